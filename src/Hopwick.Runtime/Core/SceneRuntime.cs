@@ -1,0 +1,221 @@
+using System.Numerics;
+
+namespace Hopwick.Runtime;
+
+public sealed class RuntimeOptions
+{
+    public int Seed { get; init; } = 1;
+    /// <summary>Where the preference store keeps its files; null keeps it in memory only.</summary>
+    public string? DataDirectory { get; init; }
+    public IDeviceServices? Device { get; init; }
+    public int MaxStepsPerFrame { get; init; } = 5;
+    /// <summary>Longest frame the clock accepts; a stall (debugger, window drag) does not fast-forward the game.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+}
+
+/// <summary>
+/// The engine the game stands on: scenes, entities, components, routines, time and the subsystems.
+/// Runs headless; a backend fills <see cref="Input"/> and draws what it holds.
+/// </summary>
+public sealed class SceneRuntime
+{
+    private double _accumulator;
+    private readonly List<Transform> _interpolated = new();
+
+    public SceneRuntime(RuntimeOptions? options = null)
+    {
+        Options = options ?? new RuntimeOptions();
+        Current = this;
+        Time = new GameTime();
+        Log = new RuntimeLog();
+        Random = new Random(Options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputSnapshot();
+        Physics = new PhysicsWorld(this);
+        Rendering = new RenderWorld(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
+        Device = Options.Device ?? new DesktopDeviceServices();
+        Preferences = new PreferenceStore(Options.DataDirectory, Log);
+    }
+
+    /// <summary>The runtime most recently created; static game services reach the engine through it.</summary>
+    public static SceneRuntime? Current { get; private set; }
+
+    public RuntimeOptions Options { get; }
+    public GameTime Time { get; }
+    public RuntimeLog Log { get; }
+    /// <summary>The seeded random source: the same seed and inputs give the same run.</summary>
+    public Random Random { get; }
+    internal Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public InputSnapshot Input { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderWorld Rendering { get; }
+    public AnimationSystem Animation { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public IDeviceServices Device { get; }
+    public PreferenceStore Preferences { get; }
+    /// <summary>Tests set this to see a behaviour's fault as an exception instead of a log line.</summary>
+    public bool RethrowComponentErrors { get; set; }
+
+    // ---- entities ----
+
+    public Entity CreateEntity(string name, Entity? parent = null)
+    {
+        var e = new Entity(this, name) { SceneIndex = Scenes.ActiveIndex };
+        Scenes.Active.EntityList.Add(e);
+        if (parent != null) e.Transform.SetParent(parent.Transform, keepWorldPosition: false);
+        return e;
+    }
+
+    /// <summary>A copy of a template at a position and rotation, named "<template>(Clone)".</summary>
+    public Entity Instantiate(EntityTemplate template, Vector3 position, float rotation = 0f, Entity? parent = null)
+    {
+        Lifecycle.BeginBuild();
+        try
+        {
+            var e = CreateEntity(template.Name + "(Clone)", parent);
+            if (!template.Active) e.SetActive(false);
+            template.Build(e);
+            e.Transform.Position = position;
+            e.Transform.Rotation = rotation;
+            e.Transform.SnapInterpolation();
+            return e;
+        }
+        finally { Lifecycle.EndBuild(); }
+    }
+
+    /// <summary>Builds entities as one batch: their components come alive after the whole batch is laid out.</summary>
+    public void Build(Action build)
+    {
+        Lifecycle.BeginBuild();
+        try { build(); } finally { Lifecycle.EndBuild(); }
+    }
+
+    /// <summary>Destroys an entity and its children; destroying one already destroyed is harmless.</summary>
+    public void Destroy(Entity? e)
+    {
+        if (e == null || e.IsDestroyed) return;
+        Lifecycle.Destroying(e);
+        e.Transform.SetParentDetached();
+        RemoveFromLists(e);
+    }
+
+    private void RemoveFromLists(Entity e)
+    {
+        Scenes.Forget(e);
+        var children = e.Transform.Children;
+        for (int i = 0; i < children.Count; i++) RemoveFromLists(children[i].Entity);
+    }
+
+    public Entity? FindWithTag(string tag)
+    {
+        foreach (var e in Scenes.Active.EntityList)
+            if (e.Tag == tag && e.ActiveInHierarchy) return e;
+        return null;
+    }
+
+    public Entity? FindByName(string name)
+    {
+        foreach (var e in Scenes.Active.EntityList)
+            if (e.Name == name && e.ActiveInHierarchy) return e;
+        return null;
+    }
+
+    /// <summary>The first active component of a type in the loaded scenes (persistent entities included).</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var e in Scenes.Active.EntityList)
+        {
+            if (!e.ActiveInHierarchy) continue;
+            var c = e.GetComponent<T>();
+            if (c is Component comp && !comp.Enabled) continue;
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var e in Scenes.Active.EntityList)
+            if (includeInactive || e.ActiveInHierarchy) e.GetComponents(list);
+        return list;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Marks a transform as moved by physics steps, so the renderer eases it between the last two states.</summary>
+    public void TrackInterpolation(Transform t)
+    {
+        if (t.InterpolationTracked) return;
+        t.InterpolationTracked = true;
+        t.SnapInterpolation();
+        _interpolated.Add(t);
+    }
+
+    /// <summary>
+    /// One frame: first-frame calls, UI pointer routing, fixed physics steps from the accumulator,
+    /// per-frame calls, routines, animation, then any scene load asked for during the frame.
+    /// </summary>
+    public void RunFrame(float frameSeconds)
+    {
+        float dt = Math.Clamp(frameSeconds, 0f, Options.MaxFrameTime);
+        Time.FrameTime = dt;
+        Time.FrameCount++;
+        Time.GameTimeExact += dt;
+
+        Lifecycle.RunStartQueue();
+        Ui.RoutePointer();
+
+        _accumulator += dt;
+        int steps = 0;
+        while (_accumulator >= GameTime.PhysicsStep - 1e-9 && steps < Options.MaxStepsPerFrame)
+        {
+            Step();
+            _accumulator -= GameTime.PhysicsStep;
+            steps++;
+        }
+        if (_accumulator > GameTime.PhysicsStep) _accumulator = GameTime.PhysicsStep; // drop a backlog
+        if (_accumulator < 0) _accumulator = 0;
+
+        Lifecycle.RunFrame();
+        Routines.Tick();
+        Animation.Update(dt);
+        Scenes.ApplyPendingLoad();
+        Rendering.AfterFrame(dt);
+        Audio.AfterFrame();
+        Input.EndFrame();
+        Time.InterpolationAlpha = (float)(_accumulator / GameTime.PhysicsStep);
+    }
+
+    private void Step()
+    {
+        for (int i = _interpolated.Count - 1; i >= 0; i--)
+        {
+            var t = _interpolated[i];
+            if (t.Entity.IsDestroyed) { t.InterpolationTracked = false; _interpolated.RemoveAt(i); continue; }
+            t.InterpolationFrom = t.Position;
+        }
+        Time.InPhysicsStep = true;
+        try
+        {
+            Lifecycle.RunStep();
+            Physics.Step(GameTime.PhysicsStep);
+        }
+        finally { Time.InPhysicsStep = false; }
+        Time.StepCount++;
+        Physics.DeliverContacts();
+    }
+
+    // ---- delivery hooks for the subsystems ----
+    internal void DeliverTrigger(Entity to, Collider other, bool began) => Lifecycle.DeliverTrigger(to, other, began);
+    internal void DeliverCollision(Entity to, Collision c, bool began) => Lifecycle.DeliverCollision(to, c, began);
+    internal void DeliverBecameVisible(Entity to) => Lifecycle.DeliverBecameVisible(to);
+}

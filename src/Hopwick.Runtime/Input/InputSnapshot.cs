@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Hopwick.Runtime;
+
+/// <summary>Keys the game and its desktop bindings use.</summary>
+public enum Key
+{
+    None, Left, Right, Up, Down, A, D, W, S, Space, X, J, K, P, Escape, Enter, F11, Tab, Backspace, M, R,
+    Count
+}
+
+public enum GamepadButton { A, B, X, Y, Start, Select, DpadLeft, DpadRight, DpadUp, DpadDown, LeftShoulder, RightShoulder, Count }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// The per-frame input the backend fills in before the frame runs. Positions are canvas coordinates
+/// (1280×720 reference, origin top-left, y down).
+/// </summary>
+public sealed class InputSnapshot
+{
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly bool[] _prevKeys = new bool[(int)Key.Count];
+    private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
+    private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
+    private readonly List<Touch> _touches = new();
+    private bool _pointerDown, _prevPointerDown;
+
+    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+    public bool IsDown(Key key) => _keys[(int)key];
+    public bool WentDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
+    public bool WentUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+
+    public Vector2 PointerPosition { get; set; }
+    public void SetPointer(Vector2 position, bool down) { PointerPosition = position; _pointerDown = down; }
+    public bool PointerDown => _pointerDown;
+    /// <summary>Mouse button 0 went down this frame.</summary>
+    public bool PointerPressed => _pointerDown && !_prevPointerDown;
+    public bool PointerReleased => !_pointerDown && _prevPointerDown;
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public void AddTouch(Touch t) => _touches.Add(t);
+
+    public bool GamepadConnected { get; set; }
+    /// <summary>Left stick, deadzone already applied by the backend (x right, y up).</summary>
+    public Vector2 GamepadStick { get; set; }
+    public void SetGamepadButton(GamepadButton b, bool down) => _pad[(int)b] = down;
+    public bool IsDown(GamepadButton b) => _pad[(int)b];
+    public bool WentDown(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
+    public bool WentUp(GamepadButton b) => !_pad[(int)b] && _prevPad[(int)b];
+
+    /// <summary>Called by the runtime after the frame: what is held now is "before" for the next frame.</summary>
+    internal void EndFrame()
+    {
+        Array.Copy(_keys, _prevKeys, _keys.Length);
+        Array.Copy(_pad, _prevPad, _pad.Length);
+        _prevPointerDown = _pointerDown;
+        _touches.Clear();
+    }
+
+    /// <summary>Releases everything (focus lost, replay start).</summary>
+    public void Clear()
+    {
+        Array.Clear(_keys); Array.Clear(_pad);
+        _pointerDown = false;
+        _touches.Clear();
+        GamepadStick = Vector2.Zero;
+    }
+}
