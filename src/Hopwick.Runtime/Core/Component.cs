@@ -9,7 +9,7 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal List<Routine>? Routines;
-    internal bool WasCreated, IsStarted, IsRemoved, IsLive;
+    internal bool WasCreated, IsStarted, IsRemoved, IsLive, InFrameList, InStepList;
 
     public Entity Entity { get; internal set; } = null!;
     public Transform Transform => Entity.Transform;

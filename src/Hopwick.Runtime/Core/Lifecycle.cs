@@ -55,8 +55,9 @@ internal sealed class Lifecycle
     {
         c.IsLive = true;
         var (frame, step) = Overrides(c.GetType());
-        if (frame) _frameList.Add(c);
-        if (step) _stepList.Add(c);
+        // A component re-enabled before the lists were compacted is still in them.
+        if (frame && !c.InFrameList) { c.InFrameList = true; _frameList.Add(c); }
+        if (step && !c.InStepList) { c.InStepList = true; _stepList.Add(c); }
         if (!c.IsStarted) _startQueue.Add(c);
         Guard(c, static x => x.OnEnabled());
     }
@@ -152,7 +153,7 @@ internal sealed class Lifecycle
 
     public void RunFrame()
     {
-        Compact(_frameList, ref _frameDirty);
+        Compact(_frameList, ref _frameDirty, frameList: true);
         for (int i = 0; i < _frameList.Count; i++)
         {
             var c = _frameList[i];
@@ -163,7 +164,7 @@ internal sealed class Lifecycle
 
     public void RunStep()
     {
-        Compact(_stepList, ref _stepDirty);
+        Compact(_stepList, ref _stepDirty, frameList: false);
         for (int i = 0; i < _stepList.Count; i++)
         {
             var c = _stepList[i];
@@ -203,10 +204,17 @@ internal sealed class Lifecycle
             if (comps[i].IsLive) Guard(comps[i], static x => x.BecameVisible());
     }
 
-    private static void Compact(List<Component> list, ref bool dirty)
+    private static void Compact(List<Component> list, ref bool dirty, bool frameList)
     {
         if (!dirty) return;
-        list.RemoveAll(static c => !c.IsLive);
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c.IsLive) { list[w++] = c; continue; }
+            if (frameList) c.InFrameList = false; else c.InStepList = false;
+        }
+        list.RemoveRange(w, list.Count - w);
         dirty = false;
     }
 

@@ -1,0 +1,27 @@
+namespace Hopwick.Game.Content;
+
+/// <summary>Finds the assets folder: beside the program when installed, or up the tree when run from a checkout.</summary>
+public static class AssetPaths
+{
+    private static string? _root;
+
+    /// <summary>Overrides the search (tests, --assets).</summary>
+    public static void Use(string root) => _root = Path.GetFullPath(root);
+
+    public static string Root => _root ??= Locate();
+
+    public static string Combine(params string[] parts) => Path.Combine(Root, Path.Combine(parts));
+
+    private static string Locate()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(Path.Combine(candidate, "levels"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException($"The assets folder (with assets/levels) was not found above {AppContext.BaseDirectory}.");
+    }
+}

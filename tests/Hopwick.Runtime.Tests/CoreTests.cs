@@ -1,0 +1,249 @@
+using System.Numerics;
+using Hopwick.Runtime;
+
+namespace Hopwick.Runtime.Tests;
+
+public class CoreTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        public string Label = "";
+        protected internal override void Created() => Calls.Add(Label + ":created");
+        protected internal override void OnEnabled() => Calls.Add(Label + ":enabled");
+        protected internal override void OnDisabled() => Calls.Add(Label + ":disabled");
+        protected internal override void BeforeFirstFrame() => Calls.Add(Label + ":first");
+        protected internal override void EveryFrame() => Calls.Add(Label + ":frame");
+        protected internal override void EveryPhysicsStep() => Calls.Add(Label + ":step");
+        protected internal override void Destroyed() => Calls.Add(Label + ":destroyed");
+    }
+
+    private sealed class Waiter : Component
+    {
+        public readonly List<(string what, double at)> Log = new();
+        public IEnumerator<float> Steps()
+        {
+            Log.Add(("start", Time.GameTimeExact));
+            yield return 0.5f;
+            Log.Add(("after 0.5", Time.GameTimeExact));
+            yield return 0f;
+            Log.Add(("next frame", Time.GameTimeExact));
+            yield return 1f;
+            Log.Add(("after 1", Time.GameTimeExact));
+        }
+    }
+
+    private static SceneRuntime OneScene(Action<Scene> build)
+    {
+        var rt = new SceneRuntime();
+        rt.Scenes.Add("test", build);
+        rt.Scenes.LoadNow(0);
+        return rt;
+    }
+
+    [Fact]
+    public void Lifecycle_runs_created_enabled_first_frame_then_steps_and_frames_in_order()
+    {
+        Recorder rec = null!;
+        var rt = OneScene(s =>
+        {
+            var e = s.CreateEntity("A");
+            rec = e.AddComponent<Recorder>();
+            rec.Label = "a"; // set by the scene before Created() runs
+        });
+        Assert.Equal(new[] { "a:created", "a:enabled" }, rec.Calls);
+
+        rt.RunFrame(0.02f);
+        Assert.Equal(new[] { "a:created", "a:enabled", "a:first", "a:step", "a:frame" }, rec.Calls);
+
+        rec.Calls.Clear();
+        rec.Entity.SetActive(false);
+        rec.Entity.SetActive(true);
+        rt.RunFrame(0.01f); // no physics step is due yet
+        Assert.Equal(new[] { "a:disabled", "a:enabled", "a:frame" }, rec.Calls);
+
+        rec.Calls.Clear();
+        rt.Destroy(rec.Entity);
+        rt.Destroy(rec.Entity); // twice is harmless
+        rt.RunFrame(0.02f);
+        Assert.Equal(new[] { "a:disabled", "a:destroyed" }, rec.Calls);
+    }
+
+    [Fact]
+    public void Inactive_entity_is_created_only_on_first_activation()
+    {
+        Recorder rec = null!;
+        var rt = OneScene(s =>
+        {
+            var e = s.CreateEntity("pooled");
+            e.SetActive(false);
+            rec = e.AddComponent<Recorder>();
+        });
+        rt.RunFrame(0.02f);
+        Assert.Empty(rec.Calls);
+        rec.Entity.SetActive(true);
+        Assert.Equal(new[] { ":created", ":enabled" }, rec.Calls);
+    }
+
+    [Fact]
+    public void Routine_runs_to_first_wait_at_once_and_resumes_on_game_time()
+    {
+        Waiter w = null!;
+        var rt = OneScene(s => w = s.CreateEntity("w").AddComponent<Waiter>());
+        w.StartRoutine(w.Steps());
+        Assert.Single(w.Log);
+        for (int i = 0; i < 29; i++) rt.RunFrame(1 / 60f);
+        Assert.Single(w.Log); // 29 frames = 0.483 s
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(2, w.Log.Count);
+        Assert.Equal(0.5, w.Log[1].at, 3);
+        rt.RunFrame(1 / 60f);
+        Assert.Equal("next frame", w.Log[2].what);
+        for (int i = 0; i < 60; i++) rt.RunFrame(1 / 60f);
+        Assert.Equal(4, w.Log.Count);
+        Assert.Equal(0, rt.Routines.Count);
+    }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    [InlineData("destroy")]
+    public void Routine_ends_with_its_entity(string how)
+    {
+        Waiter w = null!;
+        Entity parent = null!;
+        var rt = OneScene(s =>
+        {
+            parent = s.CreateEntity("parent");
+            w = s.CreateEntity("w", parent).AddComponent<Waiter>();
+        });
+        var r = w.StartRoutine(w.Steps());
+        switch (how)
+        {
+            case "deactivate": w.Entity.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            default: rt.Destroy(w.Entity); break;
+        }
+        Assert.False(r.IsRunning);
+        if (how != "destroy") w.Entity.SetActive(true);
+        parent.SetActive(true);
+        for (int i = 0; i < 120; i++) rt.RunFrame(1 / 60f);
+        Assert.Single(w.Log);
+    }
+
+    [Fact]
+    public void Scene_load_happens_at_end_of_frame_keeps_persistent_entities_and_notifies()
+    {
+        var rt = new SceneRuntime();
+        Recorder keeper = null!;
+        rt.Scenes.Add("menu", s =>
+        {
+            var k = s.CreateEntity("keeper");
+            keeper = k.AddComponent<Recorder>();
+            k.KeepAcrossScenes();
+            s.CreateEntity("menu thing");
+        });
+        rt.Scenes.Add("level", s => s.CreateEntity("level thing"));
+        var changes = new List<(int, int)>();
+        rt.Scenes.ActiveSceneChanged += (a, b) => changes.Add((a.Index, b.Index));
+        rt.Scenes.LoadNow(0);
+        rt.RunFrame(0.02f);
+
+        rt.Scenes.Load(1);
+        Assert.Equal(0, rt.Scenes.ActiveIndex); // not before the end of the frame
+        rt.RunFrame(0.02f);
+        Assert.Equal(1, rt.Scenes.ActiveIndex);
+        Assert.Equal(new[] { (-1, 0), (0, 1) }, changes);
+        Assert.NotNull(rt.FindByName("keeper"));
+        Assert.NotNull(rt.FindByName("level thing"));
+        Assert.Null(rt.FindByName("menu thing"));
+        Assert.DoesNotContain(":destroyed", keeper.Calls);
+
+        var first = keeper;
+        first.Entity.MoveToActiveScene();
+        rt.Scenes.LoadNow(0);
+        Assert.Contains(":destroyed", first.Calls);
+        Assert.NotSame(first, keeper);
+        Assert.Equal(2, rt.Scenes.Count);
+    }
+
+    [Fact]
+    public void Template_copies_are_named_with_clone_and_placed()
+    {
+        var rt = OneScene(_ => { });
+        var template = new EntityTemplate("item_fire", e => e.AddComponent<Recorder>().Label = "item");
+        var copy = rt.Instantiate(template, new Vector3(3, 4, 0));
+        Assert.Equal("item_fire(Clone)", copy.Name);
+        Assert.Equal(new Vector3(3, 4, 0), copy.Transform.Position);
+        Assert.Equal(new[] { "item:created", "item:enabled" }, copy.GetComponent<Recorder>()!.Calls);
+    }
+
+    [Fact]
+    public void Transform_reparenting_keeps_world_position_and_mirrors_by_scale()
+    {
+        var rt = OneScene(_ => { });
+        var platform = rt.CreateEntity("platform");
+        platform.Transform.Position = new Vector3(10, 2, 0);
+        var player = rt.CreateEntity("Player");
+        player.Transform.Position = new Vector3(11, 3, 0);
+
+        player.Transform.SetParent(platform.Transform, keepWorldPosition: true);
+        Assert.Equal(new Vector3(1, 1, 0), player.Transform.LocalPosition);
+        platform.Transform.Position = new Vector3(12, 2, 0);
+        Assert.Equal(new Vector3(13, 3, 0), player.Transform.Position);
+
+        player.Transform.SetParent(null);
+        Assert.Equal(new Vector3(13, 3, 0), player.Transform.Position);
+
+        var child = rt.CreateEntity("muzzle", platform);
+        child.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        platform.Transform.LocalScale = new Vector3(-1, 1, 1);
+        Assert.Equal(11.5f, child.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void Finds_by_tag_name_and_component_exactly()
+    {
+        var rt = OneScene(s =>
+        {
+            var p = s.CreateEntity("Player"); p.Tag = "Player";
+            s.CreateEntity("player").AddComponent<Recorder>();
+            var hidden = s.CreateEntity("hidden"); hidden.AddComponent<Waiter>(); hidden.SetActive(false);
+        });
+        Assert.Equal("Player", rt.FindWithTag("Player")!.Name);
+        Assert.Equal("player", rt.FindByName("player")!.Name);
+        Assert.NotNull(rt.FindFirst<Recorder>());
+        Assert.Null(rt.FindFirst<Waiter>());
+        Assert.Single(rt.FindAll<Waiter>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_the_accumulator_and_clamp_long_frames()
+    {
+        Recorder rec = null!;
+        var rt = OneScene(s => rec = s.CreateEntity("a").AddComponent<Recorder>());
+        for (int i = 0; i < 60; i++) rt.RunFrame(1 / 60f);
+        Assert.Equal(50, rt.Time.StepCount);
+        rt.RunFrame(5f); // a stall: clamped, and at most a few steps
+        Assert.InRange(rt.Time.StepCount, 51, 55);
+    }
+
+    [Fact]
+    public void A_faulty_behaviour_is_logged_and_the_frame_goes_on()
+    {
+        Recorder rec = null!;
+        var rt = OneScene(s =>
+        {
+            s.CreateEntity("bad").AddComponent<Thrower>();
+            rec = s.CreateEntity("good").AddComponent<Recorder>();
+        });
+        rt.RunFrame(0.02f);
+        Assert.Contains(":frame", rec.Calls);
+        Assert.True(rt.Log.Contains(LogLevel.Error, "boom"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        protected internal override void EveryFrame() => throw new InvalidOperationException("boom");
+    }
+}
