@@ -1,0 +1,25 @@
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Player;
+
+/// <summary>Turns the sky backdrop slowly and without end, two degrees a second.</summary>
+public sealed class RotateSkybox : Component
+{
+    private const float DegreesPerSecond = 2f;
+    private const string RotationProperty = "_Rotation";
+
+    public float rot;
+    public SkyBackdrop? sky;
+
+    protected override void BeforeFirstFrame()
+    {
+        if (sky != null) return;
+        sky = GetComponent<SkyBackdrop>() ?? Runtime.Rendering.MainCamera?.Entity.GetComponent<SkyBackdrop>();
+    }
+
+    protected override void EveryFrame()
+    {
+        rot = (rot + DegreesPerSecond * Time.FrameTime) % 360f;
+        sky?.Material.SetFloat(RotationProperty, rot);
+    }
+}
