@@ -9,12 +9,25 @@ public sealed class AnimationController : Component
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
+    // Kept by the animation system.
+    internal bool Entered;      // the state began since the last update: show it at time 0 first
+    internal bool Finished;     // a one-shot clip has shown its last key; it holds without being re-applied
+    internal bool Registered, InList;
+    internal Dictionary<AnimationClip, TrackBinding[]>? Bindings;
+
     public AnimatorDefinition? Definition { get; set; }
     public string? CurrentState { get; internal set; }
     /// <summary>Seconds since the current state began.</summary>
     public float StateTime { get; internal set; }
     /// <summary>Every state played by name, in order (tests read it).</summary>
     public List<string> PlayedStates { get; } = new();
+
+    /// <summary>The clip of the current state, if any.</summary>
+    public AnimationClip? CurrentClip =>
+        CurrentState != null && Definition != null && Definition.States.TryGetValue(CurrentState, out var c) ? c : null;
+
+    /// <summary>The current state is a one-shot clip that has reached its end.</summary>
+    public bool IsAtClipEnd => CurrentClip is { } c && !c.Loop && StateTime >= c.Length;
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.GetValueOrDefault(name);
@@ -30,14 +43,20 @@ public sealed class AnimationController : Component
             Runtime.Log.Warning($"{Entity.Name}: no animation state '{state}'.");
             return;
         }
+        Enter(state);
+    }
+
+    internal void Enter(string state)
+    {
         CurrentState = state;
         StateTime = 0;
-        Runtime.Animation.StateEntered(this);
+        Entered = true;
+        Finished = false;
     }
 
     protected internal override void OnEnabled()
     {
-        if (CurrentState == null && Definition?.DefaultState != null) { CurrentState = Definition.DefaultState; StateTime = 0; }
+        if (CurrentState == null && Definition?.DefaultState != null) Enter(Definition.DefaultState);
         Runtime.Animation.Register(this);
     }
 
@@ -46,12 +65,21 @@ public sealed class AnimationController : Component
 
 public enum ConditionKind { IsTrue, IsFalse, Greater, Less }
 
-public sealed record AnimatorCondition(string Parameter, ConditionKind Kind, float Threshold = 0f);
+public sealed record AnimatorCondition(string Parameter, ConditionKind Kind, float Threshold = 0f)
+{
+    public static AnimatorCondition True(string parameter) => new(parameter, ConditionKind.IsTrue);
+    public static AnimatorCondition False(string parameter) => new(parameter, ConditionKind.IsFalse);
+    public static AnimatorCondition Above(string parameter, float threshold) => new(parameter, ConditionKind.Greater, threshold);
+    public static AnimatorCondition Below(string parameter, float threshold) => new(parameter, ConditionKind.Less, threshold);
+}
 
-/// <summary>A change of state when all conditions hold; From null means from any state. ExitTime waits for the clip's end.</summary>
+/// <summary>
+/// A change of state when all conditions hold; From null means from any state (never into the state it is in).
+/// AtClipEnd also waits until the current clip has run its length once.
+/// </summary>
 public sealed record AnimatorTransition(string? From, string To, AnimatorCondition[] Conditions, bool AtClipEnd = false);
 
-/// <summary>A controller asset: states with their clips, the default state and the transitions.</summary>
+/// <summary>A controller asset: states with their clips, the default state and the transitions, tried in order.</summary>
 public sealed class AnimatorDefinition
 {
     public Dictionary<string, AnimationClip> States { get; } = new(StringComparer.Ordinal);
@@ -71,9 +99,9 @@ public sealed class AnimatorDefinition
         return this;
     }
 
-    public AnimatorDefinition TransitionAtEnd(string from, string to)
+    public AnimatorDefinition TransitionAtEnd(string from, string to, params AnimatorCondition[] when)
     {
-        Transitions.Add(new AnimatorTransition(from, to, Array.Empty<AnimatorCondition>(), AtClipEnd: true));
+        Transitions.Add(new AnimatorTransition(from, to, when, AtClipEnd: true));
         return this;
     }
 }
