@@ -1,0 +1,50 @@
+namespace Hopwick.Runtime;
+
+/// <summary>File operations the store relies on: whole-file atomic replacement and setting a bad file aside.</summary>
+internal static class DataFiles
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash leaves either the old
+    /// file or the new one, never a half-written one: a temporary file beside it is written, forced to the
+    /// disk, then moved over the target.
+    /// </summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
+    {
+        string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(directory);
+        string temp = Path.Combine(directory, Path.GetFileName(path) + ".tmp-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var stream = new FileStream(temp, options))
+            {
+                // The mode is set again because the process umask may have narrowed or the OS ignored it.
+                if (ownerOnly && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, OwnerOnly);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Renames a file that cannot be used to "&lt;name&gt;.bad-&lt;yyyyMMdd-HHmmss&gt;" (with "-2", "-3".. if taken),
+    /// so nothing the player had is ever destroyed. Returns the new path.
+    /// </summary>
+    public static string SetAside(string path, DateTime now)
+    {
+        string stem = path + ".bad-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = stem;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = stem + "-" + n;
+        File.Move(path, target, overwrite: false);
+        return target;
+    }
+}

@@ -1,0 +1,426 @@
+using System.Text;
+using Hopwick.Runtime;
+
+namespace Hopwick.Runtime.Tests;
+
+public sealed class StorageTests : IDisposable
+{
+    private static readonly DateTime FixedNow = new(2024, 1, 2, 3, 4, 5);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hopwick-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly RuntimeLog _log = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private PreferenceStore Open(RuntimeLog? log = null) => new(_dir, log ?? _log, () => FixedNow);
+    private string PathOf(string name) => Path.Combine(_dir, name);
+    private string[] FileNames() => Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+    private string[] BadCopies(string name) => FileNames().Where(f => f.StartsWith(name + ".bad-", StringComparison.Ordinal)).ToArray();
+    private int Errors() => _log.Entries.Count(e => e.Level == LogLevel.Error);
+
+    // ---- flavours, keys and types ----
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Flavours_are_separate_name_spaces(bool onDisk)
+    {
+        var store = onDisk ? Open() : new PreferenceStore(null, _log);
+        store.Plain.SetInt("UIsize", 3);
+        store.Protected.SetInt("Gemas", 4);
+        if (onDisk) store = Open();
+
+        Assert.False(store.Protected.HasKey("UIsize"));
+        Assert.Equal(0, store.Protected.GetInt("UIsize"));
+        Assert.False(store.Plain.HasKey("Gemas"));
+        Assert.Equal(0, store.Plain.GetInt("Gemas"));
+        Assert.Equal(3, store.Plain.GetInt("UIsize"));
+        Assert.Equal(4, store.Protected.GetInt("Gemas"));
+
+        store.Protected.SetInt("UIsize", 7);
+        Assert.Equal(3, store.Plain.GetInt("UIsize"));
+        store.Plain.DeleteKey("UIsize");
+        Assert.Equal(7, store.Protected.GetInt("UIsize"));
+    }
+
+    [Fact]
+    public void Keys_are_exact_and_case_sensitive()
+    {
+        var p = new PreferenceStore(null, _log).Protected;
+        p.SetInt("Level", 5);
+        Assert.Equal(0, p.GetInt("level"));
+        Assert.Equal(0, p.GetInt("Level "));
+        p.SetInt("level", 2);
+        Assert.Equal(5, p.GetInt("Level"));
+        Assert.Equal(new[] { "Level", "level" }, p.Keys);
+    }
+
+    public static IEnumerable<object?[]> KindPairs()
+    {
+        string?[] stored = { null, "int", "float", "bool", "string" };
+        string[] read = { "int", "float", "bool", "string" };
+        foreach (string? s in stored)
+            foreach (string r in read)
+                yield return new object?[] { s, r };
+    }
+
+    private static void Store(Preferences p, string kind)
+    {
+        switch (kind)
+        {
+            case "int": p.SetInt("k", 42); break;
+            case "float": p.SetFloat("k", 2.5f); break;
+            case "bool": p.SetBool("k", true); break;
+            default: p.SetString("k", "text"); break;
+        }
+    }
+
+    private static object Read(Preferences p, string kind, bool withDefault) => kind switch
+    {
+        "int" => withDefault ? p.GetInt("k", -9) : p.GetInt("k"),
+        "float" => withDefault ? p.GetFloat("k", -9.5f) : p.GetFloat("k"),
+        "bool" => withDefault ? p.GetBool("k", true) : p.GetBool("k"),
+        _ => withDefault ? p.GetString("k", "fallback") : p.GetString("k"),
+    };
+
+    [Theory]
+    [MemberData(nameof(KindPairs))]
+    public void A_missing_key_or_one_of_another_type_reads_as_the_callers_default(string? storedKind, string readKind)
+    {
+        var p = new Preferences();
+        if (storedKind is not null) Store(p, storedKind);
+
+        object sample = readKind switch { "int" => 42, "float" => 2.5f, "bool" => true, _ => "text" };
+        object given = readKind switch { "int" => -9, "float" => -9.5f, "bool" => true, _ => "fallback" };
+        object implicitDefault = readKind switch { "int" => 0, "float" => 0f, "bool" => false, _ => "" };
+        bool match = storedKind == readKind;
+
+        Assert.Equal(match ? sample : given, Read(p, readKind, withDefault: true));
+        Assert.Equal(match ? sample : implicitDefault, Read(p, readKind, withDefault: false));
+        Assert.Equal(storedKind is not null, p.HasKey("k"));
+    }
+
+    [Fact]
+    public void A_key_rewritten_with_another_type_takes_the_new_type()
+    {
+        var p = new Preferences();
+        p.SetInt("k", 1);
+        p.SetString("k", "one");
+        Assert.Equal(0, p.GetInt("k"));
+        Assert.Equal("one", p.GetString("k"));
+        p.DeleteKey("k");
+        p.DeleteKey("k");
+        Assert.False(p.HasKey("k"));
+        Assert.Empty(p.Keys);
+    }
+
+    // ---- files ----
+
+    [Fact]
+    public void A_new_store_over_the_same_directory_reads_what_the_old_one_wrote()
+    {
+        var first = Open();
+        foreach (Preferences p in new[] { first.Plain, first.Protected })
+        {
+            p.SetInt("min", int.MinValue);
+            p.SetInt("max", int.MaxValue);
+            p.SetFloat("whole", 1f); // must come back as a float, not an int
+            p.SetFloat("tiny", 1.17549435E-38f);
+            p.SetFloat("negzero", -0f);
+            p.SetFloat("nan", float.NaN);
+            p.SetFloat("inf", float.NegativeInfinity);
+            p.SetBool("yes", true);
+            p.SetBool("no", false);
+            p.SetString("empty", "");
+            p.SetString("LastRewardTime", "2019-03-01T12:34:56.1234567+01:00");
+            p.SetString("odd \"key\"\n", "Configuração \\ \"quoted\" \u0001 ✓");
+            p.SetInt("gone", 1);
+            p.DeleteKey("gone");
+        }
+
+        var second = Open();
+        foreach (Preferences p in new[] { second.Plain, second.Protected })
+        {
+            Assert.Equal(int.MinValue, p.GetInt("min"));
+            Assert.Equal(int.MaxValue, p.GetInt("max"));
+            Assert.Equal(1f, p.GetFloat("whole"));
+            Assert.Equal(0, p.GetInt("whole"));
+            Assert.Equal(1.17549435E-38f, p.GetFloat("tiny"));
+            Assert.True(float.IsNegative(p.GetFloat("negzero", 1f)));
+            Assert.True(float.IsNaN(p.GetFloat("nan")));
+            Assert.Equal(float.NegativeInfinity, p.GetFloat("inf"));
+            Assert.True(p.GetBool("yes"));
+            Assert.True(p.HasKey("no"));
+            Assert.False(p.GetBool("no", true));
+            Assert.True(p.HasKey("empty"));
+            Assert.Equal("2019-03-01T12:34:56.1234567+01:00", p.GetString("LastRewardTime"));
+            Assert.Equal("Configuração \\ \"quoted\" \u0001 ✓", p.GetString("odd \"key\"\n"));
+            Assert.False(p.HasKey("gone"));
+            Assert.Equal(first.Plain.Keys, p.Keys);
+        }
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void The_plain_file_is_readable_and_the_protected_one_is_not()
+    {
+        var store = Open();
+        store.Plain.SetInt("UIsize", 3);
+        store.Protected.SetInt("Gemas", 12345);
+
+        string plain = File.ReadAllText(PathOf("prefs.json"));
+        Assert.Contains("\"UIsize\"", plain);
+        Assert.Contains("\"int\": 3", plain);
+
+        byte[] sealedBytes = File.ReadAllBytes(PathOf("progress.dat"));
+        Assert.DoesNotContain("Gemas", Encoding.UTF8.GetString(sealedBytes));
+        Assert.DoesNotContain("12345", Encoding.UTF8.GetString(sealedBytes));
+        Assert.Equal(32, File.ReadAllBytes(PathOf("install.key")).Length);
+    }
+
+    [Fact]
+    public void Each_protected_write_uses_a_fresh_nonce()
+    {
+        var store = Open();
+        store.Protected.SetInt("a", 1);
+        byte[] first = File.ReadAllBytes(PathOf("progress.dat"));
+        store.Protected.SetInt("a", 2);
+        store.Protected.SetInt("a", 1);
+        byte[] again = File.ReadAllBytes(PathOf("progress.dat"));
+        Assert.Equal(first.Length, again.Length);
+        Assert.NotEqual(first, again);
+    }
+
+    [Fact]
+    public void Writes_leave_only_the_three_data_files_behind()
+    {
+        var store = Open();
+        for (int i = 0; i < 20; i++)
+        {
+            store.Plain.SetInt("p" + i, i);
+            store.Protected.SetInt("q" + i, i);
+        }
+        store.Protected.DeleteKey("q0");
+        Assert.Equal(new[] { "install.key", "prefs.json", "progress.dat" }, FileNames());
+    }
+
+    [Fact]
+    public void Only_reading_a_fresh_store_creates_no_files()
+    {
+        var store = Open();
+        Assert.Equal(0, store.Protected.GetInt("Level"));
+        store.Flush();
+        Assert.False(Directory.Exists(_dir));
+    }
+
+    [Fact]
+    public void Without_auto_flush_changes_wait_for_flush()
+    {
+        var store = Open();
+        store.AutoFlush = false;
+        store.Plain.SetInt("UIsize", 3);
+        store.Protected.SetBool("music", true);
+        Assert.True(store.IsDirty);
+        Assert.False(Directory.Exists(_dir));
+        Assert.Equal(3, store.Plain.GetInt("UIsize")); // visible at once all the same
+
+        store.Flush();
+        Assert.False(store.IsDirty);
+        var reopened = Open();
+        Assert.Equal(3, reopened.Plain.GetInt("UIsize"));
+        Assert.True(reopened.Protected.GetBool("music"));
+    }
+
+    [Fact]
+    public void With_auto_flush_each_change_is_on_disk_when_the_setter_returns()
+    {
+        var store = Open();
+        store.Protected.SetInt("Level", 2);
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, Open().Protected.GetInt("Level"));
+        store.Protected.DeleteKey("Level");
+        Assert.False(Open().Protected.HasKey("Level"));
+    }
+
+    [Fact]
+    public void An_in_memory_store_touches_no_disk()
+    {
+        var store = new PreferenceStore(null, _log);
+        Assert.True(store.IsInMemory);
+        store.Plain.SetInt("UIsize", 3);
+        store.Protected.SetInt("Gemas", 4);
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(4, store.Protected.GetInt("Gemas"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Concurrent_writers_lose_nothing()
+    {
+        var store = Open();
+        Parallel.For(0, 4, t =>
+        {
+            for (int i = 0; i < 25; i++)
+            {
+                store.Protected.SetInt($"t{t}_{i}", i);
+                store.Plain.SetString($"t{t}_{i}", "v" + i);
+            }
+        });
+        var reopened = Open();
+        Assert.Equal(100, reopened.Protected.Keys.Count);
+        Assert.Equal(100, reopened.Plain.Keys.Count);
+        Assert.Equal(24, reopened.Protected.GetInt("t3_24"));
+        Assert.Equal("v24", reopened.Plain.GetString("t2_24"));
+    }
+
+    [Fact]
+    public void Data_and_key_files_are_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Open().Protected.SetInt("Gemas", 4);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(PathOf("install.key")));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(PathOf("progress.dat")));
+    }
+
+    // ---- bad files are set aside ----
+
+    private void WriteBoth()
+    {
+        var store = Open();
+        store.Plain.SetInt("UIsize", 5);
+        store.Protected.SetInt("Gemas", 9);
+    }
+
+    public static TheoryData<string, int> Tamperings => new()
+    {
+        { "magic", 0 },
+        { "nonce", 6 },
+        { "tag", 20 },
+        { "ciphertext", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public void A_tampered_protected_file_reads_empty_and_is_kept_aside_untouched(string part, int offset)
+    {
+        WriteBoth();
+        byte[] bytes = File.ReadAllBytes(PathOf("progress.dat"));
+        int at = offset >= 0 ? offset : bytes.Length + offset;
+        bytes[at] ^= 0x01;
+        File.WriteAllBytes(PathOf("progress.dat"), bytes);
+
+        var store = Open();
+        Assert.False(store.Protected.HasKey("Gemas"), part);
+        Assert.Empty(store.Protected.Keys);
+        Assert.Equal(5, store.Plain.GetInt("UIsize"));
+
+        Assert.False(File.Exists(PathOf("progress.dat")));
+        Assert.Equal(new[] { "progress.dat.bad-20240102-030405" }, BadCopies("progress.dat"));
+        Assert.Equal(bytes, File.ReadAllBytes(PathOf("progress.dat.bad-20240102-030405")));
+        LogEntry entry = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, entry.Level);
+        Assert.Contains(PathOf("progress.dat"), entry.Message);
+
+        // The store carries on: the next write starts a good file again.
+        store.Protected.SetInt("Gemas", 4);
+        Assert.Equal(4, Open().Protected.GetInt("Gemas"));
+        Assert.Single(_log.Entries);
+    }
+
+    public static TheoryData<string, string, string> BadPlainFiles => new()
+    {
+        { "truncated", "{\n  \"UIsize\": {\n    \"int\": 3\n  },\n  \"PreviousTop\": {\n    \"flo", "line 6" },
+        { "empty", "", "empty" },
+        { "not an object", "[1, 2]", "line 1" },
+        { "bare value", "{\n  \"UIsize\": 3\n}", "line 2" },
+        { "wrong value", "{\n  \"UIsize\": {\"int\": 3},\n  \"LastReward\": {\"int\": 1.5}\n}", "line 3" },
+        { "unknown type", "{\"UIsize\": {\"long\": 3}}", "unknown type \"long\"" },
+        { "two entries", "{\"UIsize\": {\"int\": 3, \"float\": 2}}", "exactly one" },
+        { "duplicate key", "{\n\"a\": {\"int\": 1},\n\"a\": {\"int\": 2}\n}", "line 3" },
+        { "trailing content", "{}\n{}", "line 2" },
+        { "int overflow", "{\"a\": {\"int\": 3000000000}}", "32 bits" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPlainFiles))]
+    public void A_malformed_plain_file_reads_empty_names_its_fault_and_is_kept_aside(string what, string content, string fault)
+    {
+        WriteBoth();
+        File.WriteAllText(PathOf("prefs.json"), content);
+        byte[] original = File.ReadAllBytes(PathOf("prefs.json"));
+
+        var store = Open();
+        Assert.Empty(store.Plain.Keys);
+        Assert.Equal(9, store.Protected.GetInt("Gemas"));
+
+        Assert.Equal(original, File.ReadAllBytes(PathOf("prefs.json.bad-20240102-030405")));
+        LogEntry entry = Assert.Single(_log.Entries);
+        Assert.Contains(PathOf("prefs.json"), entry.Message);
+        Assert.True(entry.Message.Contains(fault, StringComparison.Ordinal), $"{what}: {entry.Message}");
+    }
+
+    [Fact]
+    public void A_hand_written_plain_file_in_the_same_form_is_read()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PathOf("prefs.json"),
+            "\uFEFF{\n  // edited by hand\n  \"UIsize\": { \"int\": 6 },\n  \"PreviousTop\": { \"float\": -12.5 },\n}\n");
+        var store = Open();
+        Assert.Equal(6, store.Plain.GetInt("UIsize"));
+        Assert.Equal(-12.5f, store.Plain.GetFloat("PreviousTop"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Setting_aside_twice_in_the_same_second_numbers_the_copies()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(PathOf("prefs.json"), "{ broken " + round);
+            Open();
+        }
+        Assert.Equal(
+            new[] { "prefs.json.bad-20240102-030405", "prefs.json.bad-20240102-030405-2", "prefs.json.bad-20240102-030405-3" },
+            BadCopies("prefs.json"));
+        Assert.Equal("{ broken 2", File.ReadAllText(PathOf("prefs.json.bad-20240102-030405-3")));
+        Assert.Equal(3, Errors());
+    }
+
+    public static TheoryData<string, byte[]?> BadKeys => new()
+    {
+        { "missing", null },
+        { "short", new byte[] { 1, 2, 3, 4, 5 } },
+        { "empty", Array.Empty<byte>() },
+        { "another install's", Enumerable.Range(0, 32).Select(i => (byte)i).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public void Without_its_install_key_the_progress_file_is_kept_aside_and_play_starts_empty(string what, byte[]? key)
+    {
+        WriteBoth();
+        byte[] progress = File.ReadAllBytes(PathOf("progress.dat"));
+        if (key is null) File.Delete(PathOf("install.key"));
+        else File.WriteAllBytes(PathOf("install.key"), key);
+
+        var store = Open();
+        Assert.Empty(store.Protected.Keys);
+        Assert.Equal(5, store.Plain.GetInt("UIsize"));
+        Assert.Equal(progress, File.ReadAllBytes(PathOf("progress.dat.bad-20240102-030405")));
+        bool keyUnusable = key is not null && key.Length != 32;
+        if (keyUnusable) Assert.Equal(key, File.ReadAllBytes(PathOf("install.key.bad-20240102-030405")));
+        Assert.True(Errors() == (keyUnusable ? 2 : 1), what);
+        Assert.Contains(_log.Entries, e => e.Message.Contains(PathOf("progress.dat"), StringComparison.Ordinal));
+
+        // A new key is made at the next protected write and the next run reads with it.
+        store.Protected.SetInt("Level", 1);
+        Assert.Equal(32, File.ReadAllBytes(PathOf("install.key")).Length);
+        var next = Open(new RuntimeLog());
+        Assert.Equal(1, next.Protected.GetInt("Level"));
+    }
+}
