@@ -245,6 +245,26 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_write_is_reported_once_keeps_the_value_and_is_retried()
+    {
+        // A folder standing where the file should go makes every replacement of it fail.
+        Directory.CreateDirectory(PathOf("prefs.json"));
+        var store = Open();
+        store.Plain.SetInt("UIsize", 3);
+        store.Plain.SetInt("UIsize", 4);
+        Assert.Equal(4, store.Plain.GetInt("UIsize"));
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, Errors());
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+
+        Directory.Delete(PathOf("prefs.json"));
+        store.Flush();
+        Assert.False(store.IsDirty);
+        Assert.Equal(4, Open().Plain.GetInt("UIsize"));
+        Assert.Equal(1, Errors());
+    }
+
+    [Fact]
     public void An_in_memory_store_touches_no_disk()
     {
         var store = new PreferenceStore(null, _log);
