@@ -92,6 +92,8 @@ public sealed class AnimationSystem
                 _runtime.Log.Warning($"{c.Entity.Name}: a transition leads to the unknown animation state '{t.To}'.");
                 continue;
             }
+            // A one-shot that runs out shows its last key before the next state takes over.
+            if (t.AtClipEnd && !clip.Loop && !c.Finished) Apply(c, clip, clip.Length);
             c.Enter(t.To);
             c.Entered = false;
             clip = next;
