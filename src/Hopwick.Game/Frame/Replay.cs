@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game;
+
+/// <summary>A replay or recording file that cannot be read; the message names the file and line.</summary>
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(string message) : base(message) { }
+}
+
+public enum ReplayEventKind { Button, Pause, Click, Key }
+
+/// <summary>One input event: applied at the start of frame <see cref="Frame"/> (0-based).</summary>
+public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int Code = 0, Vector2 Point = default,
+    Key Key = Key.None, bool Down = false, int Line = 0)
+{
+    public static ReplayEvent Button(long frame, int code) => new(frame, ReplayEventKind.Button, Code: code);
+    public static ReplayEvent Pause(long frame) => new(frame, ReplayEventKind.Pause);
+    public static ReplayEvent Click(long frame, Vector2 point) => new(frame, ReplayEventKind.Click, Point: point);
+    public static ReplayEvent KeyChange(long frame, Key key, bool down) => new(frame, ReplayEventKind.Key, Key: key, Down: down);
+
+    /// <summary>The event as a line of the replay format.</summary>
+    public string Format()
+    {
+        var c = CultureInfo.InvariantCulture;
+        return Kind switch
+        {
+            ReplayEventKind.Button => string.Create(c, $"{Frame} button {Code}"),
+            ReplayEventKind.Pause => string.Create(c, $"{Frame} pause"),
+            ReplayEventKind.Click => string.Create(c, $"{Frame} click {Point.X:0.###} {Point.Y:0.###}"),
+            _ => string.Create(c, $"{Frame} key {Key} {(Down ? "down" : "up")}"),
+        };
+    }
+}
+
+/// <summary>
+/// Replay files: one event a line, <c>#</c> starts a comment, blank lines are ignored.
+/// <code>
+/// &lt;frame&gt; button &lt;code&gt;        ButtonOrder(code): -1 left, 0 stop, 1 right, 2 jump, 3 fire
+/// &lt;frame&gt; pause                the pause toggle
+/// &lt;frame&gt; click &lt;x&gt; &lt;y&gt;        a press and release at canvas coordinates
+/// &lt;frame&gt; key &lt;name&gt; down|up   a key by its name
+/// </code>
+/// Frames never go backwards; events of one frame keep their file order.
+/// </summary>
+public sealed class Replay
+{
+    private Replay(string source, List<ReplayEvent> events) { Source = source; Events = events; }
+
+    /// <summary>The file name the events came from, for messages.</summary>
+    public string Source { get; }
+    public IReadOnlyList<ReplayEvent> Events { get; }
+    /// <summary>The frame of the last event, or −1 when there is none.</summary>
+    public long LastFrame => Events.Count == 0 ? -1 : Events[^1].Frame;
+
+    public static Replay Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayFormatException($"{path}: cannot be read: {ex.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static Replay Parse(string text, string source)
+    {
+        var events = new List<ReplayEvent>();
+        long previous = -1;
+        int lineNumber = 0;
+        using var reader = new StringReader(text);
+        for (string? raw = reader.ReadLine(); raw != null; raw = reader.ReadLine())
+        {
+            lineNumber++;
+            int hash = raw.IndexOf('#');
+            string line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
+            var e = ParseLine(line, source, lineNumber);
+            if (e.Frame < previous)
+                throw Error(source, lineNumber, $"frame {e.Frame} comes after frame {previous}; frames must not go backwards");
+            previous = e.Frame;
+            events.Add(e);
+        }
+        return new Replay(source, events);
+    }
+
+    private static ReplayEvent ParseLine(string line, string source, int n)
+    {
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+            throw Error(source, n, $"'{parts[0]}' is not a frame number (a whole number from 0)");
+        if (parts.Length < 2) throw Error(source, n, "an event is missing after the frame number");
+        string verb = parts[1].ToLowerInvariant();
+        switch (verb)
+        {
+            case "button":
+                Expect(parts, 3, "button <code>", source, n);
+                if (!int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code) || code < -1 || code > 3)
+                    throw Error(source, n, $"button code '{parts[2]}' is not one of -1, 0, 1, 2, 3");
+                return ReplayEvent.Button(frame, code) with { Line = n };
+            case "pause":
+                Expect(parts, 2, "pause", source, n);
+                return ReplayEvent.Pause(frame) with { Line = n };
+            case "click":
+                Expect(parts, 4, "click <x> <y>", source, n);
+                float x = Coordinate(parts[2], source, n), y = Coordinate(parts[3], source, n);
+                return ReplayEvent.Click(frame, new Vector2(x, y)) with { Line = n };
+            case "key":
+                Expect(parts, 4, "key <name> down|up", source, n);
+                if (!TryParseKey(parts[2], out var key))
+                    throw Error(source, n, $"unknown key '{parts[2]}'");
+                bool down = parts[3].ToLowerInvariant() switch
+                {
+                    "down" => true,
+                    "up" => false,
+                    _ => throw Error(source, n, $"key state '{parts[3]}' is neither 'down' nor 'up'"),
+                };
+                return ReplayEvent.KeyChange(frame, key, down) with { Line = n };
+            default:
+                throw Error(source, n, $"unknown event '{parts[1]}' (expected button, pause, click or key)");
+        }
+    }
+
+    /// <summary>A key by its name, any case; numbers and the placeholder values are not names.</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 0 || !char.IsLetter(name[0])) return false;
+        if (!Enum.TryParse(name, ignoreCase: true, out Key parsed) || parsed is Key.None or Key.Count) return false;
+        key = parsed;
+        return true;
+    }
+
+    private static float Coordinate(string text, string source, int n)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw Error(source, n, $"'{text}' is not a coordinate");
+        return v;
+    }
+
+    private static void Expect(string[] parts, int count, string form, string source, int n)
+    {
+        if (parts.Length != count) throw Error(source, n, $"expected '<frame> {form}'");
+    }
+
+    private static ReplayFormatException Error(string source, int line, string what) => new($"{source}:{line}: {what}");
+
+    /// <summary>The text of a replay file holding these events, after a header comment.</summary>
+    public static string Write(IEnumerable<ReplayEvent> events, string header)
+    {
+        var sb = new StringBuilder();
+        foreach (var h in header.Split('\n')) sb.Append("# ").Append(h.TrimEnd('\r')).Append('\n');
+        foreach (var e in events) sb.Append(e.Format()).Append('\n');
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Records what the backend put into the input between frames: every key change and every pointer press.
+/// Gamepad and touch input have no line in the format and are not kept.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    private readonly bool[] _keys = new bool[(int)Key.Count];
+    private readonly List<ReplayEvent> _events = new();
+
+    public IReadOnlyList<ReplayEvent> Events => _events;
+
+    /// <summary>Called at the start of a frame, before the frame reads its input.</summary>
+    public void Observe(long frame, InputSnapshot input)
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            bool down = input.IsDown((Key)k);
+            if (down == _keys[k]) continue;
+            _keys[k] = down;
+            _events.Add(ReplayEvent.KeyChange(frame, (Key)k, down));
+        }
+        if (input.PointerPressed) _events.Add(ReplayEvent.Click(frame, input.PointerPosition));
+    }
+
+    public void Save(string path, string header)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, Replay.Write(_events, header));
+    }
+}

@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Text;
+using Hopwick.Game.Content;
+using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game;
+
+/// <summary>How the game starts: first scene, data folder, device overrides, seed, replay and recording.</summary>
+public sealed class GameOptions
+{
+    public int StartScene { get; set; } = 0;
+    public string? DataDirectory { get; set; }
+    public string? Language { get; set; }
+    public string Platform { get; set; } = "desktop";
+    public int Seed { get; set; } = 1;
+    public string? ReplayPath { get; set; }
+    public string? RecordPath { get; set; }
+    public bool Headless { get; set; }
+}
+
+/// <summary>
+/// The game without a window: the runtime with the game's content and scene list, fed frame by frame.
+/// The desktop app draws what it holds; headless runs and tests only step it.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>Below this height the player has fallen out of the level.</summary>
+    private const float FallLine = -5.8f;
+
+    private readonly GameOptions _options;
+    private readonly Replay? _replay;
+    private readonly ReplayRecorder? _recorder;
+    private int _nextEvent;
+    private bool _disposed;
+
+    public GameHost(GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
+        if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
+        if (options.RecordPath != null) _recorder = new ReplayRecorder();
+
+        var device = new DesktopDeviceServices(options.Language, options.Platform);
+        Runtime = new SceneRuntime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            DataDirectory = options.DataDirectory,
+            Device = device,
+        });
+        ContentLoader.Load(Runtime);
+        GameScenes.Register(Runtime);
+
+        int count = Runtime.Scenes.Count;
+        if (options.StartScene < 0 || options.StartScene >= count)
+            throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
+                $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
+        Runtime.Scenes.LoadNow(options.StartScene);
+    }
+
+    public SceneRuntime Runtime { get; }
+    /// <summary>Frames run so far; the next frame to run has this number.</summary>
+    public long Frame { get; private set; }
+    /// <summary>True while a replay is loaded and some of its events are still to come.</summary>
+    public bool IsReplaying => _replay != null && _nextEvent < _replay.Events.Count;
+    /// <summary>The frame of the replay's last event, −1 without a replay or events.</summary>
+    public long ReplayLastFrame => _replay?.LastFrame ?? -1;
+
+    /// <summary>One frame: this frame's replay events, the recording, then the runtime's frame.</summary>
+    public void RunFrame(float dt)
+    {
+        ApplyReplayEvents();
+        _recorder?.Observe(Frame, Runtime.Input);
+        Runtime.RunFrame(dt);
+        Frame++;
+    }
+
+    private void ApplyReplayEvents()
+    {
+        if (_replay == null) return;
+        var events = _replay.Events;
+        while (_nextEvent < events.Count && events[_nextEvent].Frame <= Frame)
+        {
+            Apply(events[_nextEvent]);
+            _nextEvent++;
+        }
+    }
+
+    private void Apply(in ReplayEvent e)
+    {
+        switch (e.Kind)
+        {
+            case ReplayEventKind.Button:
+                var controller = FindPlayerController();
+                if (controller != null) controller.ButtonOrder(e.Code);
+                else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
+                break;
+            case ReplayEventKind.Pause:
+                Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
+                break;
+            case ReplayEventKind.Click:
+                Runtime.Ui.Click(e.Point);
+                break;
+            case ReplayEventKind.Key:
+                Runtime.Input.SetKey(e.Key, e.Down);
+                break;
+        }
+    }
+
+    private Entity? FindPlayer()
+    {
+        // The player may be inactive (dead, in a pipe); the summary still reports it.
+        var entities = Runtime.Scenes.Active.Entities;
+        for (int i = 0; i < entities.Count; i++)
+            if (entities[i].Tag == "Player" && !entities[i].IsDestroyed) return entities[i];
+        return null;
+    }
+
+    private SpeedController? FindPlayerController() => FindPlayer()?.GetComponent<SpeedController>();
+
+    /// <summary>
+    /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none).
+    /// </summary>
+    public string SummaryJson()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(c, $"{{\"scene\":{Runtime.Scenes.ActiveIndex},\"frames\":{Frame},\"player\":");
+        var player = FindPlayer();
+        if (player == null) sb.Append("null");
+        else
+        {
+            var p = player.Transform.Position;
+            var v = player.GetComponent<RigidBody>()?.Velocity ?? default;
+            bool grounded = player.GetComponent<SpeedController>()?.grounded ?? false;
+            bool alive = player.ActiveInHierarchy && p.Y >= FallLine;
+            sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
+              .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
+        }
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    private static string Num(float v)
+    {
+        if (!float.IsFinite(v)) return "null";
+        double r = Math.Round(v, 3);
+        if (r == 0) r = 0; // no "-0"
+        return r.ToString("0.###", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Writes the recording and anything the preference store still holds.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_recorder != null && _options.RecordPath != null)
+        {
+            string header = string.Create(CultureInfo.InvariantCulture,
+                $"Hopwick input recording: scene {_options.StartScene}, seed {_options.Seed}, {Frame} frames\nformat: <frame> button <code> | pause | click <x> <y> | key <name> down|up");
+            try { _recorder.Save(_options.RecordPath, header); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Error($"{_options.RecordPath}: the recording could not be written: {ex.Message}");
+            }
+        }
+        Runtime.Preferences.Flush();
+    }
+}

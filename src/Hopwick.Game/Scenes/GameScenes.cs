@@ -1,0 +1,133 @@
+using System.Numerics;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Scenes;
+
+/// <summary>
+/// The scene list: 0 the main menu, 1 the world map, then the levels (level n is scene n + 1).
+/// </summary>
+public static class GameScenes
+{
+    public const int MainMenu = 0;
+    public const int WorldMap = 1;
+    public const int LevelCount = 32;
+    public const int Count = 2 + LevelCount;
+
+    public static int SceneOfLevel(int level) => level + 1;
+    /// <summary>The level a scene plays, or 0 for the menu scenes.</summary>
+    public static int LevelOfScene(int scene) => scene >= 2 && scene < Count ? scene - 1 : 0;
+
+    public static void Register(SceneRuntime runtime)
+    {
+        LevelScene.RegisterTemplates();
+        runtime.Scenes.Add("MainMenu", BuildMainMenu);
+        runtime.Scenes.Add("WorldMap", BuildWorldMap);
+        for (int level = 1; level <= LevelCount; level++)
+        {
+            int n = level;
+            runtime.Scenes.Add($"Level{n:00}", scene => LevelScene.Build(scene, n));
+        }
+    }
+
+    // ---- the menus ----
+
+    private static void BuildMainMenu(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        MenuCamera(runtime, "music_menu");
+        var canvas = MenuCanvas(runtime, "Main Menu");
+        Label(runtime, canvas, "Hopwick", new Vector2(0, -160), new Vector2(800, 120), UILabel.AccentFont, 96);
+        Button(runtime, canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), () => runtime.Scenes.Load(WorldMap));
+        canvas.AddComponent<EnterLoadsScene>().scene = WorldMap;
+    }
+
+    private static void BuildWorldMap(Scene scene)
+    {
+        var runtime = scene.Runtime;
+        MenuCamera(runtime, "music_map");
+        var canvas = MenuCanvas(runtime, "World Map");
+        Label(runtime, canvas, "Choose a level", new Vector2(0, -290), new Vector2(900, 80), UILabel.AccentFont, 56);
+        const int columns = 8;
+        var cell = new Vector2(120, 100);
+        var gap = new Vector2(20, 24);
+        float width = columns * cell.X + (columns - 1) * gap.X;
+        for (int level = 1; level <= LevelCount; level++)
+        {
+            int n = level;
+            int col = (n - 1) % columns, row = (n - 1) / columns;
+            var at = new Vector2(-width / 2 + cell.X / 2 + col * (cell.X + gap.X), -170 + cell.Y / 2 + row * (cell.Y + gap.Y));
+            var b = Button(runtime, canvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell,
+                () => runtime.Scenes.Load(SceneOfLevel(n)));
+            b.Entity.Name = $"Level {n}";
+        }
+        canvas.AddComponent<EnterLoadsScene>().scene = SceneOfLevel(1);
+    }
+
+    private static void MenuCamera(SceneRuntime runtime, string music)
+    {
+        var e = runtime.CreateEntity("Main Camera");
+        e.Tag = "MainCamera";
+        e.Transform.Position = new Vector3(0, 0, -10);
+        e.AddComponent<Camera>().IsMain = true;
+        var audio = e.AddComponent<AudioSource>();
+        audio.Loop = true;
+        audio.Clip = runtime.Audio.Clips.Find(music);
+        audio.PlayWhenCreated = audio.Clip != null;
+    }
+
+    private static Entity MenuCanvas(SceneRuntime runtime, string name)
+    {
+        var e = runtime.CreateEntity(name);
+        e.AddComponent<Canvas>();
+        var rect = e.AddComponent<UIRect>();
+        rect.Fill(Vector2.Zero, Vector2.One);
+        return e;
+    }
+
+    private static void Label(SceneRuntime runtime, Entity parent, string text, Vector2 at, Vector2 size, string font, float fontSize)
+    {
+        var e = runtime.CreateEntity("Title", parent);
+        var rect = e.AddComponent<UIRect>();
+        rect.AnchoredPosition = at;
+        rect.SizeDelta = size;
+        var label = e.AddComponent<UILabel>();
+        label.Text = text;
+        label.Font = font;
+        label.FontSize = fontSize;
+        label.Alignment = TextAlign.Center;
+        label.VerticalAlignment = TextVerticalAlign.Middle;
+    }
+
+    private static UIButton Button(SceneRuntime runtime, Entity parent, string text, Vector2 at, Vector2 size, Action clicked)
+    {
+        var e = runtime.CreateEntity(text, parent);
+        var rect = e.AddComponent<UIRect>();
+        rect.AnchoredPosition = at;
+        rect.SizeDelta = size;
+        var image = e.AddComponent<UIImage>();
+        image.Sprite = runtime.Rendering.Sprites.Find("ui_button");
+        image.Sliced = 6;
+        var button = e.AddComponent<UIButton>().OnClick(clicked);
+
+        var caption = runtime.CreateEntity("Text", e);
+        var cr = caption.AddComponent<UIRect>();
+        cr.Fill(Vector2.Zero, Vector2.One);
+        var label = caption.AddComponent<UILabel>();
+        label.Text = text;
+        label.FontSize = size.Y * 0.5f;
+        label.Alignment = TextAlign.Center;
+        label.VerticalAlignment = TextVerticalAlign.Middle;
+        return button;
+    }
+}
+
+/// <summary>Enter on the keyboard goes on to the scene the menu's main button leads to.</summary>
+internal sealed class EnterLoadsScene : Component
+{
+    public int scene;
+
+    protected override void EveryFrame()
+    {
+        if (Runtime.Input.WentDown(Key.Enter)) Runtime.Scenes.Load(scene);
+    }
+}

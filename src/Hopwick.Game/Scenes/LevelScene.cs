@@ -1,0 +1,286 @@
+using System.Numerics;
+using System.Text.Json;
+using Hopwick.Game.Content;
+using Hopwick.Game.Enemies;
+using Hopwick.Game.Player;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Scenes;
+
+/// <summary>
+/// Lays out a level scene: the map, the player with its fireball pool, the following camera with the
+/// world's music, the parallax backdrop and the sky.
+/// </summary>
+public static class LevelScene
+{
+    public const int PlayerLayer = 9;
+    public const int ProjectileLayer = 14;
+    /// <summary>Solid level geometry (8) and the obstacle layers 12 and 13.</summary>
+    public const int GroundMask = 0x3100 | 0x100;
+    public const int FireballPoolSize = 7;
+    public const float BackdropSpeed = 0.0008f;
+    public const int StartingAmmunition = 20;
+
+    // The land tuning: levels with water change it and restore exactly these values.
+    public const float MaxSpeed = 6f, JumpForce = 12f, MoveForce = 25f, PlayerGravityScale = 4f;
+
+    // A fireball rises about one tile per bounce at gravity scale 2: v = √(2·g·h) ≈ 6.3, one push of 1.75·force over 0.02 s.
+    public const float FireballGravityScale = 2f, FireballForce = 180f, FireballSpeed = 10f, FireballRadius = 0.2f;
+
+    private static readonly string[] Worlds = { "meadow", "canyon", "lagoon", "fortress" };
+
+    public static readonly EntityTemplate PlayerTemplate = new("Player", BuildPlayer);
+    public static readonly EntityTemplate FireballTemplate = new("Fireball", BuildFireball, active: false);
+
+    /// <summary>Registers the templates level maps and other code place by name.</summary>
+    public static void RegisterTemplates()
+    {
+        Templates.Register(PlayerTemplate.Name, PlayerTemplate);
+        Templates.Register(FireballTemplate.Name, FireballTemplate);
+    }
+
+    /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
+    public static int WorldOf(int level) => Math.Clamp((level - 1) / 8, 0, Worlds.Length - 1);
+    public static string WorldName(int level) => Worlds[WorldOf(level)];
+
+    /// <summary>The level's own map, or the first level's while it has none.</summary>
+    public static string MapPath(int level)
+    {
+        string own = AssetPaths.Combine("levels", $"level{level:00}.tmj");
+        return File.Exists(own) ? own : AssetPaths.Combine("levels", "level01.tmj");
+    }
+
+    public static void Build(Scene scene, int level) => Build(scene.Runtime, level, MapPath(level));
+
+    public static LoadedLevel Build(SceneRuntime runtime, int level, string mapPath)
+    {
+        var loaded = LevelLoader.Load(runtime, mapPath, AssetPaths.Root);
+        string world = WorldName(level);
+
+        var start = loaded.PlayerStart ?? new Vector2(3f, 0f);
+        if (loaded.PlayerStart == null) runtime.Log.Warning($"{loaded.Map.FileName}: no PlayerStart; the player starts at (3, 0).");
+
+        runtime.Physics.SetLayerCollision(PlayerLayer, ProjectileLayer, false);
+        runtime.Physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, false);
+
+        var player = runtime.Instantiate(PlayerTemplate, new Vector3(start, 0f));
+        player.Name = "Player";
+        var body = player.GetComponent<RigidBody>()!;
+        var controller = player.GetComponent<SpeedController>()!;
+
+        var camera = BuildCamera(runtime, loaded, body, start, world, level);
+        var audio = camera.GetComponent<AudioSource>()!;
+        controller.MainCamera_Audiosource = audio;
+
+        for (int i = 0; i < FireballPoolSize; i++)
+        {
+            var shot = runtime.Instantiate(FireballTemplate, Vector3.Zero);
+            shot.Name = "Fireball";
+            shot.GetComponent<IA_FireBall>()!.playerRigidbody = body;
+            controller.fireball[i] = shot;
+        }
+
+        BuildBackdrop(runtime, camera, body, controller, world);
+        BuildSky(runtime, world);
+        return loaded;
+    }
+
+    // ---- the player ----
+
+    private static void BuildPlayer(Entity e)
+    {
+        var runtime = e.Runtime;
+        e.Tag = "Player";
+        e.Layer = PlayerLayer;
+
+        var body = e.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.GravityScale = PlayerGravityScale;
+        body.Constraints = BodyConstraints.FreezeRotation;
+
+        // A box for the body and a circle for the feet, so running over tile seams does not catch an edge.
+        var box = e.AddComponent<BoxCollider>();
+        box.Size = new Vector2(0.75f, 0.6f);
+        box.Offset = new Vector2(0f, 0.6f);
+        var feet = e.AddComponent<CircleCollider>();
+        feet.Radius = 0.3f;
+        feet.Offset = new Vector2(0f, 0.3f);
+
+        var sprite = e.AddComponent<SpriteRenderer>();
+        sprite.SortingLayer = 20;
+        var anim = e.AddComponent<AnimationController>();
+        anim.Definition = HeroAnimator(runtime.Rendering.Sprites);
+        sprite.Sprite = runtime.Rendering.Sprites.FindAnimation("hero_idle")?.Frames[0];
+
+        var groundCheck = runtime.CreateEntity("groundCheck", e);
+        groundCheck.Transform.LocalPosition = Vector3.Zero;
+
+        var c = e.AddComponent<SpeedController>();
+        c.Player = body;
+        c.anim = anim;
+        c.groundCheck = groundCheck;
+        c.whatIsGround = GroundMask;
+        c.maxSpeed = MaxSpeed;
+        c.jumpForce = JumpForce;
+        c.moveForce = MoveForce;
+        c.municionTotal = StartingAmmunition;
+        c.fireable = true;
+        c.sound = new List<SoundClip>();
+        AddClip(runtime, c.sound, "jump");
+        AddClip(runtime, c.sound, "airjump");
+
+        e.AddComponent<DesktopControls>().controller = c;
+    }
+
+    private static void AddClip(SceneRuntime runtime, List<SoundClip> into, string name)
+    {
+        var clip = runtime.Audio.Clips.Find(name);
+        if (clip != null) into.Add(clip);
+        else runtime.Log.Warning($"The sound '{name}' is missing.");
+    }
+
+    /// <summary>Idle, run, jump and fall, chosen by "Grounded", "Speed" and "vSpeed".</summary>
+    public static AnimatorDefinition HeroAnimator(SpriteLibrary sprites)
+    {
+        var def = new AnimatorDefinition();
+        void State(string state, string animation, bool isDefault = false)
+        {
+            var a = sprites.FindAnimation(animation);
+            var clip = a != null ? AnimationClip.FromFrames(a) : new AnimationClip(animation, 0f, true);
+            def.State(state, clip, isDefault);
+        }
+        State("Idle", "hero_idle", isDefault: true);
+        State("Run", "hero_run");
+        State("Jump", "hero_jump");
+        State("Fall", "hero_fall");
+        var grounded = AnimatorCondition.True("Grounded");
+        var airborne = AnimatorCondition.False("Grounded");
+        def.Transition(null, "Idle", grounded, AnimatorCondition.Below("Speed", 0.1f));
+        def.Transition(null, "Run", grounded, AnimatorCondition.Above("Speed", 0.0999f));
+        def.Transition(null, "Jump", airborne, AnimatorCondition.Above("vSpeed", 0f));
+        def.Transition(null, "Fall", airborne, AnimatorCondition.Below("vSpeed", 0.0001f));
+        return def;
+    }
+
+    // ---- fireballs ----
+
+    private static void BuildFireball(Entity e)
+    {
+        var runtime = e.Runtime;
+        e.Layer = ProjectileLayer;
+        var body = e.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.GravityScale = FireballGravityScale;
+        body.Constraints = BodyConstraints.FreezeRotation;
+        // A trigger: it must not push the player; the bounce comes from its ground ray.
+        var circle = e.AddComponent<CircleCollider>();
+        circle.Radius = FireballRadius;
+        circle.IsTrigger = true;
+
+        var sprite = e.AddComponent<SpriteRenderer>();
+        sprite.SortingLayer = 15;
+        var a = runtime.Rendering.Sprites.FindAnimation("fireball");
+        if (a != null)
+        {
+            sprite.Sprite = a.Frames[0];
+            var anim = e.AddComponent<AnimationController>();
+            anim.Definition = new AnimatorDefinition().State("Fly", AnimationClip.FromFrames(a), isDefault: true);
+        }
+
+        var ia = e.AddComponent<IA_FireBall>();
+        ia.force = FireballForce;
+        ia.speedX = FireballSpeed;
+        ia.layerMask = 1 << LevelLoader.SolidLayer;
+        ia.thisRigidbody = body;
+    }
+
+    // ---- camera, backdrop, sky ----
+
+    private static Entity BuildCamera(SceneRuntime runtime, LoadedLevel level, RigidBody player, Vector2 start, string world, int levelNumber)
+    {
+        var e = runtime.CreateEntity("Main Camera");
+        e.Tag = "MainCamera";
+        var cam = e.AddComponent<Camera>();
+        cam.IsMain = true;
+
+        var follow = e.AddComponent<FollowCamera>();
+        follow.player = player;
+        var bounds = level.CameraBounds ?? level.WorldBounds;
+        (follow.minXAndY, follow.maxXAndY) = LevelLoader.CameraLimits(bounds, cam.HalfWidth, cam.HalfHeight);
+        var at = new Vector2(
+            FollowCamera.Clamp(start.X, follow.minXAndY.X, follow.maxXAndY.X),
+            FollowCamera.Clamp(start.Y, follow.minXAndY.Y, follow.maxXAndY.Y));
+        e.Transform.Position = new Vector3(at, -10f);
+
+        var audio = e.AddComponent<AudioSource>();
+        audio.Loop = true;
+        audio.Clip = runtime.Audio.Clips.Find($"music_world{WorldOf(levelNumber) + 1}");
+        audio.PlayWhenCreated = audio.Clip != null;
+        return e;
+    }
+
+    private static void BuildBackdrop(SceneRuntime runtime, Entity camera, RigidBody player, SpeedController controller, string world)
+    {
+        var e = runtime.CreateEntity("Backdrop");
+        var cp = camera.Transform.Position;
+        e.Transform.Position = new Vector3(cp.X, cp.Y, 0f);
+        var follow = e.AddComponent<Background_Follow>();
+        follow.speed = BackdropSpeed;
+        follow.Main_Camera = camera;
+        follow.Player = player;
+        follow.SpeedCtrl_Script = controller;
+        for (int i = 0; i < 4; i++)
+        {
+            var layer = runtime.CreateEntity($"Backdrop {i}", e);
+            var r = layer.AddComponent<BackdropLayerRenderer>();
+            r.Material = new Material($"backdrops/{world}_{i}.png");
+            r.SortingLayer = -20 + i;
+            // Taller and wider than the view, so the camera's vertical travel does not show an edge.
+            r.Size = new Vector2(24f, 13.5f);
+            r.Repeats = 24f / 20f;
+            follow.Background_renderer.Add(r);
+        }
+    }
+
+    private static void BuildSky(SceneRuntime runtime, string world)
+    {
+        var e = runtime.CreateEntity("Sky");
+        var sky = e.AddComponent<SkyBackdrop>();
+        sky.Material = new Material($"backdrops/{world}_sky.png");
+        if (SkyColours.TryGetValue(world, out var colours))
+        {
+            sky.TopColor = colours.Top;
+            sky.BottomColor = colours.Bottom;
+        }
+        e.AddComponent<RotateSkybox>().sky = sky;
+    }
+
+    private static Dictionary<string, (Color Top, Color Bottom)>? _skyColours;
+
+    /// <summary>The sky gradient of each world, from backdrops/worlds.json.</summary>
+    internal static Dictionary<string, (Color Top, Color Bottom)> SkyColours => _skyColours ??= ReadSkyColours();
+
+    private static Dictionary<string, (Color, Color)> ReadSkyColours()
+    {
+        var result = new Dictionary<string, (Color, Color)>(StringComparer.Ordinal);
+        string path = AssetPaths.Combine("backdrops", "worlds.json");
+        if (!File.Exists(path)) return result;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            foreach (var w in doc.RootElement.EnumerateObject())
+            {
+                if (w.Value.ValueKind != JsonValueKind.Object) continue;
+                string top = w.Value.TryGetProperty("top", out var t) ? t.GetString() ?? "" : "";
+                string bottom = w.Value.TryGetProperty("bottom", out var b) ? b.GetString() ?? "" : "";
+                if (LevelLoader.TryParseColor(top, out var tc) && LevelLoader.TryParseColor(bottom, out var bc))
+                    result[w.Name] = (tc, bc);
+            }
+        }
+        catch (JsonException ex)
+        {
+            SceneRuntime.Current?.Log.Warning($"worlds.json:{(ex.LineNumber ?? 0) + 1}: {ex.Message}; the skies keep their default colours.");
+        }
+        return result;
+    }
+}
