@@ -1,0 +1,252 @@
+using Hopwick.Game.Content;
+using Hopwick.Runtime;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hopwick.Desktop.Audio;
+
+/// <summary>
+/// Plays what the game's audio sources ask for: looping clips as gapless streams fed from their samples, single
+/// plays and one-shots as sounds (aliases, so one clip can overlap itself). Without a sound device it only drains
+/// the queue.
+/// </summary>
+public sealed unsafe class AudioPlayer : IDisposable
+{
+    public const float MusicVolume = 0.5f, EffectsVolume = 0.9f;
+    private const int VoicesPerClip = 4;
+
+    private readonly Action<string> _report;
+    private readonly bool _ready;
+    private readonly Dictionary<string, ClipVoices?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<AudioSource, SourceState> _sources = new();
+    private readonly List<SourceState> _free = new();
+
+    private AudioPlayer(bool ready, Action<string> report) { _ready = ready; _report = report; }
+
+    public bool IsReady => _ready;
+
+    /// <summary>Opens the sound device; when there is none the player stays silent.</summary>
+    public static AudioPlayer Open(Action<string> report)
+    {
+        InitAudioDevice();
+        bool ready = IsAudioDeviceReady();
+        if (!ready) report("No sound device: running without sound.");
+        return new AudioPlayer(ready, report);
+    }
+
+    /// <summary>Carries out the commands of the frame, then keeps the looping streams fed.</summary>
+    public void Update(AudioSystem audio)
+    {
+        while (audio.TryDequeue(out var c))
+        {
+            if (!_ready || c.Source == null) continue;
+            switch (c.Kind)
+            {
+                case AudioCommandKind.Play: Play(c.Source, c.Clip); break;
+                case AudioCommandKind.Stop: Stop(c.Source); break;
+                case AudioCommandKind.PlayOnce: PlayOnce(c.Source, c.Clip); break;
+                case AudioCommandKind.MuteChanged: ApplyVolume(c.Source); break;
+            }
+        }
+        if (!_ready) return;
+        foreach (var s in _sources.Values) s.Music?.Feed();
+    }
+
+    private void Play(AudioSource source, SoundClip? clip)
+    {
+        if (clip == null) return;
+        var state = StateOf(source);
+        state.StopAll();
+        if (source.Loop)
+        {
+            var pcm = Samples(clip.Name);
+            if (pcm == null || pcm.Length == 0) return;
+            state.Music = new LoopingStream(pcm);
+            state.Music.Start();
+        }
+        else
+        {
+            var voices = Voices(clip.Name);
+            if (voices == null) return;
+            state.Voice = voices.Next();
+            state.HasVoice = true;
+            PlaySound(state.Voice);
+        }
+        ApplyVolume(source);
+    }
+
+    private void Stop(AudioSource source)
+    {
+        if (!_sources.Remove(source, out var state)) return;
+        state.StopAll();
+        _free.Add(state);
+    }
+
+    private void PlayOnce(AudioSource source, SoundClip? clip)
+    {
+        if (clip == null || source.Mute) return;
+        var voices = Voices(clip.Name);
+        if (voices == null) return;
+        var voice = voices.Next();
+        SetSoundVolume(voice, EffectsVolume * Math.Clamp(source.Volume, 0f, 1f));
+        PlaySound(voice);
+    }
+
+    private void ApplyVolume(AudioSource source)
+    {
+        if (!_sources.TryGetValue(source, out var state)) return;
+        float gain = source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f);
+        state.Music?.SetVolume(MusicVolume * gain);
+        if (state.HasVoice) SetSoundVolume(state.Voice, EffectsVolume * gain);
+    }
+
+    private SourceState StateOf(AudioSource source)
+    {
+        if (_sources.TryGetValue(source, out var s)) return s;
+        if (_free.Count > 0) { s = _free[^1]; _free.RemoveAt(_free.Count - 1); }
+        else s = new SourceState();
+        _sources[source] = s;
+        return s;
+    }
+
+    private short[]? Samples(string name)
+    {
+        if (!SoundBank.Has(name))
+        {
+            if (_clips.TryAdd(name, null)) _report($"No sound named '{name}'.");
+            return null;
+        }
+        return SoundBank.Render(name);
+    }
+
+    private ClipVoices? Voices(string name)
+    {
+        if (_clips.TryGetValue(name, out var v)) return v;
+        var pcm = Samples(name);
+        if (pcm == null) return null;
+        v = pcm.Length == 0 ? null : new ClipVoices(pcm);
+        _clips[name] = v;
+        return v;
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var s in _sources.Values) s.StopAll();
+        _sources.Clear();
+        foreach (var v in _clips.Values) v?.Dispose();
+        _clips.Clear();
+        CloseAudioDevice();
+    }
+
+    /// <summary>What one audio source has playing: a looping stream or a single play.</summary>
+    private sealed class SourceState
+    {
+        public LoopingStream? Music;
+        public Sound Voice;
+        public bool HasVoice;
+
+        public void StopAll()
+        {
+            Music?.Dispose();
+            Music = null;
+            if (HasVoice) StopSound(Voice);
+            HasVoice = false;
+        }
+    }
+
+    /// <summary>One clip loaded once, with a few aliases sharing its samples so plays can overlap.</summary>
+    private sealed class ClipVoices : IDisposable
+    {
+        private readonly Sound _sound;
+        private readonly Sound[] _aliases = new Sound[VoicesPerClip];
+        private int _next;
+
+        public ClipVoices(short[] pcm)
+        {
+            fixed (short* data = pcm)
+            {
+                // The sound copies the samples, so pinning for the call is enough.
+                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundBank.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+                _sound = LoadSoundFromWave(wave);
+            }
+            _aliases[0] = _sound;
+            for (int i = 1; i < VoicesPerClip; i++) _aliases[i] = LoadSoundAlias(_sound);
+        }
+
+        public Sound Next()
+        {
+            var s = _aliases[_next];
+            _next = (_next + 1) % VoicesPerClip;
+            return s;
+        }
+
+        public void Dispose()
+        {
+            for (int i = 1; i < VoicesPerClip; i++) UnloadSoundAlias(_aliases[i]);
+            UnloadSound(_sound);
+        }
+    }
+}
+
+/// <summary>
+/// A clip played without end: its samples are copied into the stream's buffers as they empty, wrapping from the
+/// last sample straight to the first, so the loop has no gap.
+/// </summary>
+public sealed unsafe class LoopingStream : IDisposable
+{
+    /// <summary>Frames per stream buffer (the stream keeps two): about 0.19 s at 44.1 kHz.</summary>
+    public const int BufferFrames = 8192;
+
+    private readonly short[] _pcm;
+    private readonly short[] _chunk = new short[BufferFrames];
+    private readonly AudioStream _stream;
+    private int _cursor;
+
+    public LoopingStream(short[] pcm)
+    {
+        _pcm = pcm;
+        SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = LoadAudioStream((uint)SoundBank.SampleRate, 16, 1);
+    }
+
+    public void Start()
+    {
+        // Both buffers are filled before playing, so the first moments are not silent.
+        Feed();
+        PlayAudioStream(_stream);
+    }
+
+    public void SetVolume(float volume) => SetAudioStreamVolume(_stream, volume);
+
+    public void Feed()
+    {
+        for (int guard = 0; guard < 2 && IsAudioStreamProcessed(_stream); guard++)
+        {
+            _cursor = FillLooping(_pcm, _cursor, _chunk);
+            fixed (short* data = _chunk) UpdateAudioStream(_stream, data, BufferFrames);
+        }
+    }
+
+    /// <summary>Copies samples from <paramref name="cursor"/> into <paramref name="into"/>, wrapping around; returns the next cursor.</summary>
+    public static int FillLooping(short[] source, int cursor, Span<short> into)
+    {
+        if (source.Length == 0) { into.Clear(); return 0; }
+        int written = 0;
+        while (written < into.Length)
+        {
+            int n = Math.Min(into.Length - written, source.Length - cursor);
+            source.AsSpan(cursor, n).CopyTo(into[written..]);
+            written += n;
+            cursor += n;
+            if (cursor >= source.Length) cursor = 0;
+        }
+        return cursor;
+    }
+
+    public void Dispose()
+    {
+        StopAudioStream(_stream);
+        UnloadAudioStream(_stream);
+    }
+}

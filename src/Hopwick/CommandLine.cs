@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Hopwick.Desktop;
+
+/// <summary>A command line the program cannot run with; the message is one line for the user.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Level number (scene index − 1), when given.</summary>
+    public int? Level { get; set; }
+    public int? Scene { get; set; }
+    public string? DataDirectory { get; set; }
+    public string? Language { get; set; }
+    public string Platform { get; set; } = "desktop";
+    public int Seed { get; set; } = 1;
+    public string? ReplayPath { get; set; }
+    public string? RecordPath { get; set; }
+    public long? Frames { get; set; }
+    public bool Headless { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>The scene the run starts in: level n is scene n + 1; nothing given is the main menu.</summary>
+    public int StartScene => Level is int n ? n + 1 : Scene ?? 0;
+}
+
+public static partial class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Hopwick [options]
+          (no options)          open the window at the main menu
+          --level N             start in level N (N >= 1)
+          --scene I             start in scene index I
+          --data-dir DIR        where saved progress and settings live
+          --lang CODE           device language (es, pt, en, ...)
+          --platform P          android (on-screen touch controls) or desktop
+          --seed S              random seed (integer)
+          --replay FILE         play the inputs recorded in FILE
+          --record FILE         record the inputs into FILE
+          --frames N            stop after N frames
+          --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
+                                and print a one-line JSON summary at exit
+          --screenshot FILE     save the last frame drawn as PNG before exit (window only)
+          --help                show this text
+        Keys: arrows or A/D run, Space/W/Up jump, X/J fire, Esc/P pause, F11 fullscreen, F3 frame timing.
+        """;
+
+    [GeneratedRegex(@"^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]
+    private static partial Regex LanguageCode();
+
+    /// <summary>Reads the arguments; anything unknown or malformed throws a <see cref="CommandLineException"/>.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i], name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{arg}'. Run with --help to see the options.");
+            if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
+
+            if (name is "--headless" or "--help")
+            {
+                if (inline != null) throw new CommandLineException($"The option {name} takes no value.");
+                if (name == "--headless") o.Headless = true; else o.Help = true;
+                continue;
+            }
+
+            string value;
+            if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else throw new CommandLineException($"The option {name} needs a value.");
+
+            switch (name)
+            {
+                case "--level": o.Level = Int(name, value, min: 1); break;
+                case "--scene": o.Scene = Int(name, value, min: 0); break;
+                case "--frames": o.Frames = Int(name, value, min: 1); break;
+                case "--seed": o.Seed = Int(name, value, min: int.MinValue); break;
+                case "--data-dir": o.DataDirectory = Path(name, value); break;
+                case "--replay": o.ReplayPath = Path(name, value); break;
+                case "--record": o.RecordPath = Path(name, value); break;
+                case "--screenshot": o.ScreenshotPath = Path(name, value); break;
+                case "--lang":
+                    if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{value}'.");
+                    o.Language = value;
+                    break;
+                case "--platform":
+                    if (value is not ("android" or "desktop")) throw new CommandLineException($"--platform expects android or desktop, not '{value}'.");
+                    o.Platform = value;
+                    break;
+            }
+        }
+
+        if (o.Level != null && o.Scene != null) throw new CommandLineException("--level and --scene cannot be given together.");
+        if (o.Headless && o.ScreenshotPath != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
+        return o;
+    }
+
+    private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
+        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help";
+
+    private static int Int(string name, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{name} expects a whole number, not '{value}'.");
+        if (n < min) throw new CommandLineException($"{name} must be at least {min}, not {n}.");
+        return n;
+    }
+
+    private static string Path(string name, string value)
+    {
+        if (value.Length == 0 || value.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0)
+            throw new CommandLineException($"{name} expects a file or folder path, not '{value}'.");
+        return System.IO.Path.GetFullPath(value);
+    }
+}

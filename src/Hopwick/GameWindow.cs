@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hopwick.Desktop.Audio;
+using Hopwick.Desktop.Rendering;
+using Hopwick.Game;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hopwick.Desktop;
+
+/// <summary>The desktop window: reads the devices, runs a frame of the game, plays its sounds and draws it.</summary>
+public static class GameWindow
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public static int Run(GameHost host, LaunchOptions options)
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        var runtime = host.Runtime;
+        // The window drains the audio queue itself; keeping every command would only grow.
+        runtime.Audio.KeepHistory = false;
+        Action<string> report = message => Console.Error.WriteLine($"Hopwick: {message}");
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
+        SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
+        SetWindowMinSize(320, 180);
+        // Vsync paces the loop where the driver honours it; the frame cap covers the ones that do not.
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
+
+        var textures = new TextureCache(report);
+        var world = new WorldRenderer(textures);
+        var ui = new UiRenderer(textures, report);
+        var overlay = new DiagnosticsOverlay();
+        var input = new DesktopInput();
+        var audio = AudioPlayer.Open(report);
+
+        long frames = 0;
+        double firstFrameMs = -1, worldTicks = 0, uiTicks = 0, presentTicks = 0;
+        var loopClock = Stopwatch.StartNew();
+        var lap = new Stopwatch();
+        string summary = "";
+        try
+        {
+            while (!WindowShouldClose() && (options.Frames is not long limit || frames < limit))
+            {
+                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                if (IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                int ww = GetScreenWidth(), wh = GetScreenHeight();
+                var area = ScreenLayout.GameArea(ww, wh);
+
+                if (!host.IsReplaying)
+                {
+                    input.Fill(runtime.Input, area);
+                    if (input.Wheel != 0) runtime.Ui.ScrollDelta = new Vector2(0, input.Wheel);
+                }
+                float dt = GetFrameTime();
+                overlay.Observe(dt);
+                host.RunFrame(dt);
+                audio.Update(runtime.Audio);
+
+                lap.Restart();
+                world.Render(runtime);
+                long afterWorld = lap.ElapsedTicks;
+                ui.Render(runtime.Ui, area, ww, wh);
+                long afterUi = lap.ElapsedTicks;
+
+                BeginDrawing();
+                ClearBackground(Color.Black);
+                world.Present(area);
+                ui.Present();
+                overlay.Draw(area, worldTicks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency, uiTicks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency);
+                Rlgl.DrawRenderBatchActive();
+                worldTicks += afterWorld; uiTicks += afterUi - afterWorld; presentTicks += lap.ElapsedTicks - afterUi;
+                EndDrawing();
+
+                frames++;
+                if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - started).TotalMilliseconds;
+            }
+
+            if (options.ScreenshotPath != null) SaveScreenshot(world, ui, options.ScreenshotPath, report);
+            summary = host.SummaryJson();
+        }
+        finally
+        {
+            host.Dispose(); // writes the recording and the saved progress, even when the loop failed
+            audio.Dispose();
+            ui.Dispose();
+            world.Dispose();
+            textures.Dispose();
+            CloseWindow();
+        }
+
+        double seconds = loopClock.Elapsed.TotalSeconds;
+        double perFrame(double ticks) => ticks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency;
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps); per frame: world {perFrame(worldTicks):F2} ms, UI {perFrame(uiTicks):F2} ms, present {perFrame(presentTicks):F2} ms; UI redrawn {ui.Redraws} times"));
+        Console.Out.Flush();
+        Console.WriteLine(summary);
+        return Program.ExitOk;
+    }
+
+    /// <summary>Draws the last frame once more from the kept pictures and writes it as PNG, before it is shown.</summary>
+    private static void SaveScreenshot(WorldRenderer world, UiRenderer ui, string path, Action<string> report)
+    {
+        var area = ScreenLayout.GameArea(GetScreenWidth(), GetScreenHeight());
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        world.Present(area);
+        ui.Present();
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!ExportImage(image, path)) report($"The screenshot could not be written to {path}.");
+        }
+        finally { UnloadImage(image); }
+        EndDrawing();
+    }
+}

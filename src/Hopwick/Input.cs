@@ -1,0 +1,118 @@
+using System.Numerics;
+using Hopwick.Desktop.Rendering;
+using Hopwick.Runtime;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RayButton = Raylib_cs.GamepadButton;
+
+namespace Hopwick.Desktop;
+
+/// <summary>Reads the keyboard, mouse, touches and the first gamepad into the runtime's input snapshot.</summary>
+public sealed class DesktopInput
+{
+    private static readonly (Key Key, KeyboardKey Device)[] Keys =
+    {
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.Space, KeyboardKey.Space), (Key.X, KeyboardKey.X), (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K),
+        (Key.P, KeyboardKey.P), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.F11, KeyboardKey.F11),
+        (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.M, KeyboardKey.M), (Key.R, KeyboardKey.R),
+    };
+
+    private static readonly (Runtime.GamepadButton Button, RayButton Device)[] PadButtons =
+    {
+        (Runtime.GamepadButton.A, RayButton.RightFaceDown), (Runtime.GamepadButton.B, RayButton.RightFaceRight),
+        (Runtime.GamepadButton.X, RayButton.RightFaceLeft), (Runtime.GamepadButton.Y, RayButton.RightFaceUp),
+        (Runtime.GamepadButton.Start, RayButton.MiddleRight), (Runtime.GamepadButton.Select, RayButton.MiddleLeft),
+        (Runtime.GamepadButton.DpadLeft, RayButton.LeftFaceLeft), (Runtime.GamepadButton.DpadRight, RayButton.LeftFaceRight),
+        (Runtime.GamepadButton.DpadUp, RayButton.LeftFaceUp), (Runtime.GamepadButton.DpadDown, RayButton.LeftFaceDown),
+        (Runtime.GamepadButton.LeftShoulder, RayButton.LeftTrigger1), (Runtime.GamepadButton.RightShoulder, RayButton.RightTrigger1),
+    };
+
+    public const float StickDeadzone = 0.25f;
+
+    private readonly TouchTracker _touches = new();
+    private readonly int[] _touchIds = new int[TouchTracker.MaxTouches];
+    private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];
+
+    /// <summary>The mouse wheel of this frame (notches, positive away from the user).</summary>
+    public float Wheel { get; private set; }
+
+    public void Fill(InputSnapshot input, ScreenRect gameArea)
+    {
+        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, IsKeyDown(Keys[i].Device));
+
+        var mouse = GetMousePosition();
+        bool mouseDown = IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(ScreenLayout.WindowToCanvas(mouse, gameArea), mouseDown);
+        Wheel = GetMouseWheelMove();
+
+        int count = Math.Min(GetTouchPointCount(), TouchTracker.MaxTouches);
+        // The desktop backend reports a held mouse button as touch 0 under the cursor; that is the pointer, not a finger.
+        if (count == 1 && mouseDown && Vector2.DistanceSquared(GetTouchPosition(0), mouse) < 1f) count = 0;
+        for (int i = 0; i < count; i++)
+        {
+            _touchIds[i] = GetTouchPointId(i);
+            _touchPositions[i] = ScreenLayout.WindowToCanvas(GetTouchPosition(i), gameArea);
+        }
+        _touches.Update(_touchIds.AsSpan(0, count), _touchPositions.AsSpan(0, count), input);
+
+        bool pad = IsGamepadAvailable(0);
+        input.GamepadConnected = pad;
+        if (pad)
+        {
+            // The device's y axis points down; the game's stick points up.
+            var raw = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.GamepadStick = ApplyDeadzone(raw, StickDeadzone);
+            for (int i = 0; i < PadButtons.Length; i++) input.SetGamepadButton(PadButtons[i].Button, IsGamepadButtonDown(0, PadButtons[i].Device));
+        }
+        else
+        {
+            input.GamepadStick = Vector2.Zero;
+            for (int i = 0; i < PadButtons.Length; i++) input.SetGamepadButton(PadButtons[i].Button, false);
+        }
+    }
+
+    /// <summary>A radial deadzone: nothing inside it, and the rest rescaled so the edge of the zone is 0 and full tilt is 1.</summary>
+    public static Vector2 ApplyDeadzone(Vector2 stick, float deadzone)
+    {
+        float length = stick.Length();
+        if (length <= deadzone || length == 0) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (length - deadzone) / (1f - deadzone));
+        return stick / length * scaled;
+    }
+}
+
+/// <summary>Turns the touches the device reports each frame (ids and positions) into touches with phases.</summary>
+public sealed class TouchTracker
+{
+    public const int MaxTouches = 10;
+    private readonly int[] _ids = new int[MaxTouches];
+    private readonly Vector2[] _positions = new Vector2[MaxTouches];
+    private readonly bool[] _stillDown = new bool[MaxTouches];
+    private int _count;
+
+    public void Update(ReadOnlySpan<int> ids, ReadOnlySpan<Vector2> positions, InputSnapshot input)
+    {
+        Array.Clear(_stillDown, 0, _count);
+        for (int i = 0; i < ids.Length; i++)
+        {
+            int known = IndexOf(ids[i]);
+            if (known < 0) { input.AddTouch(new Touch(ids[i], positions[i], TouchPhase.Began)); continue; }
+            _stillDown[known] = true;
+            var phase = Vector2.DistanceSquared(_positions[known], positions[i]) > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary;
+            input.AddTouch(new Touch(ids[i], positions[i], phase));
+        }
+        for (int k = 0; k < _count; k++)
+            if (!_stillDown[k]) input.AddTouch(new Touch(_ids[k], _positions[k], TouchPhase.Ended));
+
+        _count = Math.Min(ids.Length, MaxTouches);
+        for (int i = 0; i < _count; i++) { _ids[i] = ids[i]; _positions[i] = positions[i]; }
+    }
+
+    private int IndexOf(int id)
+    {
+        for (int k = 0; k < _count; k++) if (_ids[k] == id) return k;
+        return -1;
+    }
+}

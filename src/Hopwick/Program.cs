@@ -1,0 +1,94 @@
+using Hopwick.Game;
+using Hopwick.Runtime;
+
+namespace Hopwick.Desktop;
+
+public static class Program
+{
+    public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailure = 1;
+
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try { options = CommandLine.Parse(args); }
+        catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
+
+        if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.ReplayPath != null && !File.Exists(options.ReplayPath))
+            return Fail($"The replay file {options.ReplayPath} does not exist.", ExitUsage);
+
+        // The window needs a display; checked before anything opens one, because the window library aborts without it.
+        if (!options.Headless && OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return Fail("No display: DISPLAY is not set. Run with --headless, or under a display server (for example xvfb-run).", ExitNoDisplay);
+
+        string dataDir;
+        try { dataDir = options.DataDirectory ?? DefaultDataDirectory(); Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { return Fail($"The data folder cannot be created: {e.Message}", ExitUsage); }
+
+        GameHost host;
+        try { host = CreateHost(options, dataDir); }
+        catch (ReplayFormatException e) { return Fail(e.Message, ExitUsage); }
+        catch (ArgumentOutOfRangeException) { return Fail(SceneRangeMessage(options, null), ExitUsage); }
+
+        int scenes = host.Runtime.Scenes.Count;
+        bool inRange = options.Level is int n ? n + 1 < scenes : options.StartScene < scenes;
+        if (!inRange)
+        {
+            host.Dispose();
+            return Fail(SceneRangeMessage(options, scenes), ExitUsage);
+        }
+
+        host.Runtime.Log.Sink ??= e => { if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}"); };
+        return options.Headless ? RunHeadless(host, options) : GameWindow.Run(host, options);
+    }
+
+    internal static GameHost CreateHost(LaunchOptions o, string dataDir) => new(new GameOptions
+    {
+        StartScene = o.StartScene,
+        DataDirectory = dataDir,
+        Language = o.Language,
+        Platform = o.Platform,
+        Seed = o.Seed,
+        ReplayPath = o.ReplayPath,
+        RecordPath = o.RecordPath,
+        Headless = o.Headless,
+    });
+
+    /// <summary>Fixed 1/60 s frames as fast as the machine goes; the summary is the last line written.</summary>
+    private static int RunHeadless(GameHost host, LaunchOptions o)
+    {
+        const float FrameSeconds = 1f / 60f;
+        long frames = o.Frames ?? (host.ReplayLastFrame >= 0 ? host.ReplayLastFrame + 1 + 120 : 600);
+        string summary;
+        try
+        {
+            for (long i = 0; i < frames; i++) host.RunFrame(FrameSeconds);
+            summary = host.SummaryJson();
+        }
+        finally { host.Dispose(); }
+        Console.Out.Flush();
+        Console.WriteLine(summary);
+        return ExitOk;
+    }
+
+    private static string DefaultDataDirectory()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Hopwick");
+    }
+
+    private static string SceneRangeMessage(LaunchOptions o, int? scenes)
+    {
+        string count = scenes is int s ? $" (the game has {Math.Max(0, s - 2)} levels, scenes 0..{s - 1})" : "";
+        return o.Level is int n ? $"There is no level {n}{count}." : $"There is no scene {o.StartScene}{count}.";
+    }
+
+    internal static int Fail(string message, int code)
+    {
+        Console.Error.WriteLine($"Hopwick: {message}");
+        return code;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Hopwick.Runtime;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using GColor = Hopwick.Runtime.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Hopwick.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI canvases at the window's resolution, so text stays crisp. The drawing is kept in a window-sized
+/// picture and only redrawn when the UI's version, the window size or the game area changes.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private static readonly RColor Missing = new(255, 0, 255, 255);
+
+    private readonly TextureCache _textures;
+    private readonly Action<string> _report;
+    private readonly List<UIGraphic> _drawables = new();
+    private readonly List<(int Start, int Length, float Width)> _lines = new();
+    // Pinned, so a pointer into it stays valid while the text is drawn.
+    private byte[] _utf8 = GC.AllocateArray<byte>(256, pinned: true);
+    private Font _small, _large;
+    private bool _fontsLoaded;
+    private RenderTexture2D _picture;
+    private bool _hasPicture, _pictureEmpty = true;
+    private long _drawnVersion = long.MinValue;
+    private ScreenRect _drawnArea;
+    private int _drawnWidth, _drawnHeight;
+
+    public UiRenderer(TextureCache textures, Action<string> report)
+    {
+        _textures = textures;
+        _report = report;
+    }
+
+    /// <summary>How many times the UI was drawn afresh (the rest of the frames reused the last picture).</summary>
+    public long Redraws { get; private set; }
+
+    /// <summary>Brings the kept picture up to date. Call outside any other texture mode.</summary>
+    public void Render(UiSystem ui, ScreenRect area, int windowWidth, int windowHeight)
+    {
+        long version = ui.Version;
+        bool sizeChanged = windowWidth != _drawnWidth || windowHeight != _drawnHeight;
+        if (!sizeChanged && version == _drawnVersion && area == _drawnArea) return;
+
+        _drawnVersion = version; _drawnArea = area;
+        _drawnWidth = windowWidth; _drawnHeight = windowHeight;
+        ui.CollectDrawables(_drawables);
+        Redraws++;
+        if (_drawables.Count == 0) { _pictureEmpty = true; return; }
+        _pictureEmpty = false;
+
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        if (!_hasPicture || _picture.Texture.Width != w || _picture.Texture.Height != h)
+        {
+            if (_hasPicture) UnloadRenderTexture(_picture);
+            _picture = LoadRenderTexture(w, h);
+            SetTextureFilter(_picture.Texture, TextureFilter.Point);
+            _hasPicture = true;
+        }
+        EnsureFonts();
+
+        BeginTextureMode(_picture);
+        ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour blends as usual, but coverage adds up, so the picture holds premultiplied colour to lay over the world.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+        float scale = ScreenLayout.CanvasScale(area);
+        bool scissor = false;
+        for (int i = 0; i < _drawables.Count; i++)
+        {
+            var g = _drawables[i];
+            if (g.IsClipped)
+            {
+                var c = ToWindow(g.ClipRect, area, scale);
+                if (c.Width < 1 || c.Height < 1) continue;
+                Rlgl.DrawRenderBatchActive();
+                BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                scissor = true;
+            }
+            else if (scissor) { EndScissorMode(); scissor = false; }
+
+            if (g is UIImage image) DrawImage(image, area, scale);
+            else if (g is UILabel label) DrawLabel(label, area, scale);
+        }
+        if (scissor) EndScissorMode();
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    /// <summary>Lays the kept picture over the world.</summary>
+    public void Present()
+    {
+        if (_pictureEmpty || !_hasPicture) return;
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawTexturePro(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height),
+            new Rectangle(0, 0, _picture.Texture.Width, _picture.Texture.Height), Vector2.Zero, 0f, RColor.White);
+        EndBlendMode();
+    }
+
+    private static Rectangle ToWindow(Rect r, ScreenRect area, float scale) =>
+        new(area.X + r.X * scale, area.Y + r.Y * scale, r.Width * scale, r.Height * scale);
+
+    private void DrawImage(UIImage image, ScreenRect area, float scale)
+    {
+        var dest = ToWindow(image.CanvasRect, area, scale);
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        var color = WorldRenderer.ToRay(image.Color);
+        var sprite = image.Sprite;
+        if (sprite == null) { DrawRectangleRec(dest, color); return; }
+        if (!_textures.TryGet(sprite.Texture, out var tex)) { DrawRectangleLinesEx(dest, 2, Missing); return; }
+        if (image.Sliced > 0) DrawSliced(tex, sprite, image.Sliced, image.SliceScale * scale, dest, color);
+        else DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>Nine pieces: the corners keep their (scaled) size, the edges stretch one way, the centre both.</summary>
+    private static void DrawSliced(Texture2D tex, Sprite sprite, float border, float pixelScale, Rectangle dest, RColor color)
+    {
+        float b = MathF.Min(border, MathF.Min(sprite.Width, sprite.Height) / 2f);
+        float d = b * pixelScale;
+        // Very small rectangles shrink the corners rather than overlap them.
+        d = MathF.Min(d, MathF.Min(dest.Width, dest.Height) / 2f);
+        float sx0 = sprite.X, sx1 = sprite.X + b, sx2 = sprite.X + sprite.Width - b, sx3 = sprite.X + sprite.Width;
+        float sy0 = sprite.Y, sy1 = sprite.Y + b, sy2 = sprite.Y + sprite.Height - b, sy3 = sprite.Y + sprite.Height;
+        float dx0 = dest.X, dx1 = dest.X + d, dx2 = dest.X + dest.Width - d, dx3 = dest.X + dest.Width;
+        float dy0 = dest.Y, dy1 = dest.Y + d, dy2 = dest.Y + dest.Height - d, dy3 = dest.Y + dest.Height;
+        Span<float> sx = stackalloc float[] { sx0, sx1, sx2, sx3 };
+        Span<float> sy = stackalloc float[] { sy0, sy1, sy2, sy3 };
+        Span<float> dx = stackalloc float[] { dx0, dx1, dx2, dx3 };
+        Span<float> dy = stackalloc float[] { dy0, dy1, dy2, dy3 };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = dx[col + 1] - dx[col], h = dy[row + 1] - dy[row];
+                if (w <= 0 || h <= 0) continue;
+                DrawTexturePro(tex, new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]),
+                    new Rectangle(dx[col], dy[row], w, h), Vector2.Zero, 0f, color);
+            }
+    }
+
+    private void DrawLabel(UILabel label, ScreenRect area, float scale)
+    {
+        string text = label.Text;
+        if (text.Length == 0 || label.Color.A == 0) return;
+        var font = label.Font == UILabel.AccentFont ? _large : _small;
+        float size = MathF.Max(1f, label.FontSize * scale);
+        var box = ToWindow(label.CanvasRect, area, scale);
+
+        BreakLines(font, text, size, label.Wrap ? box.Width : float.PositiveInfinity);
+        float total = _lines.Count * size;
+        float y = label.VerticalAlignment switch
+        {
+            TextVerticalAlign.Top => box.Y,
+            TextVerticalAlign.Bottom => box.Y + box.Height - total,
+            _ => box.Y + (box.Height - total) / 2,
+        };
+        var color = WorldRenderer.ToRay(label.Color);
+        // One pixel of the font, at the size it is drawn.
+        float px = MathF.Max(1f, MathF.Round(size / Math.Max(1, font.BaseSize)));
+        for (int i = 0; i < _lines.Count; i++, y += size)
+        {
+            var (start, length, width) = _lines[i];
+            if (length == 0) continue;
+            float x = label.Alignment switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - width,
+                _ => box.X + (box.Width - width) / 2,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            byte* utf8 = Encode(text.AsSpan(start, length));
+            if (label.Outline is GColor outline)
+            {
+                var oc = WorldRenderer.ToRay(outline.WithAlpha((byte)(outline.A * label.Color.A / 255)));
+                for (int oy = -1; oy <= 1; oy++)
+                    for (int ox = -1; ox <= 1; ox++)
+                        if (ox != 0 || oy != 0) DrawTextEx(font, (sbyte*)utf8, at + new Vector2(ox * px, oy * px), size, 0f, oc);
+            }
+            DrawTextEx(font, (sbyte*)utf8, at, size, 0f, color);
+        }
+    }
+
+    /// <summary>Splits at line breaks, and at spaces where a line would be wider than <paramref name="maxWidth"/>.</summary>
+    private void BreakLines(Font font, string text, float size, float maxWidth)
+    {
+        _lines.Clear();
+        int lineStart = 0;
+        for (int i = 0; i <= text.Length; i++)
+        {
+            if (i < text.Length && text[i] != '\n') continue;
+            int end = i > lineStart && text[i - 1] == '\r' ? i - 1 : i;
+            WrapParagraph(font, text, lineStart, end, size, maxWidth);
+            lineStart = i + 1;
+        }
+    }
+
+    private void WrapParagraph(Font font, string text, int start, int end, float size, float maxWidth)
+    {
+        while (true)
+        {
+            float width = Measure(font, text.AsSpan(start, end - start), size);
+            if (width <= maxWidth || end - start <= 1) { _lines.Add((start, end - start, width)); return; }
+            // The longest run of whole words that fits; a single word too long stands on its own line.
+            int cut = -1;
+            for (int j = start + 1; j < end; j++)
+            {
+                if (text[j] != ' ') continue;
+                if (Measure(font, text.AsSpan(start, j - start), size) > maxWidth) break;
+                cut = j;
+            }
+            if (cut < 0)
+            {
+                cut = text.IndexOf(' ', start + 1, end - start - 1);
+                if (cut < 0) { _lines.Add((start, end - start, width)); return; }
+            }
+            _lines.Add((start, cut - start, Measure(font, text.AsSpan(start, cut - start), size)));
+            start = cut + 1;
+            while (start < end && text[start] == ' ') start++;
+            if (start >= end) return;
+        }
+    }
+
+    private float Measure(Font font, ReadOnlySpan<char> text, float size) => MeasureTextEx(font, (sbyte*)Encode(text), size, 0f).X;
+
+    /// <summary>The text as zero-terminated UTF-8 in a reused buffer (valid until the next call).</summary>
+    private byte* Encode(ReadOnlySpan<char> text)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = GC.AllocateArray<byte>(Math.Max(need, _utf8.Length * 2), pinned: true);
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_utf8));
+    }
+
+    private void EnsureFonts()
+    {
+        if (_fontsLoaded) return;
+        _fontsLoaded = true;
+        _small = LoadGameFont("fonts/hopwick_small.fnt");
+        _large = LoadGameFont("fonts/hopwick_large.fnt");
+    }
+
+    private Font LoadGameFont(string name)
+    {
+        string path = TextureCache.Resolve(name);
+        if (!File.Exists(path))
+        {
+            _report($"Font '{name}' is missing at {path}; using the built-in font.");
+            return GetFontDefault();
+        }
+        var font = LoadFont(path);
+        if (font.Texture.Id == 0) { _report($"Font '{name}' could not be read; using the built-in font."); return GetFontDefault(); }
+        SetTextureFilter(font.Texture, TextureFilter.Point);
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (_hasPicture) UnloadRenderTexture(_picture);
+        _hasPicture = false;
+        var fallback = GetFontDefault();
+        if (_fontsLoaded)
+        {
+            if (_small.Texture.Id != fallback.Texture.Id) UnloadFont(_small);
+            if (_large.Texture.Id != fallback.Texture.Id) UnloadFont(_large);
+        }
+    }
+}

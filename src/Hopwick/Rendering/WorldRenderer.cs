@@ -1,0 +1,298 @@
+using System.Numerics;
+using Hopwick.Runtime;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using GColor = Hopwick.Runtime.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Hopwick.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world into a small picture (320×180 plus a one-pixel border) with the camera snapped to whole pixels,
+/// then scales it up by a whole number into the window, shifted by the camera's sub-pixel remainder.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    private const int Border = 1;
+    private const int GlTriangles = 0x0004;
+    private const int Width = ScreenLayout.TargetWidth + 2 * Border, Height = ScreenLayout.TargetHeight + 2 * Border;
+    private static readonly RColor Missing = new(255, 0, 255, 255);
+
+    private readonly TextureCache _textures;
+    private readonly RenderTexture2D _target;
+    private TextureFilter _filter = TextureFilter.Point;
+    private SkyBackdrop? _sky;
+
+    // The view of the frame being drawn, in world units, and the pixel scale.
+    private float _left, _top, _ppu = 16f;
+    private Rect _cull;
+    private float _remainderX, _remainderY;
+
+    public WorldRenderer(TextureCache textures)
+    {
+        _textures = textures;
+        _target = LoadRenderTexture(Width, Height);
+        SetTextureFilter(_target.Texture, TextureFilter.Point);
+    }
+
+    /// <summary>Renderers drawn in the last frame (for the timing overlay).</summary>
+    public int DrawnCount { get; private set; }
+
+    /// <summary>Draws the world picture. Call outside any other texture mode.</summary>
+    public void Render(SceneRuntime runtime)
+    {
+        var rendering = runtime.Rendering;
+        var cam = rendering.MainCamera;
+        float alpha = runtime.Time.InterpolationAlpha;
+        Vector2 camPos = Vector2.Zero;
+        float halfHeight = 5.625f;
+        GColor background = GColor.Black;
+        if (cam != null)
+        {
+            var p = cam.Transform.InterpolatedPosition(alpha);
+            camPos = new Vector2(p.X, p.Y);
+            halfHeight = cam.HalfHeight > 0 ? cam.HalfHeight : 5.625f;
+            background = cam.Background;
+        }
+        _ppu = ScreenLayout.TargetHeight / (2f * halfHeight);
+        float halfWidth = ScreenLayout.TargetWidth / (2f * _ppu);
+        var (px, rx) = ScreenLayout.Snap(camPos.X, _ppu);
+        var (py, ry) = ScreenLayout.Snap(camPos.Y, _ppu);
+        _remainderX = rx; _remainderY = ry;
+        // The picture's top-left pixel (inside the border) sits at the snapped camera minus half the view.
+        _left = px / _ppu - halfWidth - Border / _ppu;
+        _top = py / _ppu + halfHeight + Border / _ppu;
+        _cull = new Rect(_left - 1, _top - Height / _ppu - 1, Width / _ppu + 2, Height / _ppu + 2);
+
+        BeginTextureMode(_target);
+        ClearBackground(ToRay(background));
+        DrawSky(runtime);
+
+        // Meshes may be wound either way; nothing here is seen from behind.
+        Rlgl.DisableBackfaceCulling();
+        int drawn = 0;
+        var list = rendering.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsActiveAndEnabled) continue;
+            switch (r)
+            {
+                case SpriteRenderer s: if (DrawSprite(s, alpha)) drawn++; break;
+                case TileMapRenderer t: if (DrawTiles(t)) drawn++; break;
+                case BackdropLayerRenderer b: if (DrawBackdrop(b, alpha)) drawn++; break;
+                case MeshRenderer m: if (DrawMesh(m)) drawn++; break;
+                case ParticleEmitter e: if (DrawParticles(e)) drawn++; break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        EndTextureMode();
+        DrawnCount = drawn;
+    }
+
+    /// <summary>Puts the world picture into the window, centred in the game area; the area outside it stays as cleared.</summary>
+    public void Present(ScreenRect gameArea)
+    {
+        float scale = ScreenLayout.WorldScale(gameArea);
+        var filter = scale >= 1f ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != _filter) { SetTextureFilter(_target.Texture, filter); _filter = filter; }
+        var world = ScreenLayout.WorldRect(gameArea, scale);
+        var dest = ScreenLayout.TargetDestination(world, scale, _remainderX, _remainderY);
+        BeginScissorMode((int)world.X, (int)world.Y, (int)MathF.Ceiling(world.Width), (int)MathF.Ceiling(world.Height));
+        // Render textures are stored upside down: a negative source height turns them the right way up.
+        DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height),
+            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, RColor.White);
+        EndScissorMode();
+    }
+
+    /// <summary>World point to picture pixel.</summary>
+    private Vector2 ToPixels(float x, float y) => new((x - _left) * _ppu, (_top - y) * _ppu);
+
+    private void DrawSky(SceneRuntime runtime)
+    {
+        if (_sky == null || _sky.Entity == null || _sky.Entity.IsDestroyed || !_sky.IsActiveAndEnabled)
+            _sky = runtime.FindFirst<SkyBackdrop>();
+        if (_sky == null) return;
+        DrawRectangleGradientV(0, 0, Width, Height, ToRay(_sky.TopColor), ToRay(_sky.BottomColor));
+        if (_textures.TryGet(_sky.Material.Texture, out var detail))
+        {
+            // The sky turns: a full turn drifts the detail by one texture width.
+            float turn = _sky.Material.GetFloat("_Rotation") / 360f;
+            float shift = (turn - MathF.Floor(turn)) * detail.Width;
+            DrawTexturePro(detail, new Rectangle(shift, 0, Width, detail.Height),
+                new Rectangle(0, 0, Width, detail.Height), Vector2.Zero, 0f, ToRay(_sky.Material.Color));
+        }
+    }
+
+    private bool DrawSprite(SpriteRenderer r, float alpha)
+    {
+        var sprite = r.Sprite;
+        if (sprite == null) return false;
+        var t = r.Transform;
+        var pos = t.InterpolatedPosition(alpha);
+        var scale = t.LossyScale;
+        float k = _ppu / sprite.PixelsPerUnit;
+        float w = sprite.Width * MathF.Abs(scale.X) * k, h = sprite.Height * MathF.Abs(scale.Y) * k;
+        if (w <= 0 || h <= 0) return false;
+        // Cheap cull with room for rotation.
+        float reach = MathF.Max(w, h) / _ppu;
+        if (pos.X + reach < _cull.X || pos.X - reach > _cull.XMax || pos.Y + reach < _cull.Y || pos.Y - reach > _cull.YMax) return false;
+
+        bool flipX = r.FlipX ^ (scale.X < 0), flipY = r.FlipY ^ (scale.Y < 0);
+        var at = ToPixels(pos.X, pos.Y);
+        // Mirroring turns the frame about the pivot, so the pivot stays on the entity.
+        var origin = new Vector2((flipX ? 1 - sprite.Pivot.X : sprite.Pivot.X) * w, (flipY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y) * h);
+        var dest = new Rectangle(MathF.Round(at.X), MathF.Round(at.Y), w, h);
+        var tint = Multiply(r.Tint, r.Material?.Color ?? GColor.White);
+        if (!_textures.TryGet(sprite.Texture, out var tex))
+        {
+            DrawRectanglePro(dest, origin, -t.Rotation, Missing);
+            return true;
+        }
+        var src = new Rectangle(sprite.X, sprite.Y, flipX ? -sprite.Width : sprite.Width, flipY ? -sprite.Height : sprite.Height);
+        DrawTexturePro(tex, src, dest, origin, -t.Rotation, tint);
+        return true;
+    }
+
+    private bool DrawTiles(TileMapRenderer map)
+    {
+        if (map.Width <= 0 || map.Height <= 0 || map.Tiles.Length < map.Width * map.Height) return false;
+        var p = map.Transform.Position;
+        int c0 = Math.Max(0, (int)MathF.Floor(_cull.X - p.X)), c1 = Math.Min(map.Width - 1, (int)MathF.Ceiling(_cull.XMax - p.X));
+        int r0 = Math.Max(0, (int)MathF.Floor(p.Y - _cull.YMax)), r1 = Math.Min(map.Height - 1, (int)MathF.Ceiling(p.Y - _cull.Y));
+        if (c0 > c1 || r0 > r1) return false;
+
+        var origin = ToPixels(p.X, p.Y);
+        float ox = MathF.Round(origin.X), oy = MathF.Round(origin.Y), size = _ppu;
+        int tp = map.TilePixels > 0 ? map.TilePixels : 16, cols = map.TileSetColumns > 0 ? map.TileSetColumns : 8;
+        var tint = ToRay(map.Tint);
+        bool has = _textures.TryGet(map.Material?.Texture ?? map.TileSet, out var tex);
+        for (int row = r0; row <= r1; row++)
+        {
+            for (int col = c0; col <= c1; col++)
+            {
+                int tile = map.Tiles[row * map.Width + col];
+                if (tile < 0) continue;
+                var dest = new Rectangle(ox + col * size, oy + row * size, size, size);
+                if (!has) { DrawRectangleRec(dest, Missing); continue; }
+                var src = new Rectangle(tile % cols * tp, tile / cols * tp, tp, tp);
+                DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+            }
+        }
+        return true;
+    }
+
+    private bool DrawBackdrop(BackdropLayerRenderer b, float alpha)
+    {
+        var p = b.Transform.InterpolatedPosition(alpha);
+        var size = b.Size;
+        var topLeft = ToPixels(p.X - size.X / 2, p.Y + size.Y / 2);
+        var dest = new Rectangle(MathF.Round(topLeft.X), MathF.Round(topLeft.Y), size.X * _ppu, size.Y * _ppu);
+        if (b.Material == null || !_textures.TryGet(b.Material.Texture, out var tex))
+        {
+            DrawRectangleLinesEx(dest, 1, Missing);
+            return true;
+        }
+        // The offset counts texture widths; the texture repeats, so a shifted source rectangle scrolls it.
+        var offset = b.Material.GetTextureOffset(Runtime.Material.MainTexture);
+        float repeats = b.Repeats > 0 ? b.Repeats : 1f;
+        var src = new Rectangle(offset.X * tex.Width, -offset.Y * tex.Height, repeats * tex.Width, tex.Height);
+        DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, Multiply(b.Tint, b.Material.Color));
+        return true;
+    }
+
+    private bool DrawMesh(MeshRenderer m)
+    {
+        var mesh = m.Mesh;
+        if (mesh == null || mesh.Triangles.Length < 3) return false;
+        var b = m.Bounds;
+        if (!b.Overlaps(_cull)) return false;
+        var t = m.Transform;
+        var verts = mesh.Vertices;
+        var tris = mesh.Triangles;
+        var color = Multiply(m.Tint, m.Material?.Color ?? GColor.White);
+
+        Texture2D tex = default;
+        bool textured = m.Material != null && _textures.TryGet(m.Material.Texture, out tex) && mesh.TextureCoordinates.Length == verts.Length;
+        if (textured)
+        {
+            var offset = m.Material!.GetTextureOffset(Runtime.Material.MainTexture);
+            var uv = mesh.TextureCoordinates;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(GlTriangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                // One quad per triangle keeps the batch within its limit on large meshes.
+                Rlgl.CheckRenderBatchLimit(3);
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = tris[i + k];
+                    var wp = t.TransformPoint(verts[v]);
+                    var w = ToPixels(wp.X, wp.Y);
+                    // Texture space grows upward; image rows grow downward.
+                    Rlgl.TexCoord2f(uv[v].X + offset.X, 1f - (uv[v].Y + offset.Y));
+                    Rlgl.Vertex2f(w.X, w.Y);
+                }
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        else
+        {
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var a = t.TransformPoint(verts[tris[i]]); var bb = t.TransformPoint(verts[tris[i + 1]]); var c = t.TransformPoint(verts[tris[i + 2]]);
+                DrawTriangle(ToPixels(a.X, a.Y), ToPixels(bb.X, bb.Y), ToPixels(c.X, c.Y), color);
+            }
+        }
+        DrawSurfaceLine(mesh, t, color);
+        return true;
+    }
+
+    private bool DrawParticles(ParticleEmitter e)
+    {
+        var particles = e.Particles;
+        if (particles.Length == 0 || !e.Bounds.Overlaps(_cull)) return false;
+        float size = MathF.Max(1f, MathF.Round(e.Size * _ppu));
+        for (int i = 0; i < particles.Length; i++)
+        {
+            var at = ToPixels(particles[i].Position.X, particles[i].Position.Y);
+            DrawRectangleRec(new Rectangle(MathF.Round(at.X - size / 2), MathF.Round(at.Y - size / 2), size, size), Multiply(particles[i].Color, e.Tint));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A water body's mesh keeps its surface points left to right in the first half of the vertices, each with its
+    /// bottom point in the mirrored place of the second half; such a mesh gets a lighter line along its surface.
+    /// </summary>
+    private void DrawSurfaceLine(Runtime.Mesh mesh, Runtime.Transform t, RColor color)
+    {
+        var v = mesh.Vertices;
+        int n = v.Length / 2;
+        if (v.Length % 2 != 0 || n < 2) return;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0 && v[i].X <= v[i - 1].X) return;
+            var below = v[v.Length - 1 - i];
+            if (MathF.Abs(below.X - v[i].X) > 1e-4f || below.Y >= v[i].Y) return;
+        }
+        var light = new RColor((byte)((color.R + 255) / 2), (byte)((color.G + 255) / 2), (byte)((color.B + 255) / 2), (byte)Math.Max((int)color.A, 200));
+        var prev = t.TransformPoint(v[0]);
+        for (int i = 1; i < n; i++)
+        {
+            var cur = t.TransformPoint(v[i]);
+            DrawLineEx(ToPixels(prev.X, prev.Y), ToPixels(cur.X, cur.Y), 1f, light);
+            prev = cur;
+        }
+    }
+
+    public static RColor ToRay(GColor c) => new(c.R, c.G, c.B, c.A);
+
+    public static RColor Multiply(GColor a, GColor b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    public void Dispose() => UnloadRenderTexture(_target);
+}

@@ -1,0 +1,132 @@
+namespace Hopwick.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    [Theory]
+    [InlineData("", 0, false, null)]
+    [InlineData("--level 1", 2, false, null)]
+    [InlineData("--level=4 --headless", 5, true, null)]
+    [InlineData("--scene 1", 1, false, null)]
+    [InlineData("--scene 0 --frames 10", 0, false, 10L)]
+    [InlineData("--headless --frames 1", 0, true, 1L)]
+    public void Start_scene_and_run_length_follow_the_options(string line, int scene, bool headless, long? frames)
+    {
+        var o = CommandLine.Parse(Split(line));
+        Assert.Equal(scene, o.StartScene);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(frames, o.Frames);
+    }
+
+    [Fact]
+    public void Every_value_option_is_read()
+    {
+        var o = CommandLine.Parse(Split("--data-dir d --lang pt-BR --platform android --seed -7 --replay r.txt --record out.txt --screenshot s.png"));
+        Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
+        Assert.Equal("pt-BR", o.Language);
+        Assert.Equal("android", o.Platform);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(Path.GetFullPath("r.txt"), o.ReplayPath);
+        Assert.Equal(Path.GetFullPath("out.txt"), o.RecordPath);
+        Assert.Equal(Path.GetFullPath("s.png"), o.ScreenshotPath);
+        Assert.False(o.Headless);
+    }
+
+    [Theory]
+    [InlineData("--fly", "Unknown option '--fly'")]
+    [InlineData("level 3", "Unknown option 'level'")]
+    [InlineData("--level", "--level needs a value")]
+    [InlineData("--level --headless", "--level needs a value")]
+    [InlineData("--level two", "--level expects a whole number")]
+    [InlineData("--level 0", "--level must be at least 1")]
+    [InlineData("--level 1.5", "--level expects a whole number")]
+    [InlineData("--scene -1", "--scene must be at least 0")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--seed 99999999999", "--seed expects a whole number")]
+    [InlineData("--platform ios", "--platform expects android or desktop")]
+    [InlineData("--lang 1234", "--lang expects a language code")]
+    [InlineData("--level 1 --level 2", "more than once")]
+    [InlineData("--level 1 --scene 2", "cannot be given together")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--headless=yes", "takes no value")]
+    public void Malformed_lines_are_refused_with_a_message(string line, string fragment)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(Split(line)));
+        Assert.Contains(fragment, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--level abc --headless")]
+    [InlineData("--platform pc --headless")]
+    [InlineData("--headless --screenshot shot.png")]
+    [InlineData("--headless --level 9999")]
+    [InlineData("--headless --scene 9999")]
+    [InlineData("--headless --replay /nonexistent/replay.txt")]
+    public void The_program_exits_with_2_and_one_line_for_a_bad_command_line(string line)
+    {
+        using var dir = new TempFolder();
+        var r = AppProcess.Run([.. Split(line), "--data-dir", dir.Path], Timeout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Single(r.ErrLines);
+        Assert.Empty(r.OutLines);
+    }
+
+    [Fact]
+    public void A_malformed_replay_names_its_file_and_line()
+    {
+        using var dir = new TempFolder();
+        string replay = dir.File("bad.txt");
+        File.WriteAllText(replay, "# a comment\n0 button 1\n5 jump high\n");
+        var r = AppProcess.Run(["--headless", "--level", "1", "--replay", replay, "--data-dir", dir.Path], Timeout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("bad.txt", r.StdErr);
+        Assert.Contains("3", r.StdErr);
+    }
+
+    [Fact]
+    public void A_headless_run_prints_the_summary_as_its_last_line()
+    {
+        using var dir = new TempFolder();
+        var r = AppProcess.Run(["--headless", "--level", "1", "--frames", "30", "--data-dir", dir.Path], Timeout);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var summary = r.Summary();
+        Assert.Equal(2, summary.GetProperty("scene").GetInt32());
+        Assert.Equal(30, summary.GetProperty("frames").GetInt64());
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, summary.GetProperty("player").ValueKind);
+    }
+
+    [Fact]
+    public void Without_frames_a_headless_replay_runs_120_frames_past_its_last_event()
+    {
+        using var dir = new TempFolder();
+        string replay = dir.File("short.txt");
+        File.WriteAllText(replay, "0 button 1\n9 button 0\n");
+        var r = AppProcess.Run(["--headless", "--level", "1", "--replay", replay, "--data-dir", dir.Path], Timeout);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(130, r.Summary().GetProperty("frames").GetInt64());
+    }
+
+    [Fact]
+    public void The_window_is_not_opened_without_a_display()
+    {
+        using var dir = new TempFolder();
+        var r = AppProcess.Run(["--level", "1", "--frames", "1", "--data-dir", dir.Path], Timeout, removeDisplay: true);
+        Assert.True(r.ExitCode == 3, r.ToString());
+        Assert.Single(r.ErrLines);
+        Assert.Contains("DISPLAY", r.StdErr);
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        var r = AppProcess.Run(["--help"], Timeout);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var option in new[] { "--level", "--scene", "--data-dir", "--lang", "--platform", "--seed", "--replay", "--record", "--frames", "--headless", "--screenshot" })
+            Assert.Contains(option, r.StdOut);
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}
