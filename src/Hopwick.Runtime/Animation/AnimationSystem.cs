@@ -39,8 +39,6 @@ public sealed class AnimationSystem
         if (c.InList) { c.InList = false; _controllers.Remove(c); }
     }
 
-    internal void StateEntered(AnimationController c) { }
-
     internal void Update(float dt)
     {
         _updating = true;
