@@ -1,0 +1,61 @@
+using System.Text;
+
+namespace Hopwick.Game.Content.Generation;
+
+/// <summary>One generated asset: an image or a text, at a path relative to the assets folder.</summary>
+public sealed record GeneratedAsset(string Path, Pixmap? Image, string? Text)
+{
+    public byte[] Bytes() => Image != null ? Image.ToPng() : Encoding.UTF8.GetBytes(Text!);
+}
+
+/// <summary>Everything the art pipeline draws, in a fixed order. The same code gives the same assets on every run.</summary>
+public static class ContentGenerator
+{
+    public static IEnumerable<GeneratedAsset> All()
+    {
+        var (sprites, animations) = SpriteArt.Build();
+        var (page, placed) = Atlas.Pack(sprites);
+        yield return new("sprites/atlas.png", page, null);
+        yield return new("sprites/atlas.json", null, Atlas.Index(placed, animations));
+
+        foreach (var w in WorldStyle.All)
+        {
+            yield return new($"tiles/{w.Name}.png", TileArt.Build(w), null);
+            yield return new($"tiles/{w.Name}.tsj", null, TileArt.Tileset(w));
+            for (int layer = 0; layer < 4; layer++) yield return new($"backdrops/{w.Name}_{layer}.png", BackdropArt.Layer(w, layer), null);
+            yield return new($"backdrops/{w.Name}_sky.png", BackdropArt.Sky(w), null);
+        }
+        yield return new("backdrops/worlds.json", null, WorldsIndex());
+
+        foreach (var (name, face, scale, outline) in new[] { ("hopwick_small", "Hopwick Small", 1, false), ("hopwick_large", "Hopwick Large", 2, true) })
+        {
+            var (fnt, fontPage) = FontArt.Build(name, face, scale, outline);
+            yield return new($"fonts/{name}.fnt", null, fnt);
+            yield return new($"fonts/{name}.png", fontPage, null);
+        }
+    }
+
+    private static string WorldsIndex()
+    {
+        static string Hex(uint c) => $"#{c & 0xFFFFFF:x6}";
+        var lines = WorldStyle.All.Select(w => $"  \"{w.Name}\": {{\"top\": \"{Hex(w.SkyTop)}\", \"bottom\": \"{Hex(w.SkyBottom)}\"}}");
+        return "{\n" + string.Join(",\n", lines) + "\n}\n";
+    }
+
+    /// <summary>Writes every asset under the given assets folder; returns how many files changed.</summary>
+    public static int WriteAll(string assetsRoot, TextWriter? log = null)
+    {
+        int changed = 0;
+        foreach (var a in All())
+        {
+            var path = Path.Combine(assetsRoot, a.Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var bytes = a.Bytes();
+            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            File.WriteAllBytes(path, bytes);
+            changed++;
+            log?.WriteLine($"wrote {a.Path}");
+        }
+        return changed;
+    }
+}

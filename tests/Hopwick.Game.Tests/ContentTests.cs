@@ -1,0 +1,187 @@
+using Hopwick.Game.Content;
+using Hopwick.Game.Content.Generation;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Tests;
+
+public class ContentTests
+{
+    private static readonly Lazy<List<GeneratedAsset>> Generated = new(() => ContentGenerator.All().ToList());
+
+    public static IEnumerable<object[]> GeneratedPaths() => Generated.Value.Select(a => new object[] { a.Path });
+
+    [Theory]
+    [MemberData(nameof(GeneratedPaths))]
+    public void Committed_assets_match_what_the_drawing_code_makes_now(string path)
+    {
+        var asset = Generated.Value.Single(a => a.Path == path);
+        var file = AssetPaths.Combine(path);
+        Assert.True(File.Exists(file), $"{path} is missing: run the art generator.");
+        var bytes = File.ReadAllBytes(file);
+        if (asset.Image == null)
+        {
+            Assert.True(bytes.AsSpan().SequenceEqual(asset.Bytes()), $"{path} differs from the generator's output: regenerate the assets.");
+            return;
+        }
+        // Pixels, not compressed bytes: the deflate stream may differ between zlib builds while the picture is the same.
+        var (w, h, rgba) = Png.Decode(bytes, path);
+        Assert.Equal((asset.Image.Width, asset.Image.Height), (w, h));
+        Assert.True(rgba.AsSpan().SequenceEqual(asset.Image.ToRgba()), $"{path} differs from the generator's output: regenerate the assets.");
+    }
+
+    [Fact]
+    public void Generation_is_deterministic_and_the_png_codec_round_trips()
+    {
+        var first = ContentGenerator.All().First(a => a.Path == "sprites/atlas.png");
+        var again = ContentGenerator.All().First(a => a.Path == "sprites/atlas.png");
+        var bytes = first.Bytes();
+        Assert.Equal(bytes, again.Bytes());
+        var (w, h, rgba) = Png.Decode(bytes);
+        Assert.Equal(first.Image!.ToRgba(), rgba);
+        Assert.True(w == h && (w & (w - 1)) == 0, "the atlas is a power-of-two square");
+    }
+
+    [Theory]
+    [InlineData("hero_idle", 2)] [InlineData("hero_run", 6)] [InlineData("hero_jump", 1)] [InlineData("hero_fall", 1)]
+    [InlineData("hero_airjump", 4)] [InlineData("hero_die", 2)] [InlineData("hero_slide", 2)] [InlineData("fireball", 4)]
+    [InlineData("mushroom_walk", 2)] [InlineData("mushroom_dead", 1)] [InlineData("turtle_walk", 2)] [InlineData("turtle_shell", 1)]
+    [InlineData("turtle_shell_spin", 4)] [InlineData("turtle_dead", 1)] [InlineData("vulture_fly", 2)] [InlineData("vulture_dead", 1)]
+    [InlineData("coin_spin", 4)] [InlineData("block_bonus", 4)] [InlineData("star_spin", 4)] [InlineData("flag_wave", 2)]
+    public void Every_animation_is_in_the_atlas_with_its_frames(string name, int frames)
+    {
+        var lib = Loaded().Rendering.Sprites;
+        var anim = lib.GetAnimation(name);
+        Assert.Equal(frames, anim.Frames.Length);
+        Assert.All(anim.Frames, f => Assert.Equal("sprites/atlas.png", f.Texture));
+        bool centred = name is "fireball" or "coin_spin" or "block_bonus" or "star_spin";
+        Assert.All(anim.Frames, f => Assert.Equal(centred ? 0.5f : 0f, f.Pivot.Y));
+    }
+
+    public static readonly string[] SingleSprites =
+    {
+        "block_empty", "brick", "brick_fragment", "coin_block", "gem", "item_fire", "item_life", "mast_pole", "mast_top", "mast_flag",
+        "pipe_top", "pipe_body", "cannon", "missile", "spikes", "rock", "plant_0", "plant_1", "axe", "ui_star_on", "ui_star_off",
+        "ui_coin", "ui_gem", "ui_clock", "ui_pause", "ui_btn_left", "ui_btn_right", "ui_btn_jump", "ui_btn_fire", "ui_panel", "ui_button",
+    };
+
+    [Fact]
+    public void Every_single_sprite_is_in_the_atlas_inside_the_page()
+    {
+        var lib = Loaded().Rendering.Sprites;
+        var missing = SingleSprites.Where(n => lib.Find(n) == null).ToList();
+        Assert.True(missing.Count == 0, "missing sprites: " + string.Join(", ", missing));
+        var page = Generated.Value.Single(a => a.Path == "sprites/atlas.png").Image!;
+        foreach (var s in lib.All)
+        {
+            Assert.True(s.X >= 1 && s.Y >= 1 && s.X + s.Width < page.Width && s.Y + s.Height < page.Height, $"{s.Name} lies outside the page or its padding");
+            Assert.Contains(Enumerable.Range(0, s.Width * s.Height), i => page[s.X + i % s.Width, s.Y + i / s.Width] != 0);
+        }
+        Assert.Equal((32, 32), (lib.Get("ui_star_on").Width, lib.Get("ui_star_on").Height));
+        Assert.Equal((64, 64), (lib.Get("ui_btn_jump").Width, lib.Get("ui_btn_jump").Height));
+        Assert.Equal((32, 16), (lib.Get("pipe_top").Width, lib.Get("pipe_top").Height));
+    }
+
+    [Fact]
+    public void Loading_twice_is_harmless_and_registers_every_sound()
+    {
+        var rt = Loaded();
+        int sprites = rt.Rendering.Sprites.All.Count();
+        ContentLoader.Load(rt);
+        Assert.Equal(sprites, rt.Rendering.Sprites.All.Count());
+        foreach (var name in EffectNames.Concat(MusicNames))
+            Assert.Equal(SoundBank.Length(name), rt.Audio.Clips.Get(name).Length);
+    }
+
+    [Theory]
+    [InlineData("{ \"sprites\": [ {\"name\": \"a\", \"x\": 1,, } ] }", "line 1")]
+    [InlineData("{\n \"sprites\": [\n  {\"name\": \"a\", \"x\": 1, \"y\": 1, \"w\": 2, \"h\": 2}\n ],\n \"animations\": [ {\"name\": \"b\", \"frames\": [\"zz\"]} ]\n}", "zz")]
+    [InlineData("{\n \"sprites\": [\n  {\"name\": \"a\", \"x\": 1}\n ]\n}", "\"y\"")]
+    public void A_malformed_atlas_index_names_the_file(string json, string detail)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ContentLoader.ParseAtlas(json, "atlas.json"));
+        Assert.Contains("atlas.json", e.Message);
+        Assert.Contains(detail, e.Message);
+    }
+
+    private static readonly string Accents = "áéíóúàâêôãõçñüÁÉÍÓÚÃÕÇÑÜ¿¡´·";
+
+    [Theory]
+    [InlineData("hopwick_small", 12)]
+    [InlineData("hopwick_large", 24)]
+    public void Fonts_cover_ascii_latin1_and_every_accent(string font, int size)
+    {
+        var lines = File.ReadAllLines(AssetPaths.Combine("fonts", font + ".fnt"));
+        Assert.StartsWith("info face=", lines[0]);
+        Assert.Contains($"size={size} ", lines[0]);
+        Assert.Contains(lines, l => l.StartsWith("page id=0 file=\"" + font + ".png\""));
+        var chars = lines.Where(l => l.StartsWith("char ")).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(kv => kv.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]))).ToDictionary(d => d["id"]);
+        var needed = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96));
+        Assert.Empty(needed.Where(c => !chars.ContainsKey(c)));
+        foreach (var c in Accents) Assert.True(chars[c]["width"] > 0 && chars[c]["xadvance"] > 0, $"'{c}' has no glyph");
+        // A mark sits above its letter: the accented capital has ink rows above the plain capital's.
+        var page = Generated.Value.Single(a => a.Path == $"fonts/{font}.png").Image!;
+        int Top(char c) { var g = chars[c]; for (int y = 0; y < g["height"]; y++) for (int x = 0; x < g["width"]; x++) if (page[g["x"] + x, g["y"] + y] >> 24 == 255 && (page[g["x"] + x, g["y"] + y] & 0xFFFFFF) == 0xFFFFFF) return y; return -1; }
+        Assert.True(Top('É') < Top('E'));
+        Assert.True(Top('ñ') < Top('n'));
+    }
+
+    public static readonly string[] EffectNames =
+    {
+        "jump", "airjump", "coin", "bump", "break", "stomp", "kick", "star", "gem", "powerup", "pipe", "fireball",
+        "pause_open", "pause_close", "click", "death", "complete", "hurt", "cannon",
+    };
+    public static readonly string[] MusicNames = { "music_menu", "music_map", "music_world1", "music_world2", "music_world3", "music_world4" };
+
+    public static IEnumerable<object[]> AllSounds() => EffectNames.Concat(MusicNames).Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(AllSounds))]
+    public void Every_sound_renders_audibly_below_full_scale(string name)
+    {
+        Assert.True(SoundBank.Has(name));
+        var pcm = SoundBank.Render(name);
+        Assert.Same(pcm, SoundBank.Render(name));
+        Assert.Equal(SoundBank.Length(name), pcm.Length / (float)SoundBank.SampleRate, 3);
+        int peak = pcm.Max(s => Math.Abs((int)s));
+        bool music = name.StartsWith("music_");
+        // Effects peak near -3 dBFS (times their volume), music near -9 dBFS: under the effects.
+        Assert.InRange(peak, music ? 11000 : 9000, music ? 11700 : 23300);
+        if (music)
+        {
+            Assert.InRange(pcm.Length / (float)SoundBank.SampleRate, 8f, 60f);
+            // One loop, joined end to start: both ends sit at silence, so the wrap cannot click.
+            Assert.InRange(Math.Abs(pcm[0] - pcm[^1]), 0, 200);
+            Assert.InRange(Math.Abs((int)pcm[^1]), 0, 200);
+        }
+    }
+
+    [Theory]
+    [InlineData("tempo 120\nchannel a square\npattern P\na: C4 Q9 ..\nsong P", "line 4")]
+    [InlineData("tempo 120\nchannel a square\npattern P\nb: C4\nsong P", "line 4")]
+    [InlineData("tempo 120\nchannel a square\npattern P\na: C4\nsong P X", "'X'")]
+    public void A_malformed_music_text_names_the_file_and_line(string text, string detail)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Synth.ParseMusic(text, "music_test.txt"));
+        Assert.Contains("music_test.txt", e.Message);
+        Assert.Contains(detail, e.Message);
+    }
+
+    [Fact]
+    public void Held_notes_join_and_note_names_give_their_pitch()
+    {
+        var song = Synth.ParseMusic("tempo 60\nsteps 1\nchannel a square\npattern P\na: A4 -- -- C5 .. A#3\nsong P P", "t.txt");
+        Assert.Equal(12, song.TotalSteps);
+        Assert.Equal(new[] { (0, 3), (3, 1), (5, 1), (6, 3) }, song.Notes[0].Take(4).Select(n => (n.Step, n.Length)));
+        Assert.Equal(440.0, Synth.NoteHz("A4"), 3);
+        Assert.Equal(523.251, Synth.NoteHz("C5"), 2);
+        Assert.Equal(Synth.NoteHz("A#3"), Synth.NoteHz("Bb3"), 6);
+    }
+
+    private static SceneRuntime Loaded()
+    {
+        var rt = new SceneRuntime();
+        ContentLoader.Load(rt);
+        return rt;
+    }
+}
