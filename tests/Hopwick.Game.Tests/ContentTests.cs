@@ -41,6 +41,37 @@ public class ContentTests
         Assert.True(w == h && (w & (w - 1)) == 0, "the atlas is a power-of-two square");
     }
 
+    public static IEnumerable<object[]> Backdrops() => Generated.Value.Where(a => a.Path.StartsWith("backdrops/") && a.Image != null).Select(a => new object[] { a.Path });
+
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void Backdrops_repeat_without_a_seam(string path)
+    {
+        var img = Generated.Value.Single(a => a.Path == path).Image!;
+        int Diff(int x0, int x1) => Enumerable.Range(0, img.Height).Count(y => img[x0, y] != img[x1, y]);
+        // The join from the last column back to the first is no harsher than the harshest step inside the picture.
+        int worstInside = Enumerable.Range(0, img.Width - 1).Max(x => Diff(x, x + 1));
+        Assert.True(Diff(img.Width - 1, 0) <= worstInside, $"{path} shows a seam where it repeats");
+        bool opaque = img.Pixels.All(p => p >> 24 == 255);
+        if (path.EndsWith("_0.png")) Assert.True(opaque && (img.Width, img.Height) == (320, 180), "the far layer is an opaque 320x180 picture");
+        else Assert.False(opaque, "nearer layers and the sky detail let what is behind them show");
+    }
+
+    [Theory]
+    [InlineData("meadow")] [InlineData("canyon")] [InlineData("lagoon")] [InlineData("fortress")]
+    public void Tilesets_have_the_shared_layout(string world)
+    {
+        var tsj = System.Text.Json.JsonDocument.Parse(File.ReadAllText(AssetPaths.Combine("tiles", world + ".tsj"))).RootElement;
+        Assert.Equal(8, tsj.GetProperty("columns").GetInt32());
+        Assert.Equal(16, tsj.GetProperty("tilewidth").GetInt32());
+        Assert.Equal(world + ".png", tsj.GetProperty("image").GetString());
+        var img = Generated.Value.Single(a => a.Path == $"tiles/{world}.png").Image!;
+        Assert.Equal(tsj.GetProperty("tilecount").GetInt32(), img.Width / 16 * (img.Height / 16));
+        // Solid ground (tile 5) fills its square; decoration (tile 19, a flower) leaves the sky around it.
+        Assert.All(Enumerable.Range(0, 256), i => Assert.NotEqual(0u, img[5 * 16 + i % 16, i / 16]));
+        Assert.Contains(Enumerable.Range(0, 256), i => img[3 * 16 + i % 16, 2 * 16 + i / 16] == 0);
+    }
+
     [Theory]
     [InlineData("hero_idle", 2)] [InlineData("hero_run", 6)] [InlineData("hero_jump", 1)] [InlineData("hero_fall", 1)]
     [InlineData("hero_airjump", 4)] [InlineData("hero_die", 2)] [InlineData("hero_slide", 2)] [InlineData("fireball", 4)]
@@ -117,7 +148,7 @@ public class ContentTests
         var chars = lines.Where(l => l.StartsWith("char ")).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(kv => kv.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1]))).ToDictionary(d => d["id"]);
         var needed = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96));
-        Assert.Empty(needed.Where(c => !chars.ContainsKey(c)));
+        Assert.DoesNotContain(needed, c => !chars.ContainsKey(c));
         foreach (var c in Accents) Assert.True(chars[c]["width"] > 0 && chars[c]["xadvance"] > 0, $"'{c}' has no glyph");
         // A mark sits above its letter: the accented capital has ink rows above the plain capital's.
         var page = Generated.Value.Single(a => a.Path == $"fonts/{font}.png").Image!;

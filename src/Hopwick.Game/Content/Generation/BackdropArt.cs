@@ -163,7 +163,7 @@ public static class BackdropArt
             float r = size * (1f - Math.Abs(k) * 0.22f);
             p.Ellipse(cx + k * size * 0.8f, cy - r * 0.4f, r, r * 0.7f, (dx, dy) => dy > 0.45f ? under : top);
         }
-        p.Fill(cx - (int)(size * 2.2f), cy, (int)(size * 4.4f), 2, under);
+        p.Fill(cx - (int)(size * 1.9f), cy, (int)(size * 3.8f) + 1, 2, under);
         // Clear the flat bottom below the shade line.
         for (int x = cx - size * 3; x <= cx + size * 3; x++) for (int y = cy + 2; y < cy + size; y++) if (x >= 0 && x < SkyWidth) p[x, y] = p[x, y] == under || p[x, y] == top ? 0 : p[x, y];
     }

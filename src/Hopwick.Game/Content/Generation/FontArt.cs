@@ -34,7 +34,7 @@ public static class FontArt
         }
 
         int pad = 1, w = 128, h = 64;
-        List<(int X, int Y)> spots;
+        List<(int X, int Y)>? spots;
         while ((spots = Place(glyphs.Select(g => g.Img).ToList(), w, h, pad)) == null) { if (w <= h) w *= 2; else h *= 2; }
         var page = new Pixmap(w, h);
         for (int i = 0; i < glyphs.Count; i++) page.Blit(glyphs[i].Img, spots[i].X, spots[i].Y);
