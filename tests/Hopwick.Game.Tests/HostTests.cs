@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Text.Json;
+using Hopwick.Game.Enemies;
+using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Tests;
+
+public class HostTests
+{
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(GameScenes.Count)]
+    public void A_start_scene_outside_the_list_is_refused_with_the_valid_range(int scene)
+    {
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new GameHost(new GameOptions { StartScene = scene }));
+        Assert.Contains($"Start scene {scene} does not exist", ex.Message);
+        Assert.Contains($"0 to {GameScenes.Count - 1}", ex.Message);
+    }
+
+    [Fact]
+    public void A_malformed_replay_stops_the_start_naming_file_and_line()
+    {
+        var ex = Assert.Throws<ReplayFormatException>(() => TestGame.Start(replay: "0 button 1\n1 button 9\n"));
+        Assert.Matches(@"hopwick-replay-\w+\.txt:2: button code '9'", ex.Message);
+    }
+
+    [Fact]
+    public void The_scene_list_is_menu_map_and_thirty_two_levels()
+    {
+        using var host = TestGame.Start(scene: GameScenes.MainMenu);
+        var scenes = host.Runtime.Scenes;
+        Assert.Equal(34, scenes.Count);
+        Assert.Equal(("MainMenu", "WorldMap", "Level01", "Level32"),
+            (scenes.Definition(0).Name, scenes.Definition(1).Name, scenes.Definition(2).Name, scenes.Definition(33).Name));
+    }
+
+    [Fact]
+    public void A_level_scene_holds_the_player_camera_fireballs_backdrop_and_sky()
+    {
+        using var host = TestGame.Start(level: 1).RunFrames(1);
+        var runtime = host.Runtime;
+        var player = host.Player()!;
+        Assert.Equal(("Player", "Player", 9), (player.Name, player.Tag, player.Layer));
+        var body = player.GetComponent<RigidBody>()!;
+        Assert.Equal((1f, 4f), (body.Mass, body.GravityScale));
+        Assert.True(body.Constraints.HasFlag(BodyConstraints.FreezeRotation));
+
+        var c = player.GetComponent<SpeedController>()!;
+        Assert.Equal((6f, 12f, 25f), (c.maxSpeed, c.jumpForce, c.moveForce));
+        Assert.Equal(0x3100 | 0x100, c.whatIsGround);
+        Assert.Same(body, c.Player);
+        Assert.Same(player, c.groundCheck!.Parent);
+        Assert.Equal(new[] { "jump", "airjump" }, c.sound.Select(s => s.Name));
+        Assert.NotNull(player.GetComponent<DesktopControls>());
+        Assert.NotNull(player.GetComponent<AnimationController>()!.Definition);
+
+        var camera = runtime.FindByName("Main Camera")!;
+        Assert.True(camera.GetComponent<Camera>()!.IsMain);
+        Assert.Same(camera.GetComponent<AudioSource>(), c.MainCamera_Audiosource);
+        Assert.Equal("music_world1", camera.GetComponent<AudioSource>()!.Clip?.Name);
+        var follow = camera.GetComponent<FollowCamera>()!;
+        Assert.Same(body, follow.player);
+        Assert.True(follow.minXAndY.X < follow.maxXAndY.X && follow.minXAndY.Y <= follow.maxXAndY.Y);
+
+        Assert.Equal(7, c.fireball.Count);
+        Assert.All(c.fireball, f =>
+        {
+            Assert.Equal(("Fireball", 14, false), (f.Name, f.Layer, f.ActiveSelf));
+            Assert.True(f.GetComponent<CircleCollider>()!.IsTrigger);
+            Assert.Same(body, f.GetComponent<IA_FireBall>()!.playerRigidbody);
+        });
+        Assert.Equal((20, true), (c.municionTotal, c.fireable));
+
+        var backdrop = runtime.FindFirst<Background_Follow>()!;
+        Assert.Equal(4, backdrop.Background_renderer.Count);
+        Assert.Equal("backdrops/meadow_2.png", backdrop.Background_renderer[2].Material!.Texture);
+        Assert.Same(camera, backdrop.Main_Camera);
+        var sky = runtime.FindFirst<RotateSkybox>()!;
+        Assert.Equal("backdrops/meadow_sky.png", sky.sky!.Material.Texture);
+    }
+
+    [Fact]
+    public void Levels_without_their_own_map_use_the_first_one()
+    {
+        using var host = TestGame.Start(level: 17);
+        Assert.Equal(18, host.Runtime.Scenes.ActiveIndex);
+        Assert.NotNull(host.Player());
+        Assert.Equal("music_world3", host.Runtime.FindByName("Main Camera")!.GetComponent<AudioSource>()!.Clip?.Name);
+    }
+
+    [Fact]
+    public void The_summary_is_one_line_of_json_with_the_player_or_null()
+    {
+        using var level = TestGame.Start(level: 1).RunFrames(3);
+        string json = level.SummaryJson();
+        Assert.DoesNotContain('\n', json);
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        Assert.Equal((2, 3), (root.GetProperty("scene").GetInt32(), root.GetProperty("frames").GetInt32()));
+        var p = root.GetProperty("player");
+        foreach (var key in new[] { "x", "y", "vx", "vy" }) Assert.Equal(JsonValueKind.Number, p.GetProperty(key).ValueKind);
+        Assert.True(p.GetProperty("alive").GetBoolean());
+        Assert.Equal(level.Player()!.Transform.Position.X, p.GetProperty("x").GetSingle(), 3);
+
+        using var menu = TestGame.Start(scene: GameScenes.MainMenu).RunFrames(1);
+        Assert.Equal("{\"scene\":0,\"frames\":1,\"player\":null}", menu.SummaryJson());
+    }
+
+    [Fact]
+    public void Menus_lead_to_the_map_and_the_levels_by_click_and_by_enter()
+    {
+        // Play sits below the centre of the canvas; then Enter on the map opens level 1.
+        using var host = TestGame.Start(scene: GameScenes.MainMenu,
+            replay: "2 click 640 420\n10 key Enter down\n11 key Enter up\n");
+        host.RunFrames(5);
+        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+        host.RunFrames(10);
+        Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
+        Assert.False(host.IsReplaying);
+    }
+
+    [Fact]
+    public void Each_level_button_of_the_map_opens_its_level()
+    {
+        using var host = TestGame.Start(scene: GameScenes.WorldMap).RunFrames(1);
+        var button = host.Runtime.Scenes.Active.Entities.Single(e => e.Name == "Level 12").GetComponent<UIRect>()!;
+        host.Runtime.Ui.Click(button.CanvasCenter);
+        host.RunFrames(1);
+        Assert.Equal(GameScenes.SceneOfLevel(12), host.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_replay_reports_its_progress()
+    {
+        using var host = TestGame.Start(replay: "0 button 1\n4 button 0\n");
+        Assert.Equal((true, 4L), (host.IsReplaying, host.ReplayLastFrame));
+        host.RunFrames(4);
+        Assert.True(host.IsReplaying);
+        host.RunFrames(1);
+        Assert.Equal((false, 5L), (host.IsReplaying, host.Frame));
+
+        using var plain = TestGame.Start();
+        Assert.Equal((false, -1L), (plain.IsReplaying, plain.ReplayLastFrame));
+    }
+
+    [Fact]
+    public void Replay_buttons_and_keys_reach_the_player()
+    {
+        using var host = TestGame.Start(replay: "0 button 1\n3 button 0\n3 key Left down\n");
+        host.RunFrames(1);
+        Assert.Equal(1f, host.Controller().move);
+        host.RunFrames(3);
+        // The stop order, then the held Left key read by the desktop controls in the same frame.
+        Assert.Equal(-1f, host.Controller().move);
+        Assert.True(host.Runtime.Input.IsDown(Key.Left));
+    }
+
+    [Fact]
+    public void A_recording_holds_the_key_changes_and_plays_back_to_the_same_run()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"hopwick-record-{Guid.NewGuid():N}.txt");
+        try
+        {
+            string live;
+            using (var host = TestGame.Start(record: path))
+            {
+                host.RunFrames(2);
+                host.Runtime.Input.SetKey(Key.Right, true);
+                host.RunFrames(30);
+                host.Runtime.Input.SetKey(Key.Space, true);
+                host.RunFrames(1);
+                host.Runtime.Input.SetKey(Key.Space, false);
+                host.RunFrames(40);
+                live = host.SummaryJson();
+            }
+            string text = File.ReadAllText(path);
+            Assert.StartsWith("# ", text);
+            var events = Replay.Parse(text, path).Events.Select(e => e.Format());
+            Assert.Equal(new[] { "2 key Right down", "32 key Space down", "33 key Space up" }, events);
+
+            using var again = TestGame.Start(replay: text).RunFrames(73);
+            Assert.Equal(live, again.SummaryJson());
+        }
+        finally { File.Delete(path); }
+    }
+
+    private const string RunAndJump = "# run right, jump, jump again in the air\n0 button 1\n40 button 2\n52 button 2\n";
+
+    [Fact]
+    public void The_same_seed_and_replay_give_the_same_run()
+    {
+        using var a = TestGame.Start(seed: 5, replay: RunAndJump).RunFrames(300);
+        using var b = TestGame.Start(seed: 5, replay: RunAndJump).RunFrames(300);
+        Assert.Equal(a.SummaryJson(), b.SummaryJson());
+    }
+
+    [Fact]
+    public void Running_right_and_jumping_moves_the_player_right_and_up()
+    {
+        using var host = TestGame.Start(replay: RunAndJump);
+        host.RunFrames(40);
+        var start = new Vector2(3f, 0f);
+        var ran = host.Player()!.Transform.Position;
+        Assert.True(ran.X > start.X + 2f, $"after running the player is at {ran}");
+        Assert.True(host.Controller().grounded);
+
+        float highest = float.MinValue;
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunFrames(1);
+            highest = MathF.Max(highest, host.Player()!.Transform.Position.Y);
+        }
+        Assert.True(highest > ran.Y + 1.5f, $"the jump peaked at {highest}");
+        Assert.True(host.Player()!.Transform.Position.X > ran.X);
+    }
+}
