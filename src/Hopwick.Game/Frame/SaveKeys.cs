@@ -1,0 +1,134 @@
+using System.Globalization;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Frame;
+
+/// <summary>Which flavour of the preference store a key lives in.</summary>
+public enum SaveFlavour { Protected, Plain }
+
+/// <summary>The type a key's value is stored as.</summary>
+public enum SaveType { Int, Bool, Float, String }
+
+/// <summary>
+/// One saved value: its exact key, flavour, type and the value a missing key reads as. A key that holds a
+/// value of another type (a damaged or hand-edited store) also reads as the default.
+/// </summary>
+public abstract class SaveKey
+{
+    private protected SaveKey(string name, SaveFlavour flavour)
+    {
+        Name = name;
+        Flavour = flavour;
+    }
+
+    public string Name { get; }
+    public SaveFlavour Flavour { get; }
+    public abstract SaveType Type { get; }
+    /// <summary>The default as culture-invariant text (for tables and logs).</summary>
+    public abstract string DefaultText { get; }
+
+    public Preferences Store(SceneRuntime runtime) =>
+        Flavour == SaveFlavour.Protected ? runtime.Preferences.Protected : runtime.Preferences.Plain;
+
+    public bool Exists(SceneRuntime runtime) => Store(runtime).HasKey(Name);
+    public void Delete(SceneRuntime runtime) => Store(runtime).DeleteKey(Name);
+
+    public override string ToString() => $"{Name} ({Flavour} {Type}, default {DefaultText})";
+}
+
+public sealed class IntKey : SaveKey
+{
+    public IntKey(string name, SaveFlavour flavour, int defaultValue = 0) : base(name, flavour) { Default = defaultValue; }
+    public int Default { get; }
+    public override SaveType Type => SaveType.Int;
+    public override string DefaultText => Default.ToString(CultureInfo.InvariantCulture);
+    public int Get(SceneRuntime runtime) => Store(runtime).GetInt(Name, Default);
+    public void Set(SceneRuntime runtime, int value) => Store(runtime).SetInt(Name, value);
+}
+
+public sealed class BoolKey : SaveKey
+{
+    public BoolKey(string name, SaveFlavour flavour, bool defaultValue = false) : base(name, flavour) { Default = defaultValue; }
+    public bool Default { get; }
+    public override SaveType Type => SaveType.Bool;
+    public override string DefaultText => Default ? "true" : "false";
+    public bool Get(SceneRuntime runtime) => Store(runtime).GetBool(Name, Default);
+    public void Set(SceneRuntime runtime, bool value) => Store(runtime).SetBool(Name, value);
+}
+
+public sealed class FloatKey : SaveKey
+{
+    public FloatKey(string name, SaveFlavour flavour, float defaultValue = 0f) : base(name, flavour) { Default = defaultValue; }
+    public float Default { get; }
+    public override SaveType Type => SaveType.Float;
+    public override string DefaultText => Default.ToString(CultureInfo.InvariantCulture);
+    public float Get(SceneRuntime runtime) => Store(runtime).GetFloat(Name, Default);
+    public void Set(SceneRuntime runtime, float value) => Store(runtime).SetFloat(Name, value);
+}
+
+public sealed class StringKey : SaveKey
+{
+    public StringKey(string name, SaveFlavour flavour, string defaultValue = "") : base(name, flavour) { Default = defaultValue; }
+    public string Default { get; }
+    public override SaveType Type => SaveType.String;
+    public override string DefaultText => "\"" + Default + "\"";
+    public string Get(SceneRuntime runtime) => Store(runtime).GetString(Name, Default);
+    public void Set(SceneRuntime runtime, string value) => Store(runtime).SetString(Name, value);
+}
+
+/// <summary>Every value the game keeps between runs, in one place.</summary>
+public static class SaveKeys
+{
+    public const string StarsPrefix = "Stars_";
+
+    // Protected: progress, currency, switches and flags, which must not be edited by hand.
+    /// <summary>Highest unlocked level number.</summary>
+    public static readonly IntKey Level = new("Level", SaveFlavour.Protected);
+    public static readonly IntKey Gems = new("Gemas", SaveFlavour.Protected);
+    public static readonly IntKey Money = new("Money", SaveFlavour.Protected);
+    public static readonly IntKey Points = new("Points", SaveFlavour.Protected);
+    /// <summary>Fireball ammunition carried from level to level.</summary>
+    public static readonly IntKey Fire = new("Fire", SaveFlavour.Protected);
+    /// <summary>True once the world map has been shown: the first run is over.</summary>
+    public static readonly BoolKey FirstTime = new("firstTime", SaveFlavour.Protected);
+    public static readonly BoolKey Music = new("music", SaveFlavour.Protected);
+    public static readonly BoolKey Sound = new("sound", SaveFlavour.Protected);
+    /// <summary>Consent to personalised advertising.</summary>
+    public static readonly BoolKey Gdpr = new("gdpr", SaveFlavour.Protected);
+    public static readonly BoolKey AskForRate = new("AskForRate", SaveFlavour.Protected);
+    public static readonly BoolKey Rated = new("Rated", SaveFlavour.Protected);
+
+    // Plain: layout and calendar values.
+    /// <summary>Size step 1..7 of the on-screen controls; 0 (missing) counts as invalid.</summary>
+    public static readonly IntKey UISize = new("UIsize", SaveFlavour.Plain);
+    public static readonly IntKey CurrentWorld = new("CurrentWorld", SaveFlavour.Plain);
+    public static readonly FloatKey PreviousTop = new("PreviousTop", SaveFlavour.Plain);
+    /// <summary>Round-trip date-time of the last daily reward claim; empty when none was ever claimed.</summary>
+    public static readonly StringKey LastRewardTime = new("LastRewardTime", SaveFlavour.Plain);
+    public static readonly IntKey LastReward = new("LastReward", SaveFlavour.Plain);
+
+    // Star keys of the levels a map can hold, made once so the level start and end allocate nothing.
+    private const int CachedStarLevels = 64;
+    private static readonly IntKey[] StarKeys = MakeStarKeys();
+
+    /// <summary>The star set code (0..7) of level <paramref name="level"/>: "Stars_" + the number in decimal.</summary>
+    public static IntKey Stars(int level) =>
+        level >= 0 && level < CachedStarLevels
+            ? StarKeys[level]
+            : new IntKey(StarsPrefix + level.ToString(CultureInfo.InvariantCulture), SaveFlavour.Protected);
+
+    /// <summary>Every fixed key (the per-level star keys are made by <see cref="Stars"/>).</summary>
+    public static IReadOnlyList<SaveKey> All { get; } = new SaveKey[]
+    {
+        Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
+        UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
+    };
+
+    private static IntKey[] MakeStarKeys()
+    {
+        var keys = new IntKey[CachedStarLevels];
+        for (int i = 0; i < keys.Length; i++)
+            keys[i] = new IntKey(StarsPrefix + i.ToString(CultureInfo.InvariantCulture), SaveFlavour.Protected);
+        return keys;
+    }
+}

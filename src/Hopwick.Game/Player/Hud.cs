@@ -1,0 +1,278 @@
+using System.Numerics;
+using Hopwick.Game.Scenes;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Player;
+
+/// <summary>What the level's HUD canvas holds that the player's rules write to or listen to.</summary>
+public sealed class HudParts
+{
+    public required Entity Canvas { get; init; }
+    public required UILabel Coins { get; init; }
+    public required UILabel Gems { get; init; }
+    public required UILabel Points { get; init; }
+    public required UILabel Clock { get; init; }
+    /// <summary>Stars 1, 2, 3.</summary>
+    public required List<UIImage> Stars { get; init; }
+    /// <summary>[0] not collected, [1] collected.</summary>
+    public required List<Sprite> StarSprites { get; init; }
+    public required UIButton PauseButton { get; init; }
+    /// <summary>The pause panel's controller: "Open" shows it, "Close" hides it.</summary>
+    public required AnimationController PausePanel { get; init; }
+    public required UIButton ResumeButton { get; init; }
+    public required OnScreenControlParts Controls { get; init; }
+}
+
+/// <summary>
+/// The level's head-up display on the 1280×720 reference canvas: coins, gems (as lives), score, clock and
+/// stars along the top, a pause control at the top-right, the pause panel and the on-screen controls.
+/// </summary>
+public static class Hud
+{
+    private const float TopMargin = 18f;
+    private const float SideMargin = 24f;
+    private const float IconSize = 48f;
+    private const float CounterHeight = 48f;
+    private const float StarSize = 44f;
+    private static readonly Color Ink = new(255, 255, 255);
+    private static readonly Color Shadow = new(24, 20, 40);
+
+    /// <summary>
+    /// Adds the player's rules and the HUD to the player the level scene built, and wires them together.
+    /// Call it while the level scene is being built, after the level's objects (the star pickups "Star1",
+    /// "Star2", "Star3") are placed. The player entity must carry its <see cref="SpeedController"/> and rigid
+    /// body; the camera carries the scene's audio source.
+    /// </summary>
+    public static PlayerBehaviour Attach(Entity player, Entity camera, SceneRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(runtime);
+        PlayerBehaviour pb = null!;
+        runtime.Build(() =>
+        {
+            var controller = player.GetComponent<SpeedController>()
+                ?? throw new InvalidOperationException($"'{player.Name}' has no SpeedController to attach the HUD to.");
+            var parts = Build(runtime, controller);
+            pb = player.AddComponent<PlayerBehaviour>();
+            pb.playerRigidbody = player.GetComponent<RigidBody>() ?? controller.Player;
+            pb.MainCamera_Audiosource = camera.GetComponent<AudioSource>() ?? camera.AddComponent<AudioSource>();
+            pb.sound = Sounds(runtime);
+            pb.SpeedController_Script = controller;
+            pb.anim = player.GetComponent<AnimationController>();
+            pb.paused_anim = parts.PausePanel;
+            pb.uiControllers = parts.Controls.Group;
+            pb.coinText = parts.Coins;
+            pb.lifesText = parts.Gems;
+            pb.pointsText = parts.Points;
+            pb.timeText = parts.Clock;
+            pb.starImage = parts.Stars;
+            pb.starSprite = parts.StarSprites;
+            pb.fireButton = parts.Controls.Fire;
+            pb.block = TemplateList("Empty_block", "Empty_block");
+            pb.item = TemplateList("item_fire", "item_life");
+            pb.stars_SpriterRnderer = new List<SpriteRenderer?>
+            {
+                StarRenderer(runtime, "Star1"), StarRenderer(runtime, "Star2"), StarRenderer(runtime, "Star3"),
+            };
+            parts.Clock.Text = PlayerBehaviour.FormatClock(pb.time);
+            var behaviour = pb;
+            parts.PauseButton.OnClick(() => behaviour.Pause(0));
+            parts.ResumeButton.OnClick(() => behaviour.Pause(0));
+        });
+        return pb;
+    }
+
+    /// <summary>The player's sound clips by index: bump, death, coin, stomp, star, complete, pause open, pause close.</summary>
+    public static readonly string[] SoundNames = { "bump", "death", "coin", "stomp", "star", "complete", "pause_open", "pause_close" };
+
+    private static List<SoundClip> Sounds(SceneRuntime runtime)
+    {
+        var list = new List<SoundClip>(SoundNames.Length);
+        foreach (var name in SoundNames) list.Add(runtime.Audio.Clips.Find(name) ?? new SoundClip(name, 0.5f));
+        return list;
+    }
+
+    private static List<EntityTemplate> TemplateList(params string[] names)
+    {
+        var list = new List<EntityTemplate>(names.Length);
+        foreach (var n in names)
+            if (Templates.TryGet(n, out var t)) list.Add(t);
+        return list;
+    }
+
+    private static SpriteRenderer? StarRenderer(SceneRuntime runtime, string name) =>
+        runtime.FindByName(name)?.GetComponentInChildren<SpriteRenderer>();
+
+    /// <summary>Builds the HUD canvas with its counters, stars, pause control, pause panel and touch controls.</summary>
+    public static HudParts Build(SceneRuntime runtime, SpeedController? controller)
+    {
+        HudParts parts = null!;
+        runtime.Build(() =>
+        {
+            var sprites = runtime.Rendering.Sprites;
+            var canvasEntity = runtime.CreateEntity("HUD");
+            canvasEntity.AddComponent<Canvas>().SortOrder = 10;
+            canvasEntity.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+
+            // Top-left: coins and gems.
+            Icon(runtime, canvasEntity, "CoinIcon", sprites.Find("ui_coin"), new Vector2(0, 0), new Vector2(SideMargin, TopMargin));
+            var coins = Counter(runtime, canvasEntity, "CoinText", "00", new Vector2(0, 0), new Vector2(SideMargin + IconSize + 8, TopMargin), 110, TextAlign.Left);
+            Icon(runtime, canvasEntity, "GemIcon", sprites.Find("ui_gem"), new Vector2(0, 0), new Vector2(SideMargin + IconSize + 130, TopMargin));
+            var gems = Counter(runtime, canvasEntity, "GemText", "x00", new Vector2(0, 0), new Vector2(SideMargin + 2 * IconSize + 138, TopMargin), 130, TextAlign.Left);
+
+            // Top centre: score, with the three stars under it.
+            var points = Counter(runtime, canvasEntity, "PointsText", "00000000", new Vector2(0.5f, 0), new Vector2(0, TopMargin), 320, TextAlign.Center, centred: true);
+            var off = sprites.Find("ui_star_off");
+            var on = sprites.Find("ui_star_on");
+            var starImages = new List<UIImage>(3);
+            for (int i = 0; i < 3; i++)
+            {
+                var star = Icon(runtime, canvasEntity, "Star" + (i + 1) + "Image", off, new Vector2(0.5f, 0),
+                    new Vector2((i - 1) * (StarSize + 10), TopMargin + CounterHeight + 6), StarSize, centred: true);
+                starImages.Add(star);
+            }
+
+            // Top right: the pause control, and the clock left of it.
+            var pauseEntity = runtime.CreateEntity("PauseButton", canvasEntity);
+            Place(pauseEntity.AddComponent<UIRect>(), new Vector2(1, 0), new Vector2(-SideMargin, TopMargin - 4), new Vector2(64, 64));
+            pauseEntity.AddComponent<UIImage>().Sprite = sprites.Find("ui_pause");
+            var pauseButton = pauseEntity.AddComponent<UIButton>();
+            var clock = Counter(runtime, canvasEntity, "TimeText", "000", new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20, TopMargin), 100, TextAlign.Right);
+            Icon(runtime, canvasEntity, "ClockIcon", sprites.Find("ui_clock"), new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20 - 100 - 8, TopMargin));
+
+            var controls = OnScreenControls.Build(runtime, canvasEntity, controller);
+            var (panel, resume) = PausePanel(runtime, canvasEntity);
+
+            parts = new HudParts
+            {
+                Canvas = canvasEntity,
+                Coins = coins,
+                Gems = gems,
+                Points = points,
+                Clock = clock,
+                Stars = starImages,
+                StarSprites = off != null && on != null ? new List<Sprite> { off, on } : new List<Sprite>(),
+                PauseButton = pauseButton,
+                PausePanel = panel,
+                ResumeButton = resume,
+                Controls = controls,
+            };
+        });
+        return parts;
+    }
+
+    /// <summary>
+    /// The pause panel: a shade over the level and a centred panel titled "PAUSE" with a resume control.
+    /// Its controller stays on an always-active root, so "Open" can switch the panel on again.
+    /// </summary>
+    private static (AnimationController Panel, UIButton Resume) PausePanel(SceneRuntime runtime, Entity canvas)
+    {
+        var sprites = runtime.Rendering.Sprites;
+        var root = runtime.CreateEntity("PauseMenu", canvas);
+        root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+
+        var shade = runtime.CreateEntity("Shade", root);
+        shade.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+        shade.AddComponent<UIImage>().Color = new Color(10, 8, 24, 150);
+
+        var panel = runtime.CreateEntity("Panel", root);
+        Place(panel.AddComponent<UIRect>(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 340), centred: true);
+        var panelImage = panel.AddComponent<UIImage>();
+        panelImage.Sprite = sprites.Find("ui_panel");
+        panelImage.Sliced = 8;
+        panelImage.SliceScale = 4;
+
+        var title = runtime.CreateEntity("Title", panel);
+        Place(title.AddComponent<UIRect>(), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(460, 90), centred: true, pivotTop: true);
+        var titleLabel = title.AddComponent<UILabel>();
+        titleLabel.Text = "PAUSE";
+        titleLabel.Font = UILabel.AccentFont;
+        titleLabel.FontSize = 80;
+        titleLabel.Color = Ink;
+        titleLabel.Outline = Shadow;
+
+        var resume = runtime.CreateEntity("Resume", panel);
+        Place(resume.AddComponent<UIRect>(), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(300, 96), centred: true, pivotBottom: true);
+        var resumeImage = resume.AddComponent<UIImage>();
+        resumeImage.Sprite = sprites.Find("ui_button");
+        resumeImage.Sliced = 6;
+        resumeImage.SliceScale = 4;
+        var resumeButton = resume.AddComponent<UIButton>();
+        var resumeText = runtime.CreateEntity("Label", resume);
+        resumeText.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+        var resumeLabel = resumeText.AddComponent<UILabel>();
+        resumeLabel.Text = ">";
+        resumeLabel.Font = UILabel.AccentFont;
+        resumeLabel.FontSize = 64;
+        resumeLabel.Color = Ink;
+        resumeLabel.Outline = Shadow;
+
+        var controller = root.AddComponent<AnimationController>();
+        controller.Definition = PauseAnimator();
+        // Hidden until the first "Open"; the default state would hide it at the first frame anyway.
+        shade.SetActive(false);
+        panel.SetActive(false);
+        return (controller, resumeButton);
+    }
+
+    /// <summary>"Close" (the default) hides the panel; "Open" shows it and scales it in.</summary>
+    public static AnimatorDefinition PauseAnimator()
+    {
+        var close = new AnimationClip("PauseClose", 0f, false,
+            new AnimationTrack("Shade", TrackProperty.Active, new[] { Keyframe.Flag(0, false) }),
+            new AnimationTrack("Panel", TrackProperty.Active, new[] { Keyframe.Flag(0, false) }));
+        var open = new AnimationClip("PauseOpen", 0.2f, false,
+            new AnimationTrack("Shade", TrackProperty.Active, new[] { Keyframe.Flag(0, true) }),
+            new AnimationTrack("Panel", TrackProperty.Active, new[] { Keyframe.Flag(0, true) }),
+            new AnimationTrack("Panel", TrackProperty.UIScale, new[]
+            {
+                Keyframe.Vector(0f, 0.4f, 0.4f), Keyframe.Vector(0.14f, 1.06f, 1.06f), Keyframe.Vector(0.2f, 1f, 1f),
+            }));
+        return new AnimatorDefinition().State("Close", close, isDefault: true).State("Open", open);
+    }
+
+    private static UIImage Icon(SceneRuntime runtime, Entity parent, string name, Sprite? sprite, Vector2 anchor, Vector2 offset,
+        float size = IconSize, bool centred = false)
+    {
+        var e = runtime.CreateEntity(name, parent);
+        Place(e.AddComponent<UIRect>(), anchor, offset, new Vector2(size, size), centred);
+        var image = e.AddComponent<UIImage>();
+        image.Sprite = sprite;
+        image.ReceivesTouches = false;
+        return image;
+    }
+
+    private static UILabel Counter(SceneRuntime runtime, Entity parent, string name, string text, Vector2 anchor, Vector2 offset,
+        float width, TextAlign align, bool centred = false)
+    {
+        var e = runtime.CreateEntity(name, parent);
+        Place(e.AddComponent<UIRect>(), anchor, offset, new Vector2(width, CounterHeight), centred);
+        var label = e.AddComponent<UILabel>();
+        label.Text = text;
+        label.Font = UILabel.DefaultFont;
+        label.FontSize = 44;
+        label.Alignment = align;
+        label.Color = Ink;
+        label.Outline = Shadow;
+        return label;
+    }
+
+    /// <summary>
+    /// A fixed-size rectangle at an anchor. The pivot follows the anchor (a top-right anchor places the
+    /// rectangle by its top-right corner) unless centred horizontally; pivotTop/pivotBottom set its row.
+    /// </summary>
+    private static void Place(UIRect rect, Vector2 anchor, Vector2 offset, Vector2 size, bool centred = false,
+        bool pivotTop = false, bool pivotBottom = false)
+    {
+        rect.SetAnchors(anchor);
+        var pivot = anchor;
+        if (centred) pivot.X = 0.5f;
+        if (centred && !pivotTop && !pivotBottom && anchor.Y == 0.5f) pivot.Y = 0.5f;
+        if (pivotTop) pivot.Y = 0f;
+        if (pivotBottom) pivot.Y = 1f;
+        rect.Pivot = pivot;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = offset;
+    }
+}
