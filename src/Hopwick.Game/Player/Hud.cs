@@ -174,7 +174,10 @@ public static class Hud
 
         var shade = runtime.CreateEntity("Shade", root);
         shade.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        shade.AddComponent<UIImage>().Color = new Color(10, 8, 24, 150);
+        var shadeImage = shade.AddComponent<UIImage>();
+        shadeImage.Color = new Color(10, 8, 24, 150);
+        // Taps pass through the shade, so the pause control above the level still resumes.
+        shadeImage.ReceivesTouches = false;
 
         var panel = runtime.CreateEntity("Panel", root);
         Place(panel.AddComponent<UIRect>(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 340), centred: true);
