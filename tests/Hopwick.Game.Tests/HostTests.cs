@@ -71,7 +71,6 @@ public class HostTests
             Assert.True(f.GetComponent<CircleCollider>()!.IsTrigger);
             Assert.Same(body, f.GetComponent<IA_FireBall>()!.playerRigidbody);
         });
-        Assert.Equal((20, true), (c.municionTotal, c.fireable));
 
         var backdrop = runtime.FindFirst<Background_Follow>()!;
         Assert.Equal(4, backdrop.Background_renderer.Count);
@@ -214,5 +213,43 @@ public class HostTests
         }
         Assert.True(highest > ran.Y + 1.5f, $"the jump peaked at {highest}");
         Assert.True(host.Player()!.Transform.Position.X > ran.X);
+    }
+
+    [Fact]
+    public void A_fireball_bounces_about_a_tile_high_along_the_ground()
+    {
+        using var host = TestGame.Start().RunFrames(20);
+        var c = host.Controller();
+        c.municionTotal = 20;
+        c.fireable = true;
+        c.ButtonOrder(3);
+        var shot = c.fireball[0];
+        var body = shot.GetComponent<RigidBody>()!;
+        float startX = shot.Transform.Position.X;
+
+        // After the first bounce, the highest point of the flight over flat ground.
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int f = 0; f < 45 && shot.ActiveSelf; f++)
+        {
+            host.RunFrames(1);
+            float y = shot.Transform.Position.Y;
+            if (body.Velocity.Y > 0 || highest > float.MinValue) highest = MathF.Max(highest, y);
+            else lowest = MathF.Min(lowest, y);
+            Assert.Equal(LevelScene.FireballSpeed, body.Velocity.X, 3);
+        }
+        Assert.True(shot.ActiveSelf, "the shot came back to the pool over flat ground");
+        Assert.InRange(highest - lowest, 0.7f, 1.4f);
+        Assert.True(shot.Transform.Position.X > startX + 5f);
+    }
+
+    [Fact]
+    public void A_replayed_pause_toggles_the_level_pause()
+    {
+        using var host = TestGame.Start(replay: "2 pause\n");
+        var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        host.RunFrames(2);
+        Assert.Equal(1, rules.backup);
+        host.RunFrames(1);
+        Assert.Equal(0, rules.backup);
     }
 }

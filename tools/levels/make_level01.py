@@ -37,6 +37,9 @@ H    S bbb f  BBBBB g f FFFF        r                  t      bbb   B ##   f g f
 """
 
 PLAYER_START = (3, 0)   # world tiles: x, feet y
+# The camera never shows below this height: the ground's surface stays three tiles above the bottom
+# of the view, and a pit still reads as a drop.
+CAMERA_FLOOR = -3
 
 # Tile indices of the tileset (gid = index + 1).
 GRASS_TL, GRASS_T, GRASS_TR, GRASS_COL = 0, 1, 2, 3
@@ -110,7 +113,7 @@ def main():
         {"id": 1, "name": "PlayerStart", "type": "PlayerStart", "point": True,
          "x": PLAYER_START[0] * TILE, "y": pixel_y(PLAYER_START[1]), "width": 0, "height": 0, "rotation": 0, "visible": True},
         {"id": 2, "name": "CameraBounds", "type": "CameraBounds",
-         "x": 0, "y": 0, "width": width * TILE, "height": height * TILE, "rotation": 0, "visible": True},
+         "x": 0, "y": 0, "width": width * TILE, "height": pixel_y(CAMERA_FLOOR), "rotation": 0, "visible": True},
     ]
 
     def tile_layer(layer_id, name, data):

@@ -49,6 +49,8 @@ public sealed class GameHost : IDisposable
             DataDirectory = options.DataDirectory,
             Device = device,
         });
+        // Headless nobody drains the audio queue; the history is what a run leaves to look at.
+        Runtime.Audio.KeepHistory = options.Headless;
         ContentLoader.Load(Runtime);
         GameScenes.Register(Runtime);
 
@@ -97,7 +99,9 @@ public sealed class GameHost : IDisposable
                 else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
                 break;
             case ReplayEventKind.Pause:
-                Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
+                var rules = FindPlayer()?.GetComponent<PlayerBehaviour>();
+                if (rules != null) rules.Pause(0);
+                else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
                 break;
             case ReplayEventKind.Click:
                 Runtime.Ui.Click(e.Point);
@@ -120,7 +124,8 @@ public sealed class GameHost : IDisposable
     private SpeedController? FindPlayerController() => FindPlayer()?.GetComponent<SpeedController>();
 
     /// <summary>
-    /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none).
+    /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none),
+    /// then the level's counters when the player carries its rules.
     /// </summary>
     public string SummaryJson()
     {
@@ -134,9 +139,12 @@ public sealed class GameHost : IDisposable
             var p = player.Transform.Position;
             var v = player.GetComponent<RigidBody>()?.Velocity ?? default;
             bool grounded = player.GetComponent<SpeedController>()?.grounded ?? false;
-            bool alive = player.ActiveInHierarchy && p.Y >= FallLine;
+            var rules = player.GetComponent<PlayerBehaviour>();
+            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= FallLine);
             sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
               .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
+            if (rules != null)
+                sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}");
         }
         sb.Append('}');
         return sb.ToString();

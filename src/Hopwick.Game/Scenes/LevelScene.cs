@@ -19,7 +19,6 @@ public static class LevelScene
     public const int GroundMask = 0x3100 | 0x100;
     public const int FireballPoolSize = 7;
     public const float BackdropSpeed = 0.0008f;
-    public const int StartingAmmunition = 20;
 
     // The land tuning: levels with water change it and restore exactly these values.
     public const float MaxSpeed = 6f, JumpForce = 12f, MoveForce = 25f, PlayerGravityScale = 4f;
@@ -37,6 +36,7 @@ public static class LevelScene
     {
         Templates.Register(PlayerTemplate.Name, PlayerTemplate);
         Templates.Register(FireballTemplate.Name, FireballTemplate);
+        EnemyTemplates.RegisterAll(Templates.Register);
     }
 
     /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
@@ -82,6 +82,10 @@ public static class LevelScene
 
         BuildBackdrop(runtime, camera, body, controller, world);
         BuildSky(runtime, world);
+
+        // The player's rules and the HUD, after the level's objects (its stars) are in place.
+        var rules = Hud.Attach(player, camera, runtime);
+        player.GetComponent<DesktopControls>()!.PauseRequested += () => rules.Pause(0);
         return loaded;
     }
 
@@ -123,8 +127,6 @@ public static class LevelScene
         c.maxSpeed = MaxSpeed;
         c.jumpForce = JumpForce;
         c.moveForce = MoveForce;
-        c.municionTotal = StartingAmmunition;
-        c.fireable = true;
         c.sound = new List<SoundClip>();
         AddClip(runtime, c.sound, "jump");
         AddClip(runtime, c.sound, "airjump");
@@ -187,6 +189,7 @@ public static class LevelScene
             anim.Definition = new AnimatorDefinition().State("Fly", AnimationClip.FromFrames(a), isDefault: true);
         }
 
+        e.AddComponent<FireballLaunch>();
         var ia = e.AddComponent<IA_FireBall>();
         ia.force = FireballForce;
         ia.speedX = FireballSpeed;
@@ -282,5 +285,20 @@ public static class LevelScene
             SceneRuntime.Current?.Log.Warning($"worlds.json:{(ex.LineNumber ?? 0) + 1}: {ex.Message}; the skies keep their default colours.");
         }
         return result;
+    }
+}
+
+/// <summary>
+/// Fireballs leave from the player's hands, not his feet: the player's position is his feet, so a shot
+/// placed there would start inside the ground and never see it to bounce on.
+/// </summary>
+internal sealed class FireballLaunch : Component
+{
+    public const float Height = 0.45f;
+
+    protected override void OnEnabled()
+    {
+        var p = Transform.Position;
+        Transform.Teleport(new Vector3(p.X, p.Y + Height, p.Z));
     }
 }
