@@ -21,7 +21,7 @@ public static class GameWindow
         runtime.Audio.KeepHistory = false;
         Action<string> report = message => Console.Error.WriteLine($"Hopwick: {message}");
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
         SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
@@ -68,11 +68,7 @@ public static class GameWindow
                 long afterUi = lap.ElapsedTicks;
 
                 BeginDrawing();
-                ClearBackground(Color.Black);
-                world.Present(area);
-                ui.Present();
-                overlay.Draw(area, worldTicks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency, uiTicks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency);
-                Rlgl.DrawRenderBatchActive();
+                Compose(world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames));
                 worldTicks += afterWorld; uiTicks += afterUi - afterWorld; presentTicks += lap.ElapsedTicks - afterUi;
                 EndDrawing();
 
@@ -80,7 +76,9 @@ public static class GameWindow
                 if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - started).TotalMilliseconds;
             }
 
-            if (options.ScreenshotPath != null) SaveScreenshot(world, ui, options.ScreenshotPath, report);
+            if (options.ScreenshotPath != null)
+                SaveScreenshot(() => Compose(world, ui, overlay, ScreenLayout.GameArea(GetScreenWidth(), GetScreenHeight()),
+                    Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames)), options.ScreenshotPath, report);
             summary = host.SummaryJson();
         }
         finally
@@ -94,23 +92,30 @@ public static class GameWindow
         }
 
         double seconds = loopClock.Elapsed.TotalSeconds;
-        double perFrame(double ticks) => ticks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency;
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps); per frame: world {perFrame(worldTicks):F2} ms, UI {perFrame(uiTicks):F2} ms, present {perFrame(presentTicks):F2} ms; UI redrawn {ui.Redraws} times"));
+            $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps); per frame: world {Milliseconds(worldTicks, frames):F2} ms, UI {Milliseconds(uiTicks, frames):F2} ms, present {Milliseconds(presentTicks, frames):F2} ms; UI redrawn {ui.Redraws} times"));
         Console.Out.Flush();
         Console.WriteLine(summary);
         return Program.ExitOk;
     }
 
-    /// <summary>Draws the last frame once more from the kept pictures and writes it as PNG, before it is shown.</summary>
-    private static void SaveScreenshot(WorldRenderer world, UiRenderer ui, string path, Action<string> report)
+    private static double Milliseconds(double ticks, long frames) => ticks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The window's picture from the kept world and UI pictures: bars, world, UI, timing overlay.</summary>
+    private static void Compose(WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs)
     {
-        var area = ScreenLayout.GameArea(GetScreenWidth(), GetScreenHeight());
-        BeginDrawing();
         ClearBackground(Color.Black);
         world.Present(area);
         ui.Present();
+        overlay.Draw(area, worldMs, uiMs);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws the last frame once more from the kept pictures and writes it as PNG, before it is shown.</summary>
+    private static void SaveScreenshot(Action compose, string path, Action<string> report)
+    {
+        BeginDrawing();
+        compose();
         var image = LoadImageFromScreen();
         try
         {

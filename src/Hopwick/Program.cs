@@ -31,6 +31,8 @@ public static class Program
         try { host = CreateHost(options, dataDir); }
         catch (ReplayFormatException e) { return Fail(e.Message, ExitUsage); }
         catch (ArgumentOutOfRangeException) { return Fail(SceneRangeMessage(options, null), ExitUsage); }
+        // Broken game content (a level, a sound pattern) names its file and line; no point in a stack trace.
+        catch (InvalidDataException e) { return Fail(e.Message, ExitFailure); }
 
         int scenes = host.Runtime.Scenes.Count;
         bool inRange = options.Level is int n ? n + 1 < scenes : options.StartScene < scenes;

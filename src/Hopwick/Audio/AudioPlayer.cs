@@ -167,7 +167,7 @@ public sealed unsafe class AudioPlayer : IDisposable
             fixed (short* data = pcm)
             {
                 // The sound copies the samples, so pinning for the call is enough.
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundBank.SampleRate, SampleSize = 16, Channels = 1, Data = data };
+                var wave = new Raylib_cs.Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundBank.SampleRate, SampleSize = 16, Channels = 1, Data = data };
                 _sound = LoadSoundFromWave(wave);
             }
             _aliases[0] = _sound;

@@ -115,7 +115,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var sprite = image.Sprite;
         if (sprite == null) { DrawRectangleRec(dest, color); return; }
         if (!_textures.TryGet(sprite.Texture, out var tex)) { DrawRectangleLinesEx(dest, 2, Missing); return; }
-        if (image.Sliced > 0) DrawSliced(tex, sprite, image.Sliced, image.SliceScale * scale, dest, color);
+        if (image.Sliced > 0) DrawSliced(tex, sprite, image.Sliced, image.SliceScale * scale * RectScale(image), dest, color);
         else DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), dest, Vector2.Zero, 0f, color);
     }
 
@@ -144,12 +144,19 @@ public sealed unsafe class UiRenderer : IDisposable
             }
     }
 
+    private static float RectScale(UIGraphic g)
+    {
+        var rect = g.Entity.GetComponent<UIRect>();
+        return rect == null ? 1f : MathF.Abs(rect.ParentScale.Y * rect.Scale.Y);
+    }
+
     private void DrawLabel(UILabel label, ScreenRect area, float scale)
     {
         string text = label.Text;
         if (text.Length == 0 || label.Color.A == 0) return;
         var font = label.Font == UILabel.AccentFont ? _large : _small;
-        float size = MathF.Max(1f, label.FontSize * scale);
+        // Text grows with the scale of its rectangle and those above it (popping stars, zooming panels).
+        float size = MathF.Max(1f, label.FontSize * scale * RectScale(label));
         var box = ToWindow(label.CanvasRect, area, scale);
 
         BreakLines(font, text, size, label.Wrap ? box.Width : float.PositiveInfinity);

@@ -219,13 +219,13 @@ public sealed class WorldRenderer : IDisposable
         {
             var offset = m.Material!.GetTextureOffset(Runtime.Material.MainTexture);
             var uv = mesh.TextureCoordinates;
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(GlTriangles);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
-                // One quad per triangle keeps the batch within its limit on large meshes.
+                // Checked before each triangle, as the library's own shapes do: a full batch is drawn and reset.
                 Rlgl.CheckRenderBatchLimit(3);
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(GlTriangles);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                 for (int k = 0; k < 3; k++)
                 {
                     int v = tris[i + k];
@@ -235,8 +235,8 @@ public sealed class WorldRenderer : IDisposable
                     Rlgl.TexCoord2f(uv[v].X + offset.X, 1f - (uv[v].Y + offset.Y));
                     Rlgl.Vertex2f(w.X, w.Y);
                 }
+                Rlgl.End();
             }
-            Rlgl.End();
             Rlgl.SetTexture(0);
         }
         else
@@ -266,19 +266,28 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>
     /// A water body's mesh keeps its surface points left to right in the first half of the vertices, each with its
-    /// bottom point in the mirrored place of the second half; such a mesh gets a lighter line along its surface.
+    /// bottom point in the mirrored place of the second half. Returns the number of surface points of such a mesh,
+    /// or 0 for any other.
     /// </summary>
+    public static int SurfaceRowLength(ReadOnlySpan<Vector3> v)
+    {
+        int n = v.Length / 2;
+        if (v.Length % 2 != 0 || n < 2) return 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0 && v[i].X <= v[i - 1].X) return 0;
+            var below = v[v.Length - 1 - i];
+            if (MathF.Abs(below.X - v[i].X) > 1e-4f || below.Y >= v[i].Y) return 0;
+        }
+        return n;
+    }
+
+    /// <summary>A lighter line along the top of a water mesh.</summary>
     private void DrawSurfaceLine(Runtime.Mesh mesh, Runtime.Transform t, RColor color)
     {
         var v = mesh.Vertices;
-        int n = v.Length / 2;
-        if (v.Length % 2 != 0 || n < 2) return;
-        for (int i = 0; i < n; i++)
-        {
-            if (i > 0 && v[i].X <= v[i - 1].X) return;
-            var below = v[v.Length - 1 - i];
-            if (MathF.Abs(below.X - v[i].X) > 1e-4f || below.Y >= v[i].Y) return;
-        }
+        int n = SurfaceRowLength(v);
+        if (n == 0) return;
         var light = new RColor((byte)((color.R + 255) / 2), (byte)((color.G + 255) / 2), (byte)((color.B + 255) / 2), (byte)Math.Max((int)color.A, 200));
         var prev = t.TransformPoint(v[0]);
         for (int i = 1; i < n; i++)
