@@ -45,10 +45,13 @@ public sealed class AdvertisingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("interstitial")]
-    [InlineData("rewarded")]
-    public void The_first_show_only_initialises_and_requests_both(string which)
+    [InlineData("interstitial", false)]
+    [InlineData("rewarded", false)]
+    [InlineData("interstitial", true)]
+    [InlineData("rewarded", true)]
+    public void The_first_show_only_initialises_and_requests_both(string which, bool loadsAtOnce)
     {
+        _client.LoadsAtOnce = loadsAtOnce;
         if (which == "interstitial") AdmobScript.ShowInterstitial(); else AdmobScript.ShowRewardedVideo();
 
         Assert.Equal(new[] { "app-test" }, _client.Initialised);
@@ -57,10 +60,11 @@ public sealed class AdvertisingTests : IDisposable
         Assert.Same(_client.Interstitials.Single(), AdmobScript.interstitial);
         Assert.Equal(0, _client.Shows);
 
-        // Later calls do not initialise again.
+        // Later calls do not initialise again, and show what has loaded.
         AdmobScript.ShowRewardedVideo();
         Assert.Single(_client.Initialised);
         Assert.Equal(2, _client.Requests.Count);
+        Assert.Equal(loadsAtOnce ? 1 : 0, _client.Shows);
     }
 
     [Theory]
@@ -206,6 +210,8 @@ internal sealed class FakeAdClient : IAdvertisingClient
     public readonly List<(string what, AdRequest request)> Requests = new();
     public readonly List<FakeInterstitial> Interstitials = new();
     public int Shows;
+    /// <summary>Loads end inside the load call itself.</summary>
+    public bool LoadsAtOnce;
 
     public FakeAdClient() { Video = new FakeVideo(this); }
 
@@ -228,7 +234,11 @@ internal sealed class FakeAdClient : IAdvertisingClient
         public bool IsLoaded { get; private set; }
         public bool Destroyed { get; private set; }
 
-        public void Load(AdRequest request) => client.Requests.Add(($"interstitial {unitId}", request));
+        public void Load(AdRequest request)
+        {
+            client.Requests.Add(($"interstitial {unitId}", request));
+            if (client.LoadsAtOnce) Finish(loaded: true);
+        }
 
         public void Show()
         {
@@ -258,7 +268,11 @@ internal sealed class FakeAdClient : IAdvertisingClient
         public event EventHandler<AdRewardEventArgs>? Rewarded;
         public bool IsLoaded { get; private set; }
 
-        public void Load(AdRequest request, string unitId) => client.Requests.Add(($"rewarded {unitId}", request));
+        public void Load(AdRequest request, string unitId)
+        {
+            client.Requests.Add(($"rewarded {unitId}", request));
+            if (client.LoadsAtOnce) Finish(loaded: true);
+        }
 
         public void Show()
         {

@@ -104,6 +104,7 @@ public static class AdmobScript
 
     // ---- first use ----
 
+    /// <summary>Initialises on first use; true when the class was already initialised before this call.</summary>
     private static bool EnsureInitialised()
     {
         if (!_configured)
@@ -123,7 +124,9 @@ public static class AdmobScript
         _initialised = true;
         gdpr = SaveKeys.Gdpr.Get(_runtime!);
         Init();
-        return true;
+        // Both requests have only just been made. A load that ends at once (the simulated client with no
+        // delay) must still not be shown by the call that made it.
+        return false;
     }
 
     private static void Init()
