@@ -1,0 +1,751 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AAbb = nkast.Aether.Physics2D.Collision.AABB;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+using Transform = Hopwick.Runtime.Transform;
+
+namespace Hopwick.Runtime;
+
+/// <summary>
+/// The scene's physics: bodies, colliders, the fixed step, contact reports and queries.
+/// Contacts found during a step are queued and handed out after it, outside the solver, so game code may
+/// disable, destroy, re-kind or teleport anything from its contact callbacks.
+/// Ray and overlap queries do not see triggers, and a ray that starts inside (or on the edge of) a collider
+/// ignores that collider, so a look-ahead ray cast from an entity's own position does not find itself.
+/// Kinematic and static bodies do not touch each other (no contacts between them), as in most 2D solvers.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private const float Tolerance = 1e-5f;
+    private const int MaxEventsPerDelivery = 10000;
+
+    private readonly SceneRuntime _runtime;
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Component> _deferred = new();
+    private bool _bodiesDirty, _collidersDirty;
+    private int _nextColliderId;
+
+    private readonly uint[] _collidesWith = new uint[32];
+
+    private struct ContactEvent
+    {
+        public Collider A, B;
+        public Entity? BodyA, BodyB;
+        public bool Began, Trigger;
+        public Vector2 Normal;   // from B towards A
+        public Vector2 Point;
+        public Vector2 RelativeVelocity; // A minus B
+    }
+    private readonly List<ContactEvent> _events = new();
+    // Touching fixture pairs per collider pair: a collider split into parts reports one contact, not one per part.
+    private readonly Dictionary<long, int> _pairs = new();
+    private readonly Collision _collisionA = new(), _collisionB = new();
+
+    private readonly List<Vector2> _outline = new();
+    private readonly List<Collider> _scratchColliders = new();
+
+    // Query state, kept in fields so the callbacks are made once.
+    private readonly RayCastReportFixtureDelegate _rayReport;
+    private readonly QueryReportFixtureDelegate _overlapReport;
+    private readonly CircleShape _probe = new(0.5f, 1f);
+    private AVec _rayOrigin;
+    private int _queryMask;
+    private Collider? _rayCollider;
+    private AVec _rayPoint, _rayNormal;
+    private float _rayFraction;
+    private nkast.Aether.Physics2D.Common.Transform _probeTransform;
+    private Collider? _overlapFound;
+
+    internal PhysicsWorld(SceneRuntime runtime)
+    {
+        _runtime = runtime;
+        // Continuous collision allocates on every step; steps are short and the level's walls thick enough without it.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        // Gravity is ours to apply, per body and scaled.
+        _world = new World(AVec.Zero);
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
+        // Triggers are ordinary fixtures whose contacts are switched off before solving: the solver's own
+        // sensor test allocates on every step of every overlap.
+        _world.ContactManager.PreSolve = OnPreSolve;
+        Array.Fill(_collidesWith, uint.MaxValue);
+        _rayReport = RayReport;
+        _overlapReport = OverlapReport;
+    }
+
+    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    /// <summary>Bodies taking part in the simulation.</summary>
+    public int BodyCount { get { int n = 0; foreach (var b in _bodies) if (b.Body != null) n++; return n; } }
+
+    // ---------------------------------------------------------------- layers
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a); CheckLayer(b);
+        if (collide) { _collidesWith[a] |= 1u << b; _collidesWith[b] |= 1u << a; }
+        else { _collidesWith[a] &= ~(1u << b); _collidesWith[b] &= ~(1u << a); }
+        foreach (var c in _colliders)
+            if (c.FitLayer == a || c.FitLayer == b) ApplyFilter(c);
+    }
+
+    public bool LayersCollide(int a, int b)
+    {
+        CheckLayer(a); CheckLayer(b);
+        return (_collidesWith[a] & (1u << b)) != 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Physics layers are 0..31.");
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>The nearest non-trigger collider on a layer in the mask along the ray (layer 8 is bit 0x100).</summary>
+    public RayHit RayTest(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (!(distance > 0) || !float.IsFinite(distance) || !(direction.LengthSquared() > 1e-12f)) return default;
+        Flush();
+        var end = origin + Vector2.Normalize(direction) * distance;
+        _rayOrigin = ToAether(origin);
+        _queryMask = layerMask;
+        _rayCollider = null;
+        _world.RayCast(_rayReport, _rayOrigin, ToAether(end));
+        var hit = _rayCollider;
+        _rayCollider = null;
+        return hit == null ? default : new RayHit(true, hit, FromAether(_rayPoint), FromAether(_rayNormal), _rayFraction * distance);
+    }
+
+    private float RayReport(Fixture f, AVec point, AVec normal, float fraction)
+    {
+        if (f.Tag is not Collider c || c.FitTrigger || (_queryMask & (1 << c.Entity.Layer)) == 0) return -1;
+        if (Contains(c, ref _rayOrigin)) return -1;
+        _rayCollider = c; _rayPoint = point; _rayNormal = normal; _rayFraction = fraction;
+        return fraction; // clip: later reports can only be nearer
+    }
+
+    private static bool Contains(Collider c, ref AVec point)
+    {
+        for (int i = 0; i < c.Fixtures.Count; i++)
+            if (c.Fixtures[i].TestPoint(ref point)) return true;
+        return false;
+    }
+
+    /// <summary>Some non-trigger collider on a layer in the mask that overlaps the circle, or null.</summary>
+    public Collider? OverlapCircle(Vector2 point, float radius, int layerMask)
+    {
+        if (!float.IsFinite(radius) || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return null;
+        Flush();
+        radius = MathF.Max(radius, 1e-4f);
+        _probe.Radius = radius;
+        _probeTransform = new nkast.Aether.Physics2D.Common.Transform(ToAether(point), 0f);
+        _queryMask = layerMask;
+        _overlapFound = null;
+        var box = new AAbb(new AVec(point.X - radius, point.Y - radius), new AVec(point.X + radius, point.Y + radius));
+        _world.QueryAABB(_overlapReport, ref box);
+        var found = _overlapFound;
+        _overlapFound = null;
+        return found;
+    }
+
+    private bool OverlapReport(Fixture f)
+    {
+        if (f.Tag is not Collider c || c.FitTrigger || (_queryMask & (1 << c.Entity.Layer)) == 0) return true;
+        f.Body.GetTransform(out var xf);
+        for (int child = 0; child < f.Shape.ChildCount; child++)
+            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_probe, 0, f.Shape, child, ref _probeTransform, ref xf))
+            {
+                _overlapFound = c;
+                return false;
+            }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    internal void Step(float dt)
+    {
+        Flush();
+        float inv = 1f / dt;
+        var g = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            if (body == null) continue;
+            var p = FromAether(body.Position);
+            rb.StepStart = p;
+            rb.StepStartRotation = body.Rotation;
+            if (rb.Kind == BodyKind.Static) { rb.Force = default; rb.HasKinematicTarget = false; continue; }
+            var v = FromAether(body.LinearVelocity);
+            if (rb.Kind == BodyKind.Dynamic) v += (g * rb.GravityScale + rb.Force / rb.Mass) * dt;
+            rb.Force = default;
+            if (rb.HasKinematicTarget)
+            {
+                rb.VelocityBeforeMove = v;
+                v = (rb.KinematicTarget - p) * inv;
+            }
+            body.LinearVelocity = ToAether(rb.Frozen(v));
+        }
+
+        _world.Step(dt);
+
+        // Where each body went, with frozen axes held in place.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var body = rb.Body;
+            rb.StepDelta = default; rb.StepDeltaRotation = 0;
+            if (body == null || rb.Kind == BodyKind.Static) continue;
+            var p = FromAether(body.Position);
+            var v = FromAether(body.LinearVelocity);
+            bool fix = false;
+            if (rb.HasKinematicTarget)
+            {
+                rb.HasKinematicTarget = false;
+                v = rb.VelocityBeforeMove;
+                if (Vector2.DistanceSquared(p, rb.KinematicTarget) > Tolerance * Tolerance) { p = rb.KinematicTarget; fix = true; }
+            }
+            if ((rb.Constraints & BodyConstraints.FreezeX) != 0) { v.X = 0; if (p.X != rb.StepStart.X) { p.X = rb.StepStart.X; fix = true; } }
+            if ((rb.Constraints & BodyConstraints.FreezeY) != 0) { v.Y = 0; if (p.Y != rb.StepStart.Y) { p.Y = rb.StepStart.Y; fix = true; } }
+            body.LinearVelocity = ToAether(v);
+            if (fix) body.SetTransform(ToAether(p), body.Rotation);
+            rb.StepDelta = p - rb.StepStart;
+            rb.StepDeltaRotation = body.Rotation - rb.StepStartRotation;
+        }
+        // Move the transforms by those deltas; a body parented under another moving body is carried by its parent as well.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body == null) continue;
+            var t = rb.Transform;
+            if (rb.StepDelta != Vector2.Zero)
+            {
+                var tp = t.Position;
+                t.Position = new Vector3(tp.X + rb.StepDelta.X, tp.Y + rb.StepDelta.Y, tp.Z);
+            }
+            if (rb.StepDeltaRotation != 0) t.Rotation += rb.StepDeltaRotation * (180f / MathF.PI);
+        }
+        // Bodies carried by a parent take the transform's place back into the solver.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body == null) continue;
+            PushIfMoved(rb);
+            rb.SyncedVersion = rb.Transform.Version;
+        }
+        ApplyDeferred();
+    }
+
+    private static void PushIfMoved(RigidBody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        var tp = t.Position;
+        var bp = body.Position;
+        float rot = t.Rotation * (MathF.PI / 180f);
+        if (MathF.Abs(tp.X - bp.X) > Tolerance || MathF.Abs(tp.Y - bp.Y) > Tolerance || MathF.Abs(rot - body.Rotation) > Tolerance)
+            body.SetTransform(new AVec(tp.X, tp.Y), rot);
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    private static void OnPreSolve(Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (IsTrigger(contact.FixtureA) || IsTrigger(contact.FixtureB)) contact.Enabled = false;
+    }
+
+    private static bool IsTrigger(Fixture f) => f.Tag is Collider c && c.FitTrigger;
+
+    private bool OnBeginContact(Contact contact)
+    {
+        Record(contact, began: true);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact) => Record(contact, began: false);
+
+    private void Record(Contact contact, bool began)
+    {
+        var fa = contact.FixtureA; var fb = contact.FixtureB;
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return;
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        _pairs.TryGetValue(key, out int count);
+        if (began)
+        {
+            _pairs[key] = count + 1;
+            if (count != 0) return;
+        }
+        else
+        {
+            if (count == 0) return;
+            if (count > 1) { _pairs[key] = count - 1; return; }
+            _pairs.Remove(key);
+        }
+        var e = new ContactEvent
+        {
+            A = a, B = b,
+            BodyA = a.Owner?.Entity, BodyB = b.Owner?.Entity,
+            Began = began,
+            Trigger = a.FitTrigger || b.FitTrigger,
+        };
+        if (began && !e.Trigger)
+        {
+            contact.GetWorldManifold(out var normal, out var points);
+            e.Normal = new Vector2(-normal.X, -normal.Y); // the solver's normal points from A to B
+            e.Point = FromAether(points[0]);
+            e.RelativeVelocity = FromAether(fa.Body.LinearVelocity) - FromAether(fb.Body.LinearVelocity);
+        }
+        _events.Add(e);
+    }
+
+    /// <summary>Hands the queued contact reports to both sides: the collider's entity and, if different, its body's entity.</summary>
+    internal void DeliverContacts()
+    {
+        // Callbacks may cause further reports (a collider disabled mid-contact ends it); they join this pass.
+        int i = 0;
+        for (; i < _events.Count && i < MaxEventsPerDelivery; i++)
+        {
+            var e = _events[i];
+            if (e.Trigger)
+            {
+                Trigger(e.A, e.BodyA, e.B, e.Began);
+                Trigger(e.B, e.BodyB, e.A, e.Began);
+            }
+            else
+            {
+                _collisionA.Set(e.A, e.B, e.Began ? e.Normal : default, e.Point, e.RelativeVelocity);
+                Collide(e.A, e.BodyA, _collisionA, e.Began);
+                _collisionB.Set(e.B, e.A, e.Began ? -e.Normal : default, e.Point, -e.RelativeVelocity);
+                Collide(e.B, e.BodyB, _collisionB, e.Began);
+            }
+        }
+        if (i >= _events.Count) _events.Clear();
+        else _events.RemoveRange(0, i);
+        ApplyDeferred();
+    }
+
+    private void Trigger(Collider self, Entity? body, Collider other, bool began)
+    {
+        _runtime.DeliverTrigger(self.Entity, other, began);
+        if (body != null && body != self.Entity) _runtime.DeliverTrigger(body, other, began);
+    }
+
+    private void Collide(Collider self, Entity? body, Collision c, bool began)
+    {
+        _runtime.DeliverCollision(self.Entity, c, began);
+        if (body != null && body != self.Entity) _runtime.DeliverCollision(body, c, began);
+    }
+
+    // ---------------------------------------------------------------- scene changes
+
+    internal void SceneUnloaded()
+    {
+        ApplyDeferred();
+        // Reports about the old scene's colliders are moot once it is gone.
+        int w = 0;
+        for (int r = 0; r < _events.Count; r++)
+        {
+            var e = _events[r];
+            if (e.A.Entity.IsDestroyed || e.B.Entity.IsDestroyed) continue;
+            _events[w++] = e;
+        }
+        _events.RemoveRange(w, _events.Count - w);
+        // Anything a destroyed entity left behind goes.
+        foreach (var rb in _bodies) if (rb.Body != null && rb.Entity.IsDestroyed) RemoveBody(rb);
+        foreach (var c in _colliders) if (c.Entity.IsDestroyed) RemoveCollider(c);
+        Compact();
+        _scratchColliders.Clear();
+    }
+
+    // ---------------------------------------------------------------- keeping the solver in line with the scene
+
+    /// <summary>Brings a body or collider's solver state in line with its component (enabled, kind, settings).</summary>
+    internal void Reconcile(Component component)
+    {
+        if (_world.IsLocked) { _deferred.Add(component); return; }
+        if (component is RigidBody rb)
+        {
+            if (rb.IsLive && !rb.IsRemoved) { if (rb.Body == null) AddBody(rb); else ApplySettings(rb); }
+            else if (rb.Body != null) RemoveBody(rb);
+        }
+        else if (component is Collider c)
+        {
+            if (c.IsLive && !c.IsRemoved) AddCollider(c);
+            else RemoveCollider(c);
+        }
+    }
+
+    private void ApplyDeferred()
+    {
+        if (_deferred.Count == 0 || _world.IsLocked) return;
+        for (int i = 0; i < _deferred.Count; i++) Reconcile(_deferred[i]);
+        _deferred.Clear();
+    }
+
+    private void AddBody(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var p = t.Position;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * (MathF.PI / 180f), ToAether(rb.Kind));
+        body.Tag = rb;
+        body.SleepingAllowed = false; // contacts with a resting body must keep being reported
+        body.IgnoreGravity = true;
+        rb.Body = body;
+        rb.PendingSettings = true;
+        ApplySettings(rb);
+        rb.SyncedVersion = t.Version;
+        if (!rb.InList) { rb.InList = true; _bodies.Add(rb); }
+        if (rb.Kind != BodyKind.Static) _runtime.TrackInterpolation(t);
+        // The colliders below may now belong to this body.
+        _scratchColliders.Clear();
+        rb.Entity.GetComponentsInChildren(_scratchColliders);
+        foreach (var c in _scratchColliders) c.NeedsRebuild = true;
+        _scratchColliders.Clear();
+    }
+
+    private void ApplySettings(RigidBody rb)
+    {
+        var body = rb.Body!;
+        if (!rb.PendingSettings) return;
+        rb.PendingSettings = false;
+        var type = ToAether(rb.Kind);
+        if (body.BodyType != type) body.BodyType = type;
+        body.FixedRotation = (rb.Constraints & BodyConstraints.FreezeRotation) != 0;
+        ApplyMass(rb);
+        body.LinearVelocity = ToAether(rb.Frozen(rb.StoredVelocity));
+        body.AngularVelocity = body.FixedRotation ? 0 : rb.StoredAngularVelocity * (MathF.PI / 180f);
+        if (rb.Kind != BodyKind.Static) _runtime.TrackInterpolation(rb.Transform);
+    }
+
+    private static void ApplyMass(RigidBody rb)
+    {
+        var body = rb.Body!;
+        if (body.BodyType != BodyType.Dynamic) return;
+        body.ResetMassData();
+        float shapeMass = body.Mass, shapeInertia = body.Inertia;
+        body.Mass = rb.Mass;
+        if (!body.FixedRotation && shapeMass > 0 && shapeInertia > 0) body.Inertia = shapeInertia * rb.Mass / shapeMass;
+    }
+
+    private void RemoveBody(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        rb.Body = null;
+        rb.PendingSettings = false;
+        // Its colliders (still enabled ones find a new owner at the next step); removing the body ends their contacts.
+        foreach (var f in body.FixtureList)
+            if (f.Tag is Collider c) { c.HostBody = null; c.Owner = null; c.NeedsRebuild = true; }
+        foreach (var f in body.FixtureList)
+            if (f.Tag is Collider c) c.Fixtures.Clear();
+        _world.Remove(body);
+        _bodiesDirty = true;
+    }
+
+    private void AddCollider(Collider c)
+    {
+        if (c.Id < 0) c.Id = _nextColliderId++;
+        c.NeedsRebuild = true;
+        if (!c.InList) { c.InList = true; _colliders.Add(c); }
+    }
+
+    private void RemoveCollider(Collider c)
+    {
+        RemoveFixtures(c);
+        if (c.StaticBody != null) { _world.Remove(c.StaticBody); c.StaticBody = null; }
+        c.HostBody = null;
+        c.Owner = null;
+        c.NeedsRebuild = true;
+        _collidersDirty = true;
+    }
+
+    private static void RemoveFixtures(Collider c)
+    {
+        for (int i = 0; i < c.Fixtures.Count; i++)
+        {
+            var f = c.Fixtures[i];
+            f.Body?.Remove(f);
+        }
+        c.Fixtures.Clear();
+    }
+
+    private void Compact()
+    {
+        if (_bodiesDirty)
+        {
+            _bodiesDirty = false;
+            int w = 0;
+            for (int r = 0; r < _bodies.Count; r++)
+            {
+                var rb = _bodies[r];
+                if (rb.Body != null) _bodies[w++] = rb; else rb.InList = false;
+            }
+            _bodies.RemoveRange(w, _bodies.Count - w);
+        }
+        if (_collidersDirty)
+        {
+            _collidersDirty = false;
+            int w = 0;
+            for (int r = 0; r < _colliders.Count; r++)
+            {
+                var c = _colliders[r];
+                if (c.IsLive && !c.IsRemoved) _colliders[w++] = c; else c.InList = false;
+            }
+            _colliders.RemoveRange(w, _colliders.Count - w);
+        }
+    }
+
+    /// <summary>Applies what scene code changed since the last step: moved transforms, new colliders, shape and layer changes.</summary>
+    private void Flush()
+    {
+        if (_world.IsLocked) return;
+        ApplyDeferred();
+        Compact();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Body == null) continue;
+            if (rb.PendingSettings) ApplySettings(rb);
+            if (rb.Transform.Version != rb.SyncedVersion)
+            {
+                PushIfMoved(rb);
+                rb.SyncedVersion = rb.Transform.Version;
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsLive || c.IsRemoved) continue;
+            if (c.NeedsRebuild || c.SeenVersion != c.Transform.Version || c.ShapeVersion != c.FitShapeVersion || c.FitLayer != c.Entity.Layer)
+                Fit(c);
+        }
+    }
+
+    /// <summary>The nearest enabled body on the collider's entity or its ancestors.</summary>
+    internal static RigidBody? FindOwner(Collider c)
+    {
+        for (var t = c.Entity.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.Body != null) return rb;
+        }
+        return null;
+    }
+
+    private void Fit(Collider c)
+    {
+        var t = c.Transform;
+        c.SeenVersion = t.Version;
+        var owner = FindOwner(c);
+        bool rebuild = c.NeedsRebuild || owner != c.Owner || c.HostBody == null;
+        c.NeedsRebuild = false;
+        if (rebuild)
+        {
+            RemoveFixtures(c);
+            c.Owner = owner;
+            if (owner != null)
+            {
+                if (c.StaticBody != null) { _world.Remove(c.StaticBody); c.StaticBody = null; }
+                c.HostBody = owner.Body;
+            }
+            else
+            {
+                c.StaticBody ??= CreateStaticBody(c);
+                c.HostBody = c.StaticBody;
+            }
+        }
+        var hostT = owner != null ? owner.Transform : t;
+        if (owner == null)
+        {
+            // Static geometry: its own body sits at the entity.
+            var sp = t.Position;
+            float rot = t.Rotation * (MathF.PI / 180f);
+            var body = c.StaticBody!;
+            if (MathF.Abs(sp.X - body.Position.X) > Tolerance || MathF.Abs(sp.Y - body.Position.Y) > Tolerance || MathF.Abs(rot - body.Rotation) > Tolerance)
+                body.SetTransform(new AVec(sp.X, sp.Y), rot);
+        }
+
+        // Where the collider's entity sits relative to its body; a change reshapes the fixtures.
+        var hp = hostT.Position; var cp = t.Position;
+        var relPos = Transform.Rotate(new Vector2(cp.X - hp.X, cp.Y - hp.Y), -hostT.Rotation);
+        float relRot = t.Rotation - hostT.Rotation;
+        var ls = t.LossyScale;
+        var scale = new Vector2(ls.X, ls.Y);
+        bool moved = Vector2.DistanceSquared(relPos, c.FitPosition) > Tolerance * Tolerance
+            || MathF.Abs(relRot - c.FitRotation) > 1e-3f
+            || Vector2.DistanceSquared(scale, c.FitScale) > Tolerance * Tolerance;
+        if (rebuild || moved || c.ShapeVersion != c.FitShapeVersion)
+        {
+            c.FitPosition = relPos; c.FitRotation = relRot; c.FitScale = scale;
+            c.FitShapeVersion = c.ShapeVersion;
+            BuildShape(c, hostT, rebuild);
+        }
+        if (c.FitLayer != c.Entity.Layer) ApplyFilter(c);
+    }
+
+    private Body CreateStaticBody(Collider c)
+    {
+        var p = c.Transform.Position;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), c.Transform.Rotation * (MathF.PI / 180f), BodyType.Static);
+        body.Tag = c;
+        return body;
+    }
+
+    private void BuildShape(Collider c, Transform host, bool fresh)
+    {
+        var body = c.HostBody!;
+        _outline.Clear();
+        c.Outline(_outline, out bool circle, out float radius);
+        var t = c.Transform;
+        var hp = host.Position;
+        float hr = host.Rotation;
+        List<Vertices>? parts = null;
+        AVec centre = default;
+        if (circle)
+        {
+            var ls = t.LossyScale;
+            radius *= MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y));
+            centre = ToHostLocal(t, hp, hr, _outline[0]);
+            if (!(radius > 0)) { RemoveFixtures(c); return; }
+        }
+        else
+        {
+            var verts = new Vertices(_outline.Count);
+            for (int i = 0; i < _outline.Count; i++) verts.Add(ToHostLocal(t, hp, hr, _outline[i]));
+            parts = ConvexParts(c, verts);
+            if (parts == null) { RemoveFixtures(c); return; }
+        }
+
+        int count = circle ? 1 : parts!.Count;
+        bool inPlace = !fresh && c.Fixtures.Count == count;
+        if (inPlace)
+        {
+            // Same number of parts: reshape them and keep their contacts going (a box resized while standing on ground).
+            if (circle)
+            {
+                var cs = (CircleShape)c.Fixtures[0].Shape;
+                cs.Radius = radius;
+                cs.Position = centre;
+            }
+            else
+                for (int i = 0; i < count; i++) ((PolygonShape)c.Fixtures[i].Shape).Vertices = parts![i];
+            body.SetTransform(body.Position, body.Rotation); // refreshes the broad phase bounds
+        }
+        else
+        {
+            RemoveFixtures(c);
+            c.FitTrigger = c.IsTrigger;
+            float density = c.IsTrigger ? 0f : 1f; // triggers add no mass
+            if (circle)
+                AddFixture(c, body, new CircleShape(radius, density) { Position = centre });
+            else
+                for (int i = 0; i < count; i++) AddFixture(c, body, new PolygonShape(parts![i], density));
+            ApplyFilter(c);
+        }
+        if (c.Owner != null) ApplyMass(c.Owner);
+    }
+
+    private void AddFixture(Collider c, Body body, Shape shape)
+    {
+        var f = body.CreateFixture(shape);
+        f.Tag = c;
+        f.Friction = c.Friction;
+        f.Restitution = c.Restitution;
+        c.Fixtures.Add(f);
+    }
+
+    private void ApplyFilter(Collider c)
+    {
+        int layer = c.Entity.Layer;
+        if ((uint)layer > 31)
+        {
+            _runtime.Log.Error($"Entity '{c.Entity.Name}' is on physics layer {layer}; layers are 0..31. Using layer 0.");
+            layer = 0;
+            c.Entity.Layer = 0;
+        }
+        c.FitLayer = layer;
+        var category = (Category)(1 << layer);
+        var mask = (Category)(int)_collidesWith[layer];
+        for (int i = 0; i < c.Fixtures.Count; i++)
+        {
+            var f = c.Fixtures[i];
+            if (f.CollisionCategories != category) f.CollisionCategories = category;
+            if (f.CollidesWith != mask) f.CollidesWith = mask;
+        }
+    }
+
+    private static AVec ToHostLocal(Transform t, Vector3 hostPos, float hostRotation, Vector2 local)
+    {
+        var w = t.TransformPoint(new Vector3(local, 0));
+        var d = Transform.Rotate(new Vector2(w.X - hostPos.X, w.Y - hostPos.Y), -hostRotation);
+        return new AVec(d.X, d.Y);
+    }
+
+    /// <summary>Convex pieces the solver accepts, or null (with a logged reason) for an outline it cannot use.</summary>
+    private List<Vertices>? ConvexParts(Collider c, Vertices verts)
+    {
+        string what = $"{c.GetType().Name} on '{c.Entity.Name}'";
+        if (verts.Count < 3)
+        {
+            if (c is PolygonCollider) _runtime.Log.Error($"{what} needs at least 3 points (it has {verts.Count}); it has no shape.");
+            return null;
+        }
+        float area = verts.GetSignedArea();
+        if (MathF.Abs(area) < 1e-6f)
+        {
+            // A box of zero size is a switched-off shape, not a fault.
+            if (c is PolygonCollider) _runtime.Log.Error($"{what} has no area; it has no shape.");
+            return null;
+        }
+        if (area < 0) verts.Reverse(); // mirrored by a negative scale, or given clockwise
+        if (verts.IsConvex() && verts.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+            return new List<Vertices>(1) { verts };
+        if (!verts.IsSimple())
+        {
+            _runtime.Log.Error($"{what} crosses itself; give its points in order around the outline. It has no shape.");
+            return null;
+        }
+        List<Vertices> parts;
+        try { parts = Triangulate.ConvexPartition(verts, TriangulationAlgorithm.Bayazit, true, 0.001f, false); }
+        catch (Exception ex)
+        {
+            _runtime.Log.Error($"{what} could not be split into convex parts ({ex.Message}); it has no shape.");
+            return null;
+        }
+        for (int i = parts.Count - 1; i >= 0; i--)
+        {
+            var part = parts[i];
+            if (part.Count < 3 || MathF.Abs(part.GetSignedArea()) < 1e-6f) { parts.RemoveAt(i); continue; }
+            if (part.GetSignedArea() < 0) part.Reverse();
+        }
+        if (parts.Count == 0)
+        {
+            _runtime.Log.Error($"{what} could not be split into convex parts; it has no shape.");
+            return null;
+        }
+        return parts;
+    }
+
+    // ---------------------------------------------------------------- conversions
+
+    internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 FromAether(AVec v) => new(v.X, v.Y);
+
+    private static BodyType ToAether(BodyKind kind) => kind switch
+    {
+        BodyKind.Kinematic => BodyType.Kinematic,
+        BodyKind.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+}
