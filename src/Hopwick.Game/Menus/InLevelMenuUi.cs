@@ -1,0 +1,250 @@
+using System.Numerics;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Menus;
+
+/// <summary>What the level's menu holds that the scene and the level end wire to.</summary>
+public sealed record InLevelMenuParts(
+    InGameMenuController Menu,
+    LevelClearedParts Cleared,
+    AnimationController PausePage,
+    AnimationController SettingsPage,
+    AnimationController SceneEntry,
+    UILabel SizeText,
+    UIImage MusicTick,
+    UIImage SoundTick);
+
+/// <summary>
+/// Builds the level's menu on the 1280×720 canvas: the level-cleared panel (panel 0), the pause pages
+/// (panel 2: "Main menu" and "Settings"; panel 3: the switches and the controls size) and the fade from
+/// black on entering the scene (panel 4), all driven by one <see cref="InGameMenuController"/>.
+/// </summary>
+public static class InLevelMenuUi
+{
+    internal static readonly Color Ink = new(255, 255, 255);
+    internal static readonly Color Shadow = new(24, 20, 40);
+    private static readonly Color TickColor = new(96, 212, 96);
+    private const float OpenTime = 0.2f, CloseTime = 0.15f, FadeTime = 0.6f;
+
+    /// <param name="canvas">The level's UI canvas (or an entity under it that fills it); the menu goes on top of what it holds.</param>
+    /// <param name="pausePanel">The pause panel's box, shown while paused; the pause pages hang under it so they show and hide with it.</param>
+    /// <param name="cameraAudioSource">The main camera's source, on which the click plays.</param>
+    /// <param name="controls">The on-screen control buttons' images: left, right, fire, jump.</param>
+    public static InLevelMenuParts Build(Entity canvas, Entity pausePanel, AudioSource cameraAudioSource, IReadOnlyList<UIImage?> controls)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(pausePanel);
+        var runtime = canvas.Runtime;
+        InLevelMenuParts parts = null!;
+        runtime.Build(() =>
+        {
+            var root = runtime.CreateEntity("InLevelMenu", canvas);
+            root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+            var menu = root.AddComponent<InGameMenuController>();
+
+            var cleared = LevelClearedPanel.Build(root, menu);
+            var pause = PausePage(pausePanel, menu);
+            var (settings, sizeText, musicTick, soundTick) = SettingsPage(pausePanel, menu);
+            var entry = SceneEntry(root);
+
+            menu.sizeText = sizeText;
+            menu.tick = new UIImage?[] { musicTick, soundTick };
+            menu.anim = new AnimationController?[] { cleared.Panel, null, pause, settings, entry };
+            menu.cameraAudioSource = cameraAudioSource;
+            menu.sound = new[] { runtime.Audio.Clips.Find("click") ?? new SoundClip("click", 0.1f) };
+            var buttons = new UIImage?[4];
+            for (int i = 0; i < buttons.Length && controls != null && i < controls.Count; i++) buttons[i] = controls[i];
+            menu.controllerUI = buttons;
+
+            parts = new InLevelMenuParts(menu, cleared, pause, settings, entry, sizeText, musicTick, soundTick);
+        });
+        return parts;
+    }
+
+    /// <summary>Panel 2, the pause menu's own page: a row of "Main menu" and "Settings" under the pause box.</summary>
+    private static AnimationController PausePage(Entity pausePanel, InGameMenuController menu)
+    {
+        var rt = pausePanel.Runtime;
+        var root = rt.CreateEntity("PauseOptions", pausePanel);
+        root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+        var row = rt.CreateEntity("Panel", root);
+        Place(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, 75), new Vector2(520, 90));
+        Button(row, "MainMenu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(-135, 0), new Vector2(250, 90), 40).OnClick(() => menu.Selection(1));
+        Button(row, "Settings", "Settings", new Vector2(0.5f, 0.5f), new Vector2(135, 0), new Vector2(250, 90), 40).OnClick(() => menu.Selection(2));
+
+        var controller = root.AddComponent<AnimationController>();
+        // Shown whenever the pause box is, until the settings page replaces it.
+        controller.Definition = PanelAnimator(shade: false, startShown: true);
+        return controller;
+    }
+
+    /// <summary>Panel 3: the music and sound switches and the controls size, over the pause box.</summary>
+    private static (AnimationController Page, UILabel SizeText, UIImage MusicTick, UIImage SoundTick) SettingsPage(Entity pausePanel, InGameMenuController menu)
+    {
+        var rt = pausePanel.Runtime;
+        var root = rt.CreateEntity("SettingsMenu", pausePanel);
+        root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+        var box = Box(root, new Vector2(640, 500));
+        var top = new Vector2(0.5f, 0f);
+
+        Label(box, "Title", "Settings", top, new Vector2(0, 60), new Vector2(560, 80), UILabel.AccentFont, 64);
+
+        Label(box, "MusicLabel", "Music", top, new Vector2(-90, 150), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
+        var musicTick = Switch(box, "MusicSwitch", new Vector2(150, 150), () => menu.Selection(4));
+        Label(box, "SoundLabel", "Sound", top, new Vector2(-90, 235), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
+        var soundTick = Switch(box, "SoundSwitch", new Vector2(150, 235), () => menu.Selection(5));
+
+        Label(box, "SizeLabel", "Controls size", top, new Vector2(0, 310), new Vector2(560, 50), UILabel.DefaultFont, 40);
+        Button(box, "Smaller", "-", top, new Vector2(-130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(-1));
+        // The number itself restores the default size.
+        var sizeButton = Button(box, "SizeText", "4", top, new Vector2(0, 380), new Vector2(110, 70), 44);
+        sizeButton.OnClick(() => menu.ResizeSelection(0));
+        var sizeText = sizeButton.Entity.FindChild("Label")!.GetComponent<UILabel>()!;
+        Button(box, "Larger", "+", top, new Vector2(130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(1));
+
+        Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
+
+        var controller = root.AddComponent<AnimationController>();
+        controller.Definition = PanelAnimator(shade: false, startShown: false);
+        box.SetActive(false);
+        return (controller, sizeText, musicTick, soundTick);
+    }
+
+    /// <summary>A square switch; its tick is the inner mark, shown while the switch is on.</summary>
+    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick)
+    {
+        var rt = box.Runtime;
+        var e = rt.CreateEntity(name, box);
+        Place(e.AddComponent<UIRect>(), new Vector2(0.5f, 0f), at, new Vector2(70, 70));
+        Skin(e.AddComponent<UIImage>(), "ui_button", 6);
+        e.AddComponent<UIButton>().OnClick(onClick);
+        var mark = rt.CreateEntity("Tick", e);
+        mark.AddComponent<UIRect>().Fill(new Vector2(0.22f), new Vector2(0.78f));
+        var image = mark.AddComponent<UIImage>();
+        image.Color = TickColor;
+        image.ReceivesTouches = false;
+        return image;
+    }
+
+    /// <summary>Panel 4: black over the whole canvas that fades out as the scene begins.</summary>
+    private static AnimationController SceneEntry(Entity parent)
+    {
+        var rt = parent.Runtime;
+        var root = rt.CreateEntity("SceneEntry", parent);
+        root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+        var black = rt.CreateEntity("Black", root);
+        black.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+        var image = black.AddComponent<UIImage>();
+        image.Color = new Color(0, 0, 0);
+        image.ReceivesTouches = false;
+        black.SetActive(false);
+
+        var idle = new AnimationClip("SceneIdle", 0f, false,
+            new AnimationTrack("Black", TrackProperty.Active, new[] { Keyframe.Flag(0, false) }));
+        var fade = new AnimationClip("SceneLoaded", FadeTime, false,
+            new AnimationTrack("Black", TrackProperty.Active, new[] { Keyframe.Flag(0, true), Keyframe.Flag(FadeTime, false) }, Stepped: true),
+            new AnimationTrack("Black", TrackProperty.Color, new[] { Keyframe.Tint(0, new Color(0, 0, 0)), Keyframe.Tint(FadeTime, new Color(0, 0, 0, 0)) }));
+        var controller = root.AddComponent<AnimationController>();
+        controller.Definition = new AnimatorDefinition().State("Idle", idle, isDefault: true).State("SceneLoaded", fade);
+        return controller;
+    }
+
+    // ---- shared by the menu's panels ----
+
+    /// <summary>
+    /// "Open" shows the page and pops it in, "Close" shrinks it away and hides it; "Idle", the state it starts
+    /// in, shows or hides it still. The controller sits on the page's root, which stays active, so it can bring
+    /// back the "Panel" (and "Shade") under it.
+    /// </summary>
+    internal static AnimatorDefinition PanelAnimator(bool shade, bool startShown)
+    {
+        var idle = new List<AnimationTrack>
+        {
+            new("Panel", TrackProperty.Active, new[] { Keyframe.Flag(0, startShown) }),
+            new("Panel", TrackProperty.UIScale, new[] { Keyframe.Vector(0, 1f, 1f) }),
+        };
+        var open = new List<AnimationTrack>
+        {
+            new("Panel", TrackProperty.Active, new[] { Keyframe.Flag(0, true) }),
+            new("Panel", TrackProperty.UIScale, new[]
+            {
+                Keyframe.Vector(0f, 0.4f, 0.4f), Keyframe.Vector(OpenTime * 0.7f, 1.06f, 1.06f), Keyframe.Vector(OpenTime, 1f, 1f),
+            }),
+        };
+        // Closing leaves the active flag alone until the end, so closing a hidden page does not flash it.
+        var close = new List<AnimationTrack>
+        {
+            new("Panel", TrackProperty.UIScale, new[] { Keyframe.Vector(0f, 1f, 1f), Keyframe.Vector(CloseTime, 0.4f, 0.4f) }),
+            new("Panel", TrackProperty.Active, new[] { Keyframe.Flag(CloseTime, false) }),
+        };
+        if (shade)
+        {
+            idle.Add(new("Shade", TrackProperty.Active, new[] { Keyframe.Flag(0, startShown) }));
+            open.Add(new("Shade", TrackProperty.Active, new[] { Keyframe.Flag(0, true) }));
+            close.Add(new("Shade", TrackProperty.Active, new[] { Keyframe.Flag(CloseTime, false) }));
+        }
+        return new AnimatorDefinition()
+            .State("Idle", new AnimationClip("PanelIdle", 0f, false, idle.ToArray()), isDefault: true)
+            .State("Open", new AnimationClip("PanelOpen", OpenTime, false, open.ToArray()))
+            .State("Close", new AnimationClip("PanelClose", CloseTime, false, close.ToArray()));
+    }
+
+    /// <summary>The centred box "Panel" of a page, skinned with the panel sprite.</summary>
+    internal static Entity Box(Entity root, Vector2 size)
+    {
+        var box = root.Runtime.CreateEntity("Panel", root);
+        Place(box.AddComponent<UIRect>(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Skin(box.AddComponent<UIImage>(), "ui_panel", 8);
+        return box;
+    }
+
+    /// <summary>A fixed-size rectangle centred on <paramref name="at"/> from its anchor point.</summary>
+    internal static void Place(UIRect rect, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        rect.SetAnchors(anchor);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = at;
+    }
+
+    internal static UILabel Label(Entity parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size,
+        string font, float fontSize, TextAlign align = TextAlign.Center)
+    {
+        var e = parent.Runtime.CreateEntity(name, parent);
+        Place(e.AddComponent<UIRect>(), anchor, at, size);
+        var label = e.AddComponent<UILabel>();
+        Style(label, text, font, fontSize);
+        label.Alignment = align;
+        return label;
+    }
+
+    /// <summary>A skinned button with its text in a child "Label".</summary>
+    internal static UIButton Button(Entity parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size, float fontSize)
+    {
+        var rt = parent.Runtime;
+        var e = rt.CreateEntity(name, parent);
+        Place(e.AddComponent<UIRect>(), anchor, at, size);
+        Skin(e.AddComponent<UIImage>(), "ui_button", 6);
+        var button = e.AddComponent<UIButton>();
+        var textEntity = rt.CreateEntity("Label", e);
+        textEntity.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+        Style(textEntity.AddComponent<UILabel>(), text, UILabel.DefaultFont, fontSize);
+        return button;
+    }
+
+    private static void Style(UILabel label, string text, string font, float fontSize)
+    {
+        label.Text = text;
+        label.Font = font;
+        label.FontSize = fontSize;
+        label.Color = Ink;
+        label.Outline = Shadow;
+    }
+
+    internal static void Skin(UIImage image, string sprite, float border)
+    {
+        image.Sprite = image.Runtime.Rendering.Sprites.Find(sprite);
+        image.Sliced = border;
+        image.SliceScale = 4;
+    }
+}

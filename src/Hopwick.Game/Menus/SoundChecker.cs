@@ -1,0 +1,141 @@
+using Hopwick.Game.Frame;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Menus;
+
+/// <summary>
+/// The music and sound switches for the whole run. One instance, made in the main menu scene, lives across
+/// every load and applies the switches to the active scene's main camera source: the music switch starts
+/// or stops that source (the scene's music), the sound switch mutes it, which silences the one-shots
+/// played on it as well.
+/// </summary>
+public sealed class SoundChecker : Component
+{
+    public delegate void bool_handler(bool enable);
+
+    /// <summary>The single instance; none until the first one has started.</summary>
+    public static SoundChecker? instance;
+
+    private AudioSource? mainAudioSource;
+    private bool _music = true;
+    private bool_handler? _onMusicSet;
+    private bool _sound = false;
+    private bool_handler? _onSoundSet;
+
+    private bool _startedUp;
+    private bool _subscribed;
+
+    public event bool_handler OnMusicSet { add => _onMusicSet += value; remove => _onMusicSet -= value; }
+    public event bool_handler OnSoundSet { add => _onSoundSet += value; remove => _onSoundSet -= value; }
+
+    public bool Music
+    {
+        get => _music;
+        set
+        {
+            _music = value;
+            SaveKeys.Music.Set(Runtime, value);
+            _onMusicSet?.Invoke(value);
+        }
+    }
+
+    public bool Sound
+    {
+        get => _sound;
+        set
+        {
+            _sound = value;
+            SaveKeys.Sound.Set(Runtime, value);
+            _onSoundSet?.Invoke(value);
+        }
+    }
+
+    /// <summary>The source the switches act on now (the active scene's main camera source).</summary>
+    public AudioSource? MainAudioSource => mainAudioSource;
+
+    /// <summary>Adds the switches to a scene being built. Build it before the scene's menu, so it starts first.</summary>
+    public static SoundChecker CreateIn(Scene scene) => scene.CreateEntity("SoundChecker").AddComponent<SoundChecker>();
+
+    /// <summary>
+    /// The live instance of this runtime. A scene entered without passing through the main menu (a level
+    /// started directly) gets one made and started on the spot, so its menu has switches to read.
+    /// </summary>
+    public static SoundChecker Ensure(SceneRuntime runtime)
+    {
+        if (IsLiveIn(instance, runtime)) return instance!;
+        var waiting = runtime.FindFirst<SoundChecker>();
+        var checker = waiting != null && !waiting.Entity.IsDestroyed
+            ? waiting
+            : runtime.CreateEntity("SoundChecker").AddComponent<SoundChecker>();
+        checker.StartUp();
+        return IsLiveIn(instance, runtime) ? instance! : checker;
+    }
+
+    // An instance left behind by an earlier runtime (a restarted host) is not this run's.
+    private static bool IsLiveIn(SoundChecker? c, SceneRuntime runtime) =>
+        c != null && c.Entity != null && !c.Entity.IsDestroyed && c.Runtime == runtime;
+
+    protected override void BeforeFirstFrame() => StartUp();
+
+    private void StartUp()
+    {
+        if (_startedUp) return;
+        _startedUp = true;
+
+        if (!IsLiveIn(instance, Runtime)) instance = this;
+        else if (instance != this)
+        {
+            Runtime.Destroy(Entity);
+            return;
+        }
+
+        // Until the world map has been shown once, every run starts with both switches on.
+        if (!SaveKeys.FirstTime.Get(Runtime))
+        {
+            SaveKeys.Sound.Set(Runtime, true);
+            SaveKeys.Music.Set(Runtime, true);
+        }
+
+        GetCamera();
+        Runtime.Scenes.ActiveSceneChanged += ChangedActiveScene;
+        _subscribed = true;
+        OnMusicSet += SetMusic;
+        OnSoundSet += SetSound;
+
+        Sound = SaveKeys.Sound.Get(Runtime);
+        Music = SaveKeys.Music.Get(Runtime);
+    }
+
+    private void SetMusic(bool enabled)
+    {
+        if (mainAudioSource == null) return;
+        if (enabled) mainAudioSource.Play();
+        else mainAudioSource.Stop();
+    }
+
+    private void SetSound(bool enabled)
+    {
+        if (mainAudioSource != null) mainAudioSource.Mute = !enabled;
+    }
+
+    private void GetCamera()
+    {
+        Entity.MoveToActiveScene();
+        mainAudioSource = Runtime.Rendering.MainCamera?.Entity.GetComponent<AudioSource>();
+        Entity.KeepAcrossScenes();
+    }
+
+    private void ChangedActiveScene(SceneInfo previous, SceneInfo next)
+    {
+        GetCamera();
+        _onMusicSet?.Invoke(_music);
+        _onSoundSet?.Invoke(_sound);
+    }
+
+    protected override void Destroyed()
+    {
+        if (_subscribed) Runtime.Scenes.ActiveSceneChanged -= ChangedActiveScene;
+        _subscribed = false;
+        if (instance == this) instance = null;
+    }
+}
