@@ -85,7 +85,7 @@ internal sealed class LevelFixture
         e.AddComponent<AnimationController>();
         Controller = e.AddComponent<SpeedController>();
         Controller.Player = Body;
-        e.AddComponent<DesktopControls>();
+        var keys = e.AddComponent<DesktopControls>();
         Player = e;
 
         for (int k = 1; k <= 3; k++)
@@ -99,6 +99,9 @@ internal sealed class LevelFixture
         _extra?.Invoke(this);
 
         Behaviour = Hud.Attach(e, camera, rt);
+        // The keyboard's pause keys, wired as the level scene wires them.
+        var rules = Behaviour;
+        keys.PauseRequested += () => rules.Pause(0);
         Behaviour.starSprite = new List<Sprite> { Off, On };
         configure?.Invoke(Behaviour);
     }

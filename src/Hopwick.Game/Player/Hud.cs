@@ -41,7 +41,8 @@ public static class Hud
     /// Adds the player's rules and the HUD to the player the level scene built, and wires them together.
     /// Call it while the level scene is being built, after the level's objects (the star pickups "Star1",
     /// "Star2", "Star3") are placed. The player entity must carry its <see cref="SpeedController"/> and rigid
-    /// body; the camera carries the scene's audio source.
+    /// body; the camera carries the scene's audio source. The keyboard's pause keys are wired by the caller,
+    /// once: <c>DesktopControls.PauseRequested += () => behaviour.Pause(0)</c>.
     /// </summary>
     public static PlayerBehaviour Attach(Entity player, Entity camera, SceneRuntime runtime)
     {

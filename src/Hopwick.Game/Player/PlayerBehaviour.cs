@@ -49,8 +49,6 @@ public sealed class PlayerBehaviour : Component
     public int showAdChance;
     public float time = 400f;
 
-    private DesktopControls? _keys;
-
     /// <summary>The level number of the scene this player is in (scene index − 1).</summary>
     public int LevelNumber => Runtime.Scenes.ActiveIndex - 1;
 
@@ -74,19 +72,7 @@ public sealed class PlayerBehaviour : Component
         UpdateText();
         UpdateStars();
         MarkCollectedStars();
-
-        // The keyboard's pause keys toggle the same pause as the on-screen control.
-        _keys = Entity.GetComponent<DesktopControls>() ?? Runtime.FindFirst<DesktopControls>();
-        if (_keys != null) _keys.PauseRequested += OnPauseKey;
     }
-
-    protected override void Destroyed()
-    {
-        if (_keys != null) _keys.PauseRequested -= OnPauseKey;
-        _keys = null;
-    }
-
-    private void OnPauseKey() => Pause(0);
 
     /// <summary>Refreshes the coin, gem and score labels.</summary>
     public void UpdateText()
