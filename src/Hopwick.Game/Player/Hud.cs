@@ -139,7 +139,7 @@ public static class Hud
             Place(pauseEntity.AddComponent<UIRect>(), new Vector2(1, 0), new Vector2(-SideMargin, TopMargin - 4), new Vector2(64, 64));
             pauseEntity.AddComponent<UIImage>().Sprite = sprites.Find("ui_pause");
             var pauseButton = pauseEntity.AddComponent<UIButton>();
-            var clock = Counter(runtime, canvasEntity, "TimeText", "000", new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20, TopMargin), 100, TextAlign.Right);
+            var clock = Counter(runtime, canvasEntity, "TimeText", "000", new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20, TopMargin), 100, TextAlign.Left);
             Icon(runtime, canvasEntity, "ClockIcon", sprites.Find("ui_clock"), new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20 - 100 - 8, TopMargin));
 
             var controls = OnScreenControls.Build(runtime, canvasEntity, controller);
