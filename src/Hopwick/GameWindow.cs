@@ -36,6 +36,7 @@ public static class GameWindow
         var overlay = new DiagnosticsOverlay();
         var input = new DesktopInput();
         var audio = AudioPlayer.Open(report);
+        audio.WarmUp(runtime.Audio.Clips.All);
 
         long frames = 0;
         double firstFrameMs = -1, worldTicks = 0, uiTicks = 0, presentTicks = 0;

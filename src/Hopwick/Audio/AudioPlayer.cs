@@ -34,6 +34,25 @@ public sealed unsafe class AudioPlayer : IDisposable
         return new AudioPlayer(ready, report);
     }
 
+    /// <summary>
+    /// Synthesizes every clip on a worker thread, effects first, so a first play does not stall a frame while its
+    /// samples are made (a music track takes a good part of a second). The sound bank caches what it renders.
+    /// </summary>
+    public void WarmUp(IEnumerable<SoundClip> clips)
+    {
+        if (!_ready) return;
+        var names = clips.Select(c => c.Name).OrderBy(n => SoundBank.IsMusic(n) ? 1 : 0).ToArray();
+        var worker = new Thread(() =>
+        {
+            foreach (var name in names)
+            {
+                try { if (SoundBank.Has(name)) SoundBank.Render(name); }
+                catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException) { _report($"Sound '{name}' could not be made: {e.Message}"); }
+            }
+        }) { IsBackground = true, Name = "Sound warm-up", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
+    }
+
     /// <summary>Carries out the commands of the frame, then keeps the looping streams fed.</summary>
     public void Update(AudioSystem audio)
     {
@@ -49,7 +68,23 @@ public sealed unsafe class AudioPlayer : IDisposable
             }
         }
         if (!_ready) return;
-        foreach (var s in _sources.Values) s.Music?.Feed();
+        foreach (var (source, state) in _sources)
+        {
+            if (state.PendingMusic != null) StartIfReady(source, state);
+            state.Music?.Feed();
+        }
+    }
+
+    private void StartIfReady(AudioSource source, SourceState state)
+    {
+        var task = state.PendingMusic!;
+        if (!task.IsCompleted) return;
+        state.PendingMusic = null;
+        if (!task.IsCompletedSuccessfully) { _report($"Music for '{source.Clip?.Name}' could not be made: {task.Exception?.GetBaseException().Message}"); return; }
+        if (task.Result.Length == 0) return;
+        state.Music = new LoopingStream(task.Result);
+        ApplyVolume(source);
+        state.Music.Start();
     }
 
     private void Play(AudioSource source, SoundClip? clip)
@@ -59,10 +94,11 @@ public sealed unsafe class AudioPlayer : IDisposable
         state.StopAll();
         if (source.Loop)
         {
-            var pcm = Samples(clip.Name);
-            if (pcm == null || pcm.Length == 0) return;
-            state.Music = new LoopingStream(pcm);
-            state.Music.Start();
+            if (!Known(clip.Name)) return;
+            // A track takes a while to synthesize the first time: that happens aside and the music starts when ready.
+            string name = clip.Name;
+            state.PendingMusic = Task.Run(() => SoundBank.Render(name));
+            StartIfReady(source, state);
         }
         else
         {
@@ -109,15 +145,14 @@ public sealed unsafe class AudioPlayer : IDisposable
         return s;
     }
 
-    private short[]? Samples(string name)
+    private bool Known(string name)
     {
-        if (!SoundBank.Has(name))
-        {
-            if (_clips.TryAdd(name, null)) _report($"No sound named '{name}'.");
-            return null;
-        }
-        return SoundBank.Render(name);
+        if (SoundBank.Has(name)) return true;
+        if (_clips.TryAdd(name, null)) _report($"No sound named '{name}'.");
+        return false;
     }
+
+    private short[]? Samples(string name) => Known(name) ? SoundBank.Render(name) : null;
 
     private ClipVoices? Voices(string name)
     {
@@ -143,11 +178,13 @@ public sealed unsafe class AudioPlayer : IDisposable
     private sealed class SourceState
     {
         public LoopingStream? Music;
+        public Task<short[]>? PendingMusic;
         public Sound Voice;
         public bool HasVoice;
 
         public void StopAll()
         {
+            PendingMusic = null;
             Music?.Dispose();
             Music = null;
             if (HasVoice) StopSound(Voice);

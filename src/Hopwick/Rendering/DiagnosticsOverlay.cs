@@ -33,7 +33,8 @@ public sealed unsafe class DiagnosticsOverlay
         if (!Utf8.TryWrite(text, CultureInfo.InvariantCulture, $"{ms:F2} ms  {fps:F0} fps  draw {worldMs:F2}+{uiMs:F2} ms", out int n)) n = 0;
         text[Math.Min(n, text.Length - 1)] = 0;
         int size = Math.Max(10, (int)(area.Height / 40));
-        int x = (int)area.X + size / 2, y = (int)area.Y + size / 2;
+        // Bottom-left, clear of the HUD along the top.
+        int x = (int)area.X + size / 2, y = (int)(area.Y + area.Height) - size - size / 2;
         fixed (byte* p = text)
         {
             int w = MeasureText((sbyte*)p, size);

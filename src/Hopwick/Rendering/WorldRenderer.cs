@@ -22,6 +22,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly RenderTexture2D _target;
     private TextureFilter _filter = TextureFilter.Point;
     private SkyBackdrop? _sky;
+    private Scene? _skySearchedScene;
+    private long _skySearchedFrame;
 
     // The view of the frame being drawn, in world units, and the pixel scale.
     private float _left, _top, _ppu = 16f;
@@ -112,7 +114,17 @@ public sealed class WorldRenderer : IDisposable
     private void DrawSky(SceneRuntime runtime)
     {
         if (_sky == null || _sky.Entity == null || _sky.Entity.IsDestroyed || !_sky.IsActiveAndEnabled)
-            _sky = runtime.FindFirst<SkyBackdrop>();
+        {
+            // A scene without a sky is searched again on a scene change, and now and then in case one appears.
+            var scene = runtime.Scenes.Active;
+            long frame = runtime.Time.FrameCount;
+            if (_sky != null || scene != _skySearchedScene || frame - _skySearchedFrame >= 30)
+            {
+                _sky = runtime.FindFirst<SkyBackdrop>();
+                _skySearchedScene = scene;
+                _skySearchedFrame = frame;
+            }
+        }
         if (_sky == null) return;
         DrawRectangleGradientV(0, 0, Width, Height, ToRay(_sky.TopColor), ToRay(_sky.BottomColor));
         if (_textures.TryGet(_sky.Material.Texture, out var detail))
