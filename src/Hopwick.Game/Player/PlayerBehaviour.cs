@@ -9,7 +9,7 @@ namespace Hopwick.Game.Player;
 /// The player's game rules: the counters of a level attempt (coins, gems, points, stars, the clock), the
 /// head-up display, the periodic check, the pause toggle and the ends of an attempt.
 /// </summary>
-public sealed class PlayerBehaviour : Component
+public sealed partial class PlayerBehaviour : Component
 {
     /// <summary>Seconds between two passes of the periodic check; also the clock's step.</summary>
     public const float CheckInterval = 0.4f;
