@@ -498,12 +498,16 @@ public class PhysicsTests
     {
         var rt = OneScene(s =>
         {
-            for (int i = 0; i < 30; i++) Box(s, "Ground", new Vector2(i * 4, 0), new Vector2(4, 1), Solid);
+            // Far from the origin, where world coordinates round coarsely.
+            const float far = 3000;
+            for (int i = 0; i < 30; i++) Box(s, "Ground", new Vector2(far + i * 4, 0), new Vector2(4, 1), Solid);
             for (int i = 0; i < 20; i++)
             {
-                var rb = Body(Box(s, "Walker", new Vector2(i * 5, 1.2f), new Vector2(0.8f, 0.8f), 10));
+                var walker = Box(s, "Walker", new Vector2(far + i * 5, 1.2f), new Vector2(0.8f, 0.8f), 10);
+                var rb = Body(walker);
                 rb.Velocity = new Vector2(i % 2 == 0 ? 1 : -1, 0);
-                Box(s, "Coin", new Vector2(i * 5 + 1, 1), new Vector2(0.5f, 0.5f), 11, trigger: true);
+                Box(s, "Feet", new Vector2(0.1f, -0.4f), new Vector2(0.6f, 0.2f), 10, trigger: true, parent: walker);
+                Box(s, "Coin", new Vector2(far + i * 5 + 1, 1), new Vector2(0.5f, 0.5f), 11, trigger: true);
             }
         });
         Run(rt, 100);
@@ -513,8 +517,8 @@ public class PhysicsTests
             {
                 rt.Physics.Step(Step);
                 rt.Physics.DeliverContacts();
-                rt.Physics.RayTest(new Vector2(i, 3), -Vector2.UnitY, 5, 0x100);
-                rt.Physics.OverlapCircle(new Vector2(i, 1), 0.3f, 0x100);
+                rt.Physics.RayTest(new Vector2(3000 + i, 3), -Vector2.UnitY, 5, 0x100);
+                rt.Physics.OverlapCircle(new Vector2(3000 + i, 1), 0.3f, 0x100);
             }
         }
         Steps(200);

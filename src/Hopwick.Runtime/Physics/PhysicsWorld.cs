@@ -220,9 +220,11 @@ public sealed class PhysicsWorld
             body.LinearVelocity = ToAether(v);
             if (fix) body.SetTransform(ToAether(p), body.Rotation);
             rb.StepDelta = p - rb.StepStart;
+            rb.StepEnd = p;
             rb.StepDeltaRotation = body.Rotation - rb.StepStartRotation;
         }
-        // Move the transforms by those deltas; a body parented under another moving body is carried by its parent as well.
+        // Move the transforms: top-level ones to where their bodies went, children by their body's delta, so a
+        // body parented under another moving body is carried by its parent as well.
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -231,7 +233,9 @@ public sealed class PhysicsWorld
             if (rb.StepDelta != Vector2.Zero)
             {
                 var tp = t.Position;
-                t.Position = new Vector3(tp.X + rb.StepDelta.X, tp.Y + rb.StepDelta.Y, tp.Z);
+                t.Position = t.Parent == null
+                    ? new Vector3(rb.StepEnd.X, rb.StepEnd.Y, tp.Z)
+                    : new Vector3(tp.X + rb.StepDelta.X, tp.Y + rb.StepDelta.Y, tp.Z);
             }
             if (rb.StepDeltaRotation != 0) t.Rotation += rb.StepDeltaRotation * (180f / MathF.PI);
         }
@@ -253,9 +257,12 @@ public sealed class PhysicsWorld
         var tp = t.Position;
         var bp = body.Position;
         float rot = t.Rotation * (MathF.PI / 180f);
-        if (MathF.Abs(tp.X - bp.X) > Tolerance || MathF.Abs(tp.Y - bp.Y) > Tolerance || MathF.Abs(rot - body.Rotation) > Tolerance)
+        if (Differs(tp.X, bp.X) || Differs(tp.Y, bp.Y) || Differs(rot, body.Rotation))
             body.SetTransform(new AVec(tp.X, tp.Y), rot);
     }
+
+    /// <summary>Beyond rounding, relative to the size of the numbers (coordinates far from the origin round coarser).</summary>
+    private static bool Differs(float a, float b) => MathF.Abs(a - b) > Tolerance * (1f + MathF.Abs(a));
 
     // ---------------------------------------------------------------- contacts
 
@@ -441,8 +448,7 @@ public sealed class PhysicsWorld
     {
         var body = rb.Body;
         if (body == null) return;
-        rb.Body = null;
-        rb.PendingSettings = false;
+        rb.Detach();
         // Its colliders (still enabled ones find a new owner at the next step); removing the body ends their contacts.
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider c) { c.HostBody = null; c.Owner = null; c.NeedsRebuild = true; }
@@ -572,14 +578,12 @@ public sealed class PhysicsWorld
             var sp = t.Position;
             float rot = t.Rotation * (MathF.PI / 180f);
             var body = c.StaticBody!;
-            if (MathF.Abs(sp.X - body.Position.X) > Tolerance || MathF.Abs(sp.Y - body.Position.Y) > Tolerance || MathF.Abs(rot - body.Rotation) > Tolerance)
+            if (Differs(sp.X, body.Position.X) || Differs(sp.Y, body.Position.Y) || Differs(rot, body.Rotation))
                 body.SetTransform(new AVec(sp.X, sp.Y), rot);
         }
 
         // Where the collider's entity sits relative to its body; a change reshapes the fixtures.
-        var hp = hostT.Position; var cp = t.Position;
-        var relPos = Transform.Rotate(new Vector2(cp.X - hp.X, cp.Y - hp.Y), -hostT.Rotation);
-        float relRot = t.Rotation - hostT.Rotation;
+        RelativePose(t, hostT, out var relPos, out float relRot);
         var ls = t.LossyScale;
         var scale = new Vector2(ls.X, ls.Y);
         bool moved = Vector2.DistanceSquared(relPos, c.FitPosition) > Tolerance * Tolerance
@@ -592,6 +596,19 @@ public sealed class PhysicsWorld
             BuildShape(c, hostT, rebuild);
         }
         if (c.FitLayer != c.Entity.Layer) ApplyFilter(c);
+    }
+
+    /// <summary>The entity's place in its body's entity's local space, from local values only (no rounding from far-off world coordinates).</summary>
+    private static void RelativePose(Transform t, Transform host, out Vector2 position, out float rotation)
+    {
+        position = default; rotation = 0;
+        for (var a = t; a != null && a != host; a = a.Parent)
+        {
+            var s = a.LocalScale;
+            var lp = a.LocalPosition;
+            position = Transform.Rotate(new Vector2(position.X * s.X, position.Y * s.Y), a.LocalRotation) + new Vector2(lp.X, lp.Y);
+            rotation += a.LocalRotation;
+        }
     }
 
     private Body CreateStaticBody(Collider c)

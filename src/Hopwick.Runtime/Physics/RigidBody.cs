@@ -28,7 +28,7 @@ public sealed class RigidBody : Component
     internal Vector2 KinematicTarget;
     internal bool HasKinematicTarget;
     internal Vector2 VelocityBeforeMove;
-    internal Vector2 StepStart, StepDelta;
+    internal Vector2 StepStart, StepDelta, StepEnd;
     internal float StepStartRotation, StepDeltaRotation;
 
     public BodyKind Kind
@@ -147,6 +147,14 @@ public sealed class RigidBody : Component
         if ((_constraints & BodyConstraints.FreezeX) != 0) v.X = 0;
         if ((_constraints & BodyConstraints.FreezeY) != 0) v.Y = 0;
         return v;
+    }
+
+    /// <summary>Leaves the simulation, keeping its velocity for when it comes back.</summary>
+    internal void Detach()
+    {
+        Capture();
+        Body = null;
+        PendingSettings = false;
     }
 
     // Settings are held here until the world applies them (at once, unless the solver is mid-step).
