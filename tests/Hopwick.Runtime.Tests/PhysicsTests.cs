@@ -139,6 +139,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_added_at_run_time_takes_over_the_entity_colliders()
+    {
+        Entity crate = null!;
+        var rt = OneScene(s => crate = Box(s, "Crate", new Vector2(0, 5), Vector2.One));
+        Run(rt, 10);
+        Assert.Equal(5f, crate.Transform.Position.Y); // static until it has a body
+        var rb = crate.AddComponent<RigidBody>();
+        Run(rt, 50);
+        Assert.True(crate.Transform.Position.Y < 1f);
+        Assert.Same(rb, crate.GetComponent<BoxCollider>()!.AttachedBody);
+        Assert.False(rt.Physics.RayTest(new Vector2(0, 8), -Vector2.UnitY, 4f, 0x1).Hit); // nothing left behind at the old place
+    }
+
+    [Fact]
     public void Same_scene_same_result()
     {
         static List<Vector2> Pile()
@@ -422,7 +436,7 @@ public class PhysicsTests
             bad.AddComponent<PolygonCollider>().Points = new Vector2[] { new(10, 0), new(11, 0) };
         });
         Assert.Equal(2f, rt.Physics.RayTest(new Vector2(2, 3), -Vector2.UnitY, 5, 0x100).Distance, 3); // on the foot, not the hull
-        Assert.Equal(0f + 1f, rt.Physics.RayTest(new Vector2(0.5f, 4), -Vector2.UnitY, 5, 0x100).Distance, 3);
+        Assert.Equal(1f, rt.Physics.RayTest(new Vector2(0.5f, 4), -Vector2.UnitY, 5, 0x100).Distance, 3); // on the upright
         Assert.True(rt.Log.Contains(LogLevel.Error, "PolygonCollider on 'Bent'"));
     }
 
