@@ -111,11 +111,13 @@ public class FireballTests
         var f = new PhysicsFixture();
         f.Box(wallLeft, wallRight, top: 7f, height: 4f, name: "Wall");
         var player = f.FreeBody("Player", new Vector2(0f, 5f));
+        player.Transform.LocalScale = new Vector3(MathF.Sign(speedX), 1f, 1f);
         var s = Fireball(f, player, new Vector2(0f, 5f), speedX);
 
         s.Entity.SetActive(true);
         f.Step(3);
 
+        Assert.Equal(speedX, s.Ball.speedX);
         AssertReturned(s, returned);
     }
 

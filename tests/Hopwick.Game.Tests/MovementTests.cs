@@ -70,16 +70,19 @@ public class MovementTests
         Assert.Equal(expectedSpeedParam, p.Anim.GetFloat("Speed"), 3);
     }
 
-    [Fact]
-    public void Releasing_in_the_air_keeps_the_momentum()
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(MaxSpeed)]
+    [InlineData(-9f)] // faster than the cap, from a bounce or a push: kept too
+    public void Releasing_in_the_air_keeps_the_momentum(float vx)
     {
         var (f, p) = InAir();
-        p.Body.Velocity = new Vector2(4f, 0f);
+        p.Body.Velocity = new Vector2(vx, 0f);
         p.Controller.ButtonOrder(0);
 
         f.Step(10);
 
-        Assert.Equal(4f, p.Body.Velocity.X, 3);
+        Assert.Equal(vx, p.Body.Velocity.X, 3);
     }
 
     [Theory]
@@ -130,6 +133,23 @@ public class MovementTests
         p.Controller.ButtonOrder(2);
         Assert.Equal(before, p.Body.Velocity);
         Assert.Equal(new[] { "jump", "airjump" }, p.OneShots());
+    }
+
+    [Fact]
+    public void Landing_restores_the_air_jump()
+    {
+        var (f, p) = OnFloor();
+        p.Controller.ButtonOrder(2);
+        f.Step(10);
+        p.Controller.ButtonOrder(2);
+        for (int i = 0; i < 200 && !(p.Controller.grounded && p.Body.Velocity.Y <= 0f); i++) f.Step();
+        Assert.True(p.Controller.grounded, "should have landed");
+
+        p.Controller.ButtonOrder(2);
+        f.Step(10);
+        p.Controller.ButtonOrder(2);
+
+        Assert.Equal(new[] { "jump", "airjump", "jump", "airjump" }, p.OneShots());
     }
 
     [Fact]
