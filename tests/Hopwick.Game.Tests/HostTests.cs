@@ -252,4 +252,15 @@ public class HostTests
         host.RunFrames(1);
         Assert.Equal(0, rules.backup);
     }
+
+    [Fact]
+    public void Running_and_jumping_carries_the_player_over_the_first_steps_without_catching_on_a_corner()
+    {
+        // Double jumps every half second while running right: the steps at x 14..18 are in the way.
+        var replay = new System.Text.StringBuilder("0 button 1\n");
+        for (int f = 50; f < 240; f += 30) replay.Append($"{f} button 2\n{f + 10} button 2\n");
+        using var host = TestGame.Start(replay: replay.ToString()).RunFrames(240);
+        var p = host.Player()!.Transform.Position;
+        Assert.True(p.X > 20f, $"the player stopped at {p}");
+    }
 }

@@ -35,6 +35,9 @@ public sealed class GameHost : IDisposable
     private int _nextEvent;
     private bool _disposed;
 
+    /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
+    /// <exception cref="ReplayFormatException">The replay cannot be read.</exception>
+    /// <exception cref="InvalidDataException">The start level's map cannot be used (the inner exception is the <see cref="LevelFormatException"/>).</exception>
     public GameHost(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -52,13 +55,17 @@ public sealed class GameHost : IDisposable
         // Headless nobody drains the audio queue; the history is what a run leaves to look at.
         Runtime.Audio.KeepHistory = options.Headless;
         ContentLoader.Load(Runtime);
-        GameScenes.Register(Runtime);
+        LevelFormatException? broken = null;
+        GameScenes.Register(Runtime, ex => broken ??= ex);
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)
             throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
                 $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
         Runtime.Scenes.LoadNow(options.StartScene);
+        // A start level that cannot be built stops the start; later ones are logged and the game goes on.
+        // Broken content of any kind reaches the caller as invalid data, with the map's own message.
+        if (broken != null) throw new InvalidDataException(broken.Message, broken);
     }
 
     public SceneRuntime Runtime { get; }

@@ -17,7 +17,8 @@ public static class GameScenes
     /// <summary>The level a scene plays, or 0 for the menu scenes.</summary>
     public static int LevelOfScene(int scene) => scene >= 2 && scene < Count ? scene - 1 : 0;
 
-    public static void Register(SceneRuntime runtime)
+    /// <param name="levelFailed">Hears a level whose map could not be used; the message is logged either way.</param>
+    public static void Register(SceneRuntime runtime, Action<LevelFormatException>? levelFailed = null)
     {
         LevelScene.RegisterTemplates();
         runtime.Scenes.Add("MainMenu", BuildMainMenu);
@@ -25,7 +26,16 @@ public static class GameScenes
         for (int level = 1; level <= LevelCount; level++)
         {
             int n = level;
-            runtime.Scenes.Add($"Level{n:00}", scene => LevelScene.Build(scene, n));
+            runtime.Scenes.Add($"Level{n:00}", scene =>
+            {
+                // A broken map is the content's fault, not the code's: its message says all, without a stack.
+                try { LevelScene.Build(scene, n); }
+                catch (LevelFormatException ex)
+                {
+                    runtime.Log.Error(ex.Message);
+                    levelFailed?.Invoke(ex);
+                }
+            });
         }
     }
 

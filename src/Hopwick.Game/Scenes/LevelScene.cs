@@ -18,6 +18,7 @@ public static class LevelScene
     /// <summary>Solid level geometry (8) and the obstacle layers 12 and 13.</summary>
     public const int GroundMask = 0x3100 | 0x100;
     public const int FireballPoolSize = 7;
+    public const float PlayerWidth = 0.75f, PlayerHeight = 0.9f;
     public const float BackdropSpeed = 0.0008f;
 
     // The land tuning: levels with water change it and restore exactly these values.
@@ -102,13 +103,14 @@ public static class LevelScene
         body.GravityScale = PlayerGravityScale;
         body.Constraints = BodyConstraints.FreezeRotation;
 
-        // A box for the body and a circle for the feet, so running over tile seams does not catch an edge.
+        // A round bottom so seams and corners do not catch, under a box a little narrower: pressed against a
+        // wall, the circle touches it and the box stays clear, so no corner of the box can rest on a ledge's corner.
         var box = e.AddComponent<BoxCollider>();
-        box.Size = new Vector2(0.75f, 0.6f);
-        box.Offset = new Vector2(0f, 0.6f);
+        box.Size = new Vector2(PlayerWidth - 0.1f, PlayerHeight - PlayerWidth / 2f);
+        box.Offset = new Vector2(0f, PlayerWidth / 2f + box.Size.Y / 2f);
         var feet = e.AddComponent<CircleCollider>();
-        feet.Radius = 0.3f;
-        feet.Offset = new Vector2(0f, 0.3f);
+        feet.Radius = PlayerWidth / 2f;
+        feet.Offset = new Vector2(0f, PlayerWidth / 2f);
 
         var sprite = e.AddComponent<SpriteRenderer>();
         sprite.SortingLayer = 20;
