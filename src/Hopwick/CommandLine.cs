@@ -47,6 +47,8 @@ public static partial class CommandLine
           --screenshot FILE     save the last frame drawn as PNG before exit (window only)
           --help                show this text
         Keys: arrows or A/D run, Space/W/Up jump, X/J fire, Esc/P pause, F11 fullscreen, F3 frame timing.
+        Environment: HOPWICK_UNCAPPED=1 lifts the window's frame cap (for measuring); HOPWICK_TRACE=1 shows the
+        graphics library's own log.
         """;
 
     [GeneratedRegex(@"^[A-Za-z]{2,3}([-_][A-Za-z0-9]{2,8})*$")]

@@ -300,7 +300,7 @@ public sealed class WorldRenderer : IDisposable
         var v = mesh.Vertices;
         int n = SurfaceRowLength(v);
         if (n == 0) return;
-        var light = new RColor((byte)((color.R + 255) / 2), (byte)((color.G + 255) / 2), (byte)((color.B + 255) / 2), (byte)Math.Max((int)color.A, 200));
+        var light = new RColor((byte)((color.R * 2 + 255 * 3) / 5), (byte)((color.G * 2 + 255 * 3) / 5), (byte)((color.B * 2 + 255 * 3) / 5), (byte)255);
         var prev = t.TransformPoint(v[0]);
         for (int i = 1; i < n; i++)
         {
