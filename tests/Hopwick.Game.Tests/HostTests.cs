@@ -1,3 +1,4 @@
+using Hopwick.Game.Frame;
 using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Enemies;
@@ -110,24 +111,48 @@ public class HostTests
     [Fact]
     public void Menus_lead_to_the_map_and_the_levels_by_click_and_by_enter()
     {
-        // Play sits below the centre of the canvas; then Enter on the map opens level 1.
+        // Play sits below the centre of the canvas and loads the map a second after the click;
+        // then Enter on the map opens the level it is centred on.
         using var host = TestGame.Start(scene: GameScenes.MainMenu,
-            replay: "2 click 640 420\n10 key Enter down\n11 key Enter up\n");
-        host.RunFrames(5);
-        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+            replay: "2 click 640 420\n80 key Enter down\n81 key Enter up\n");
+        host.RunFrames(60);
+        Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveIndex);
         host.RunFrames(10);
+        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+        host.RunFrames(15);
         Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
         Assert.False(host.IsReplaying);
     }
 
-    [Fact]
-    public void Each_level_button_of_the_map_opens_its_level()
+    [Theory]
+    [InlineData(0, 1, true)]    // a first visit unlocks level 1 only
+    [InlineData(0, 12, false)]
+    [InlineData(12, 12, true)]
+    [InlineData(12, 13, false)]
+    public void A_level_button_opens_its_level_only_when_unlocked(int storedLevel, int level, bool opens)
     {
-        using var host = TestGame.Start(scene: GameScenes.WorldMap).RunFrames(1);
-        var button = host.Runtime.Scenes.Active.Entities.Single(e => e.Name == "Level 12").GetComponent<UIRect>()!;
+        using var host = TestGame.Start(scene: GameScenes.WorldMap);
+        if (storedLevel > 0)
+        {
+            SaveKeys.FirstTime.Set(host.Runtime, true);
+            SaveKeys.Level.Set(host.Runtime, storedLevel);
+            host.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        }
+        host.RunFrames(1);
+        var button = host.Runtime.Scenes.Active.Entities.Single(e => e.Name == $"Level {level}").GetComponent<UIRect>()!;
         host.Runtime.Ui.Click(button.CanvasCenter);
         host.RunFrames(1);
-        Assert.Equal(GameScenes.SceneOfLevel(12), host.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(opens ? GameScenes.SceneOfLevel(level) : GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_first_map_visit_sets_progress_up_once()
+    {
+        using var host = TestGame.Start(scene: GameScenes.WorldMap).RunFrames(1);
+        Assert.Equal((1, 4, true), (SaveKeys.Level.Get(host.Runtime), SaveKeys.Gems.Get(host.Runtime), SaveKeys.FirstTime.Get(host.Runtime)));
+        SaveKeys.Gems.Set(host.Runtime, 9);
+        host.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        Assert.Equal(9, SaveKeys.Gems.Get(host.Runtime));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Menus;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Player;
@@ -12,11 +13,6 @@ public sealed record OnScreenControlParts(Entity Group, UIButton Left, UIButton 
 /// </summary>
 public static class OnScreenControls
 {
-    /// <summary>Side of a button at the default size step, in canvas pixels.</summary>
-    public const float ButtonSize = 132f;
-    public const float Margin = 28f;
-    public const float Gap = 24f;
-
     /// <param name="parent">The HUD canvas entity (or any entity under it).</param>
     /// <param name="controller">The movement controller the buttons drive; may be set later through the parts.</param>
     public static OnScreenControlParts Build(SceneRuntime runtime, Entity parent, SpeedController? controller)
@@ -24,10 +20,11 @@ public static class OnScreenControls
         var group = runtime.CreateEntity("uiControllers", parent);
         group.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
 
-        var left = Button(runtime, group, "Left", "ui_btn_left", new Vector2(0, 1), new Vector2(Margin, -Margin));
-        var right = Button(runtime, group, "Right", "ui_btn_right", new Vector2(0, 1), new Vector2(Margin + ButtonSize + Gap, -Margin));
-        var jump = Button(runtime, group, "Jump", "ui_btn_jump", new Vector2(1, 1), new Vector2(-Margin, -Margin));
-        var fire = Button(runtime, group, "Fire", "ui_btn_fire", new Vector2(1, 1), new Vector2(-Margin - ButtonSize - Gap, -Margin));
+        // The in-level menu resizes these four from the default control layout, in this order.
+        var left = Button(runtime, group, "Left", "ui_btn_left", 0);
+        var right = Button(runtime, group, "Right", "ui_btn_right", 1);
+        var fire = Button(runtime, group, "Fire", "ui_btn_fire", 2);
+        var jump = Button(runtime, group, "Jump", "ui_btn_jump", 3);
 
         left.OnPress(() => controller?.ButtonOrder(-1)).OnRelease(() => controller?.ButtonOrder(0));
         right.OnPress(() => controller?.ButtonOrder(1)).OnRelease(() => controller?.ButtonOrder(0));
@@ -47,17 +44,25 @@ public static class OnScreenControls
         return new OnScreenControlParts(group, left, right, jump, fire);
     }
 
-    private static UIButton Button(SceneRuntime runtime, Entity group, string name, string sprite, Vector2 corner, Vector2 offset)
+    private static UIButton Button(SceneRuntime runtime, Entity group, string name, string sprite, int layoutIndex)
     {
         var e = runtime.CreateEntity(name, group);
         var rect = e.AddComponent<UIRect>();
-        rect.SetAnchors(corner);
-        rect.Pivot = corner;
-        rect.SizeDelta = new Vector2(ButtonSize, ButtonSize);
-        rect.AnchoredPosition = offset;
-        var image = e.AddComponent<UIImage>();
+        InGameMenuController.PlaceAtDefault(rect, layoutIndex);
+        // The pad fills the (wide) layout rectangle; the square symbol sits centred in it, so resizing
+        // never stretches the art.
+        var pad = e.AddComponent<UIImage>();
+        pad.Sprite = runtime.Rendering.Sprites.Find("ui_button");
+        pad.Sliced = 6;
+        pad.Color = new Color(255, 255, 255, 110);
+        var icon = runtime.CreateEntity("Icon", e);
+        var iconRect = icon.AddComponent<UIRect>();
+        iconRect.SetAnchors(new Vector2(0.5f, 0.5f));
+        iconRect.SizeDelta = new Vector2(96, 96);
+        var image = icon.AddComponent<UIImage>();
         image.Sprite = runtime.Rendering.Sprites.Find(sprite);
-        image.Color = new Color(255, 255, 255, 200);
+        image.Color = new Color(255, 255, 255, 220);
+        image.ReceivesTouches = false;
         return e.AddComponent<UIButton>();
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Hopwick.Game.Content;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game;
@@ -57,6 +58,8 @@ public sealed class GameHost : IDisposable
         ContentLoader.Load(Runtime);
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
+        // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
+        AdmobScript.UseSimulatedClient(Runtime, AppSettings.Current, deterministic: options.Headless);
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)
@@ -81,6 +84,8 @@ public sealed class GameHost : IDisposable
     {
         ApplyReplayEvents();
         _recorder?.Observe(Frame, Runtime.Input);
+        // Advertising events arrive on worker threads; their handlers run here, on the game thread.
+        AdmobScript.DrainEvents();
         Runtime.RunFrame(dt);
         Frame++;
     }

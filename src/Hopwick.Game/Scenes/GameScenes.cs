@@ -1,4 +1,7 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
+using Hopwick.Game.Menus;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
@@ -44,11 +47,16 @@ public static class GameScenes
     private static void BuildMainMenu(Scene scene)
     {
         var runtime = scene.Runtime;
-        MenuCamera(runtime, "music_menu");
+        // The switches must exist before anything in the menu reads them, and live for the whole run.
+        SoundChecker.CreateIn(scene);
+        var audio = MenuCamera(runtime, "music_menu");
         var canvas = MenuCanvas(runtime, "Main Menu");
         Label(runtime, canvas, "Hopwick", new Vector2(0, -160), new Vector2(800, 120), UILabel.AccentFont, 96);
-        Button(runtime, canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), () => runtime.Scenes.Load(WorldMap));
-        canvas.AddComponent<EnterLoadsScene>().scene = WorldMap;
+        var play = canvas.AddComponent<PlayAfterClick>();
+        play.click = runtime.Audio.Clips.Find("click");
+        play.cameraAudioSource = audio;
+        play.scene = WorldMap;
+        Button(runtime, canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), play.Go);
     }
 
     private static void BuildWorldMap(Scene scene)
@@ -56,6 +64,7 @@ public static class GameScenes
         var runtime = scene.Runtime;
         MenuCamera(runtime, "music_map");
         var canvas = MenuCanvas(runtime, "World Map");
+        var progress = canvas.AddComponent<MapProgress>();
         Label(runtime, canvas, "Choose a level", new Vector2(0, -290), new Vector2(900, 80), UILabel.AccentFont, 56);
         const int columns = 8;
         var cell = new Vector2(120, 100);
@@ -67,13 +76,15 @@ public static class GameScenes
             int col = (n - 1) % columns, row = (n - 1) / columns;
             var at = new Vector2(-width / 2 + cell.X / 2 + col * (cell.X + gap.X), -170 + cell.Y / 2 + row * (cell.Y + gap.Y));
             var b = Button(runtime, canvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell,
-                () => runtime.Scenes.Load(SceneOfLevel(n)));
+                () => progress.Open(n));
             b.Entity.Name = $"Level {n}";
+            progress.buttons.Add(b);
         }
-        canvas.AddComponent<EnterLoadsScene>().scene = SceneOfLevel(1);
+        // Last, so the prompt lies over the level buttons.
+        AskForRate.BuildPanel(canvas);
     }
 
-    private static void MenuCamera(SceneRuntime runtime, string music)
+    private static AudioSource MenuCamera(SceneRuntime runtime, string music)
     {
         var e = runtime.CreateEntity("Main Camera");
         e.Tag = "MainCamera";
@@ -83,6 +94,7 @@ public static class GameScenes
         audio.Loop = true;
         audio.Clip = runtime.Audio.Clips.Find(music);
         audio.PlayWhenCreated = audio.Clip != null;
+        return audio;
     }
 
     private static Entity MenuCanvas(SceneRuntime runtime, string name)
@@ -131,13 +143,81 @@ public static class GameScenes
     }
 }
 
-/// <summary>Enter on the keyboard goes on to the scene the menu's main button leads to.</summary>
-internal sealed class EnterLoadsScene : Component
+/// <summary>The menu's play control: a click sound, a second's pause, then the next scene. Enter does the same.</summary>
+internal sealed class PlayAfterClick : Component
 {
+    public SoundClip? click;
+    public AudioSource? cameraAudioSource;
     public int scene;
+    private bool _going;
+
+    public void Go()
+    {
+        if (_going) return;
+        _going = true;
+        StartRoutine(Switch());
+    }
+
+    private IEnumerator<float> Switch()
+    {
+        cameraAudioSource?.PlayOnce(click);
+        yield return 1f;
+        Runtime.Scenes.Load(scene);
+    }
 
     protected override void EveryFrame()
     {
-        if (Runtime.Input.WentDown(Key.Enter)) Runtime.Scenes.Load(scene);
+        if (Runtime.Input.WentDown(Key.Enter)) Go();
+    }
+}
+
+/// <summary>
+/// The map's hold on progress: the first visit ends the first run and sets progress up; levels above
+/// "Level" are locked; Enter opens the level the map is centred on.
+/// </summary>
+internal sealed class MapProgress : Component
+{
+    public readonly List<UIButton> buttons = new();
+
+    protected override void Created()
+    {
+        if (!SaveKeys.FirstTime.Get(Runtime))
+        {
+            // The first-run reset: progress and currency, never the switches or the consent.
+            SaveKeys.Level.Set(Runtime, 1);
+            for (int n = 1; n <= GameScenes.LevelCount; n++) SaveKeys.Stars(n).Set(Runtime, 0);
+            SaveKeys.Gems.Set(Runtime, 4);
+            SaveKeys.Money.Set(Runtime, 0);
+            SaveKeys.Points.Set(Runtime, 0);
+            SaveKeys.FirstTime.Set(Runtime, true);
+        }
+    }
+
+    protected override void BeforeFirstFrame()
+    {
+        int unlocked = Unlocked;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            bool open = i + 1 <= unlocked;
+            var image = buttons[i].Entity.GetComponent<UIImage>();
+            if (image != null) image.Color = open ? Color.White : new Color(120, 120, 130, 200);
+            buttons[i].Interactable = open;
+        }
+    }
+
+    private int Unlocked => Math.Max(1, SaveKeys.Level.Get(Runtime));
+
+    /// <summary>The level the map opens on, within what is unlocked.</summary>
+    public int Focus => Math.Clamp(LevelChecker.NextLevel, 1, Math.Min(Unlocked, GameScenes.LevelCount));
+
+    public void Open(int level)
+    {
+        if (level > Unlocked) return;
+        Runtime.Scenes.Load(GameScenes.SceneOfLevel(level));
+    }
+
+    protected override void EveryFrame()
+    {
+        if (Runtime.Input.WentDown(Key.Enter)) Open(Focus);
     }
 }

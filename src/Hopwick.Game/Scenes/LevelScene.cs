@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
@@ -87,7 +88,20 @@ public static class LevelScene
         // The player's rules and the HUD, after the level's objects (its stars) are in place.
         var rules = Hud.Attach(player, camera, runtime);
         player.GetComponent<DesktopControls>()!.PauseRequested += () => rules.Pause(0);
+        BuildMenu(rules, audio);
+        // A level started straight from the command line still gets working music and sound switches.
+        SoundChecker.Ensure(runtime);
         return loaded;
+    }
+
+    /// <summary>The in-level menu: the level-cleared panel, the pause pages, the control sizes and the entry fade.</summary>
+    private static void BuildMenu(PlayerBehaviour rules, AudioSource audio)
+    {
+        var group = rules.uiControllers!;
+        UIImage? Control(string name) => group.FindChild(name)?.GetComponent<UIImage>();
+        var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
+            new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
+        menu.Cleared.ApplyTo(rules);
     }
 
     // ---- the player ----
