@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
@@ -16,7 +15,6 @@ public sealed partial class PlayerBehaviour : Component
     /// <summary>Below this height the player has fallen out of the level.</summary>
     public const float FallLine = -5.8f;
     public const int CoinsPerGem = 100;
-    private const float DeathReloadDelay = 2f;
 
     public RigidBody playerRigidbody = null!;
     public List<SoundClip> sound = new();
@@ -150,34 +148,6 @@ public sealed partial class PlayerBehaviour : Component
             backup = 1;
             paused_anim?.Play("Close");
         }
-    }
-
-    /// <summary>The death routine: saves the counters, stops the player, plays the jingle and restarts the level.</summary>
-    public IEnumerator<float> Dead()
-    {
-        if (inmortal) yield break;
-        SaveKeys.Gems.Set(Runtime, gems);
-        SaveKeys.Points.Set(Runtime, points);
-        SaveKeys.Money.Set(Runtime, coins);
-        alive = false;
-        anim?.SetBool("Alive", false);
-        uiControllers?.SetActive(false);
-        SpeedController_Script.move = 0;
-        playerRigidbody.Velocity = Vector2.Zero;
-        if (MainCamera_Audiosource != null && sound.Count > 1)
-        {
-            MainCamera_Audiosource.Clip = sound[1];
-            MainCamera_Audiosource.Play();
-        }
-        yield return DeathReloadDelay;
-        Runtime.Scenes.Load(Runtime.Scenes.ActiveIndex);
-    }
-
-    /// <summary>The completion routine, started at the goal mast.</summary>
-    public IEnumerator<float> Win()
-    {
-        Runtime.Log.Info($"Level {LevelNumber} completed with {points} points.");
-        yield break;
     }
 
     /// <summary>Plays clip n of <see cref="sound"/> once on the camera's source.</summary>
