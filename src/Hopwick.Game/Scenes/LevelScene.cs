@@ -39,6 +39,7 @@ public static class LevelScene
         Templates.Register(PlayerTemplate.Name, PlayerTemplate);
         Templates.Register(FireballTemplate.Name, FireballTemplate);
         EnemyTemplates.RegisterAll(Templates.Register);
+        Objects.LevelObjectTemplates.RegisterAll(Templates.Register);
     }
 
     /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
