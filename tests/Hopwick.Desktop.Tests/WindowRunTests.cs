@@ -21,9 +21,17 @@ public class WindowRunTests
         Assert.True(start.ExitCode == 0, start.ToString());
         float startX = start.Summary().GetProperty("player").GetProperty("x").GetSingle();
 
-        var run = AppProcess.Run(["--level", "1", "--frames", "120", "--replay", replay, "--screenshot", shot, "--data-dir", dir.File("window")],
+        string record = dir.File("recorded.txt");
+        var run = AppProcess.Run(["--level", "1", "--frames", "120", "--replay", replay, "--record", record, "--screenshot", shot, "--data-dir", dir.File("window")],
             Timeout, needsDisplay: true);
         Assert.True(run.ExitCode == 0, run.ToString());
+        // The host was disposed on the way out: the recording is on disk.
+        Assert.True(File.Exists(record), "no recording was written\n" + run);
+
+        // The UI is drawn again only when it changed (the opening fade, the clock ticking once a second), not every frame.
+        var redraws = System.Text.RegularExpressions.Regex.Match(run.StdErr, @"UI redrawn (\d+) times");
+        Assert.True(redraws.Success, run.ToString());
+        Assert.InRange(int.Parse(redraws.Groups[1].Value), 1, 100);
 
         var summary = run.Summary();
         Assert.Equal(120, summary.GetProperty("frames").GetInt64());
