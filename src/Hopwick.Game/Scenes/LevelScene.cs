@@ -131,6 +131,7 @@ public static class LevelScene
         sprite.SortingLayer = 20;
         var anim = e.AddComponent<AnimationController>();
         anim.Definition = HeroAnimator(runtime.Rendering.Sprites);
+        anim.SetBool("Alive", true);
         sprite.Sprite = runtime.Rendering.Sprites.FindAnimation("hero_idle")?.Frames[0];
 
         var groundCheck = runtime.CreateEntity("groundCheck", e);
@@ -172,12 +173,19 @@ public static class LevelScene
         State("Run", "hero_run");
         State("Jump", "hero_jump");
         State("Fall", "hero_fall");
+        State("Die", "hero_die");
+        State("Slide", "hero_slide");
+        // The first transition that holds wins: dying and the mast come before running about.
+        var alive = AnimatorCondition.True("Alive");
+        var playing = AnimatorCondition.False("Finished");
+        def.Transition(null, "Die", AnimatorCondition.False("Alive"));
+        def.Transition(null, "Slide", alive, AnimatorCondition.True("Finished"), AnimatorCondition.False("Grounded"));
         var grounded = AnimatorCondition.True("Grounded");
         var airborne = AnimatorCondition.False("Grounded");
-        def.Transition(null, "Idle", grounded, AnimatorCondition.Below("Speed", 0.1f));
-        def.Transition(null, "Run", grounded, AnimatorCondition.Above("Speed", 0.0999f));
-        def.Transition(null, "Jump", airborne, AnimatorCondition.Above("vSpeed", 0f));
-        def.Transition(null, "Fall", airborne, AnimatorCondition.Below("vSpeed", 0.0001f));
+        def.Transition(null, "Idle", alive, grounded, AnimatorCondition.Below("Speed", 0.1f));
+        def.Transition(null, "Run", alive, playing, grounded, AnimatorCondition.Above("Speed", 0.0999f));
+        def.Transition(null, "Jump", alive, playing, airborne, AnimatorCondition.Above("vSpeed", 0f));
+        def.Transition(null, "Fall", alive, playing, airborne, AnimatorCondition.Below("vSpeed", 0.0001f));
         return def;
     }
 

@@ -42,8 +42,18 @@ public sealed class SceneRuntime
         Preferences = new PreferenceStore(Options.DataDirectory, Log);
     }
 
-    /// <summary>The runtime most recently created; static game services reach the engine through it.</summary>
-    public static SceneRuntime? Current { get; private set; }
+    [ThreadStatic] private static SceneRuntime? _threadCurrent;
+    private static SceneRuntime? _lastCreated;
+
+    /// <summary>
+    /// The runtime in play: the one most recently created on this thread (so tests running side by side
+    /// keep to their own), else the most recent anywhere. Static game services reach the engine through it.
+    /// </summary>
+    public static SceneRuntime? Current
+    {
+        get => _threadCurrent ?? _lastCreated;
+        private set { _threadCurrent = value; _lastCreated = value; }
+    }
 
     public RuntimeOptions Options { get; }
     public GameTime Time { get; }
