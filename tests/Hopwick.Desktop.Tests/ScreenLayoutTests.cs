@@ -23,17 +23,24 @@ public class ScreenLayoutTests
     [Theory]
     [InlineData(1280, 720, 4f)]
     [InlineData(1920, 1080, 6f)]
-    [InlineData(1365, 767, 4f)]      // leaves a small frame rather than a blurry picture
+    [InlineData(1365, 767, 4.261f)]   // a quarter over 4: fills exactly, as cropping to 5 would lose 15 %
+    [InlineData(1244, 700, 4f)]       // a little under 4: whole, the edges cropped by 3 %
     [InlineData(960, 540, 3f)]
-    [InlineData(639, 359, 1f)]
+    [InlineData(1120, 630, 3.5f)]     // halfway: cropping would lose 12 %, so it fits exactly
+    [InlineData(639, 359, 2f)]        // just under 2: cropped by a pixel rather than framed at 1
     [InlineData(320, 180, 1f)]
-    [InlineData(160, 90, 0.5f)]      // smaller than the picture: shrinks smoothly
-    public void The_world_picture_scales_by_the_largest_whole_number_that_fits(float aw, float ah, float scale)
+    [InlineData(160, 90, 0.5f)]       // smaller than the picture: shrinks smoothly
+    public void The_world_picture_fills_the_game_area_at_a_whole_scale_where_it_can(float aw, float ah, float scale)
     {
         var area = new ScreenRect(0, 0, aw, ah);
-        Assert.Equal(scale, ScreenLayout.WorldScale(area), 3);
-        var world = ScreenLayout.WorldRect(area, scale);
-        Assert.True(world.X >= 0 && world.Y >= 0 && world.Right <= aw + 0.01f && world.Bottom <= ah + 0.01f);
+        float got = ScreenLayout.WorldScale(area);
+        Assert.Equal(scale, got, 2);
+        var world = ScreenLayout.WorldRect(area, got);
+        // No frame: the picture covers the whole area (cropped at most by the allowed share).
+        Assert.True(world.Width >= aw - 2 && world.Height >= ah - 2); // areas a pixel off 16:9
+        Assert.True(world.Width <= aw / (1 - ScreenLayout.MaxCrop) + 1);
+        var visible = ScreenLayout.VisibleWorld(area, world);
+        Assert.True(visible.Width >= aw - 2 && visible.Height >= ah - 2 && visible.X >= 0 && visible.Y >= 0);
     }
 
     [Theory]

@@ -289,3 +289,45 @@ public class HostTests
         Assert.True(p.X > 20f, $"the player stopped at {p}");
     }
 }
+
+public class BrokenLevelTests
+{
+    [Theory]
+    [InlineData("NoSuchThing", "", "unknown template 'NoSuchThing'")]
+    [InlineData("Pipe_Entry", "", "exit")]
+    [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":0}]", "missile")]
+    public void A_broken_level_is_logged_and_the_player_is_sent_back_to_the_map_with_a_notice(string cls, string props, string expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hopwick-broken-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
+            // The first level's map with one bad object added to its first object layer.
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
+            var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
+            var obj = System.Text.Json.Nodes.JsonNode.Parse(
+                $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
+            group["objects"]!.AsArray().Add(obj);
+            // Tilesets are found relative to the map: point them back at the real ones.
+            string levels = Path.GetDirectoryName(Hopwick.Game.Scenes.LevelScene.MapPath(1))!;
+            foreach (var ts in doc["tilesets"]!.AsArray())
+                ts!["source"] = Path.GetFullPath(Path.Combine(levels, (string)ts["source"]!));
+            string mapPath = Path.Combine(dir, "broken.tmj");
+            File.WriteAllText(mapPath, doc.ToJsonString());
+
+            var rt = new Hopwick.Runtime.SceneRuntime();
+            Hopwick.Game.Content.ContentLoader.Load(rt);
+            Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
+            rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
+            rt.RunFrame(1 / 60f);
+
+            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, "broken.tmj"));
+            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
+            Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
+            var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
+            Assert.Equal("Level 2 could not be loaded.", notice?.Text);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -16,12 +16,16 @@ public static class GameScenes
     public const int LevelCount = 32;
     public const int Count = 2 + LevelCount;
 
+    /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
+    public static string? PendingNotice { get; set; }
+
     public static int SceneOfLevel(int level) => level + 1;
     /// <summary>The level a scene plays, or 0 for the menu scenes.</summary>
     public static int LevelOfScene(int scene) => scene >= 2 && scene < Count ? scene - 1 : 0;
 
     /// <param name="levelFailed">Hears a level whose map could not be used; the message is logged either way.</param>
-    public static void Register(SceneRuntime runtime, Action<LevelFormatException>? levelFailed = null)
+    /// <param name="mapOf">Where level n's map is (tests point a level at a map of their own).</param>
+    public static void Register(SceneRuntime runtime, Action<LevelFormatException>? levelFailed = null, Func<int, string>? mapOf = null)
     {
         LevelScene.RegisterTemplates();
         runtime.Scenes.Add("MainMenu", BuildMainMenu);
@@ -32,11 +36,14 @@ public static class GameScenes
             runtime.Scenes.Add($"Level{n:00}", scene =>
             {
                 // A broken map is the content's fault, not the code's: its message says all, without a stack.
-                try { LevelScene.Build(scene, n); }
+                try { LevelScene.Build(scene.Runtime, n, (mapOf ?? LevelScene.MapPath)(n)); }
                 catch (LevelFormatException ex)
                 {
                     runtime.Log.Error(ex.Message);
                     levelFailed?.Invoke(ex);
+                    // Back to the map, which tells the player in a line; the details are in the log.
+                    PendingNotice = $"Level {n} could not be loaded.";
+                    runtime.Scenes.Load(WorldMap);
                 }
             });
         }
@@ -80,6 +87,13 @@ public static class GameScenes
             b.Entity.Name = $"Level {n}";
             progress.buttons.Add(b);
         }
+        if (PendingNotice != null)
+        {
+            var notice = Label(runtime, canvas, PendingNotice, new Vector2(0, 320), new Vector2(1100, 48), UILabel.DefaultFont, 32);
+            notice.Color = new Color(255, 226, 120);
+            notice.Entity.Name = "Notice";
+            PendingNotice = null;
+        }
         // Last, so the prompt lies over the level buttons.
         AskForRate.BuildPanel(canvas);
     }
@@ -106,7 +120,7 @@ public static class GameScenes
         return e;
     }
 
-    private static void Label(SceneRuntime runtime, Entity parent, string text, Vector2 at, Vector2 size, string font, float fontSize)
+    private static UILabel Label(SceneRuntime runtime, Entity parent, string text, Vector2 at, Vector2 size, string font, float fontSize)
     {
         var e = runtime.CreateEntity("Title", parent);
         var rect = e.AddComponent<UIRect>();
@@ -118,6 +132,7 @@ public static class GameScenes
         label.FontSize = fontSize;
         label.Alignment = TextAlign.Center;
         label.VerticalAlignment = TextVerticalAlign.Middle;
+        return label;
     }
 
     private static UIButton Button(SceneRuntime runtime, Entity parent, string text, Vector2 at, Vector2 size, Action clicked)

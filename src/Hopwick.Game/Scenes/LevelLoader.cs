@@ -216,6 +216,9 @@ public static class LevelLoader
         foreach (var (o, e) in placed)
             foreach (var prop in o.Properties)
                 ApplyProperty(map, level, o, e, prop);
+        foreach (var (o, e) in placed)
+            if (Templates.Check(e) is { } problem)
+                throw new LevelFormatException($"{map.FileName}: {o}: {problem}");
     }
 
     /// <summary>The point an object stands on: a point itself, otherwise the bottom centre of its rectangle.</summary>

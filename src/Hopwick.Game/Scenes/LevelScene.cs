@@ -40,6 +40,10 @@ public static class LevelScene
         Templates.Register(FireballTemplate.Name, FireballTemplate);
         EnemyTemplates.RegisterAll(Templates.Register);
         Objects.LevelObjectTemplates.RegisterAll(Templates.Register);
+        HazardTemplates.RegisterAll(Templates.Register);
+        Objects.ObjectTemplates.RegisterAll(Templates.Register);
+        Templates.AddCheck(HazardTemplates.Validate);
+        Templates.AddCheck(Objects.ObjectTemplates.Validate);
     }
 
     /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>

@@ -10,12 +10,32 @@ public static class Templates
 {
     private static readonly Dictionary<string, EntityTemplate> All = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
+    private static readonly List<Func<Entity, string?>> Checks = new();
 
     public static void Register(string name, EntityTemplate template)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(template);
         lock (Gate) All[name] = template;
+    }
+
+    /// <summary>
+    /// A check run on every placed object once its map properties are set (a pipe needs an exit, a cannon
+    /// missiles): it returns what is wrong, or null. Registering the same check twice keeps one.
+    /// </summary>
+    public static void AddCheck(Func<Entity, string?> check)
+    {
+        lock (Gate) if (!Checks.Contains(check)) Checks.Add(check);
+    }
+
+    /// <summary>The first complaint of any check about a placed object, or null.</summary>
+    public static string? Check(Entity placed)
+    {
+        Func<Entity, string?>[] checks;
+        lock (Gate) checks = Checks.ToArray();
+        foreach (var check in checks)
+            if (check(placed) is { } problem) return problem;
+        return null;
     }
 
     public static bool TryGet(string name, out EntityTemplate template)

@@ -38,12 +38,30 @@ public static class ScreenLayout
     /// <summary>The UI's scale: canvas units to window pixels.</summary>
     public static float CanvasScale(ScreenRect area) => area.Height / CanvasHeight;
 
-    /// <summary>The largest whole-number scale of the world picture that fits the area; below 1 it shrinks smoothly.</summary>
+    /// <summary>Crop the world picture by up to this share rather than leave a frame inside the game area.</summary>
+    public const float MaxCrop = 0.1f;
+
+    /// <summary>
+    /// The scale of the world picture. A whole number when one fills the area (or overfills it by at most
+    /// <see cref="MaxCrop"/>, cropping the edges); otherwise the exact fit, so the world never sits in a
+    /// black frame inside the game area. Below 1 it shrinks smoothly.
+    /// </summary>
     public static float WorldScale(ScreenRect area)
     {
-        int whole = (int)MathF.Min(MathF.Floor(area.Width / TargetWidth + 1e-4f), MathF.Floor(area.Height / TargetHeight + 1e-4f));
-        if (whole >= 1) return whole;
-        return MathF.Max(0.01f, MathF.Min(area.Width / TargetWidth, area.Height / TargetHeight));
+        float fit = MathF.Min(area.Width / TargetWidth, area.Height / TargetHeight);
+        if (fit < 1f) return MathF.Max(0.01f, fit);
+        float whole = MathF.Floor(fit + 1e-3f);
+        if (fit - whole < 1e-3f) return whole;
+        float up = whole + 1f;
+        return 1f - fit / up <= MaxCrop ? up : fit;
+    }
+
+    /// <summary>The part of the window the world may draw on: the picture, cut to the game area.</summary>
+    public static ScreenRect VisibleWorld(ScreenRect area, ScreenRect world)
+    {
+        float x0 = MathF.Max(area.X, world.X), y0 = MathF.Max(area.Y, world.Y);
+        float x1 = MathF.Min(area.Right, world.Right), y1 = MathF.Min(area.Bottom, world.Bottom);
+        return new ScreenRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     /// <summary>The scaled world picture, centred in the game area on whole pixels.</summary>

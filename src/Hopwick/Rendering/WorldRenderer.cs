@@ -97,11 +97,13 @@ public sealed class WorldRenderer : IDisposable
     public void Present(ScreenRect gameArea)
     {
         float scale = ScreenLayout.WorldScale(gameArea);
+        // Whole scales keep every pixel square; an in-between fit still stays crisp with point sampling.
         var filter = scale >= 1f ? TextureFilter.Point : TextureFilter.Bilinear;
         if (filter != _filter) { SetTextureFilter(_target.Texture, filter); _filter = filter; }
         var world = ScreenLayout.WorldRect(gameArea, scale);
         var dest = ScreenLayout.TargetDestination(world, scale, _remainderX, _remainderY);
-        BeginScissorMode((int)world.X, (int)world.Y, (int)MathF.Ceiling(world.Width), (int)MathF.Ceiling(world.Height));
+        var visible = ScreenLayout.VisibleWorld(gameArea, world);
+        BeginScissorMode((int)visible.X, (int)visible.Y, (int)MathF.Ceiling(visible.Width), (int)MathF.Ceiling(visible.Height));
         // Render textures are stored upside down: a negative source height turns them the right way up.
         DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, RColor.White);
