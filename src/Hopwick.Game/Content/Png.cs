@@ -36,7 +36,7 @@ public static class Png
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] png, string name = "image")
     {
         if (png.Length < 8 || !png.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException($"{name} is not a PNG file.");
-        int pos = 8, width = 0, height = 0;
+        int pos = 8, width = 0, height = 0, channels = 4;
         using var idat = new MemoryStream();
         while (pos + 8 <= png.Length)
         {
@@ -47,7 +47,9 @@ public static class Png
             {
                 width = BinaryPrimitives.ReadInt32BigEndian(data);
                 height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                if (data[8] != 8 || data[9] != 6 || data[12] != 0) throw new InvalidDataException($"{name}: only 8-bit RGBA, non-interlaced PNG is read.");
+                if (data[8] != 8 || (data[9] != 6 && data[9] != 2) || data[12] != 0)
+                    throw new InvalidDataException($"{name}: only 8-bit RGB or RGBA, non-interlaced PNG is read.");
+                channels = data[9] == 6 ? 4 : 3;
             }
             else if (type == "IDAT") idat.Write(data);
             else if (type == "IEND") break;
@@ -55,19 +57,19 @@ public static class Png
         }
         idat.Position = 0;
         using var zs = new ZLibStream(idat, CompressionMode.Decompress);
-        int stride = width * 4;
+        int stride = width * channels;
         var raw = new byte[height * (stride + 1)];
         zs.ReadExactly(raw);
-        var rgba = new byte[height * stride];
+        var pixels = new byte[height * stride];
         for (int y = 0; y < height; y++)
         {
             int filter = raw[y * (stride + 1)];
             var src = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = rgba.AsSpan(y * stride, stride);
-            var up = y > 0 ? rgba.AsSpan((y - 1) * stride, stride) : new byte[stride];
+            var dst = pixels.AsSpan(y * stride, stride);
+            var up = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : new byte[stride];
             for (int i = 0; i < stride; i++)
             {
-                int a = i >= 4 ? dst[i - 4] : 0, b = up[i], c = i >= 4 ? up[i - 4] : 0;
+                int a = i >= channels ? dst[i - channels] : 0, b = up[i], c = i >= channels ? up[i - channels] : 0;
                 int v = filter switch
                 {
                     0 => 0,
@@ -79,6 +81,13 @@ public static class Png
                 };
                 dst[i] = (byte)(src[i] + v);
             }
+        }
+        if (channels == 4) return (width, height, pixels);
+        // Screenshots come without alpha: give them an opaque one.
+        var rgba = new byte[width * height * 4];
+        for (int p = 0, q = 0; p < pixels.Length; p += 3, q += 4)
+        {
+            rgba[q] = pixels[p]; rgba[q + 1] = pixels[p + 1]; rgba[q + 2] = pixels[p + 2]; rgba[q + 3] = 255;
         }
         return (width, height, rgba);
     }
