@@ -18,6 +18,9 @@ public class FrameBench
     {
         _host = new GameHost(new GameOptions { StartScene = 2, Headless = true, Seed = 1 });
         _host.Runtime.Audio.KeepHistory = false;
+        // A fall or the clock would reload the level and measure the load instead of play.
+        var rules = _host.Runtime.FindWithTag("Player")?.GetComponent<Hopwick.Game.Player.PlayerBehaviour>();
+        if (rules != null) { rules.inmortal = true; rules.time = 1e6f; }
         Press(1);
         for (int i = 0; i < 120; i++) _host.RunFrame(1 / 60f);
     }
@@ -27,6 +30,13 @@ public class FrameBench
 
     private void Press(int code) =>
         _host.Runtime.FindWithTag("Player")?.GetComponent<Hopwick.Game.Player.SpeedController>()?.ButtonOrder(code);
+
+    [Benchmark(Description = "one physics step of level 1 (bodies, contacts, delivery)")]
+    public void Level1PhysicsStep()
+    {
+        _host.Runtime.Physics.Step(Hopwick.Runtime.GameTime.PhysicsStep);
+        _host.Runtime.Physics.DeliverContacts();
+    }
 
     [Benchmark(Description = "one headless frame (1/60 s) of level 1")]
     public void HeadlessFrame()
