@@ -282,13 +282,19 @@ public class CannonTests
                               {"name": "activateDistance", "type": "int", "value": 9}]}
              ]}]}
             """;
+        Templates.AddCheck(HazardTemplates.Validate);
         var rt = new SceneRuntime { RethrowComponentErrors = true };
-        var level = LevelLoader.Build(rt, TiledMap.Parse(map, "cannon.tmj", Path.GetTempPath()));
-
+        var parsed = TiledMap.Parse(map, "cannon.tmj", Path.GetTempPath());
+        if (error != null)
+        {
+            // The loader refuses the map, naming the file and the object.
+            var ex = Assert.Throws<LevelFormatException>(() => LevelLoader.Build(rt, parsed));
+            Assert.Contains("cannon.tmj: object 1 'Guard': " + error, ex.Message);
+            return;
+        }
+        var level = LevelLoader.Build(rt, parsed);
         var cannon = level.Objects[1].GetComponentInChildren<IA_cannon>()!;
         Assert.Equal((count, directionX, 9), (cannon.missile.Count, cannon.directionX, cannon.activateDistance));
-        var found = HazardTemplates.Validate(level.Objects[1]);
-        if (error == null) Assert.Null(found);
-        else Assert.StartsWith(error, found);
+        Assert.Null(HazardTemplates.Validate(level.Objects[1]));
     }
 }

@@ -124,7 +124,11 @@ public static class Hud
 
             // Top centre: score, with the three stars under it.
             var points = Counter(runtime, canvasEntity, "PointsText", "00000000", new Vector2(0.5f, 0), new Vector2(0, TopMargin), 320, TextAlign.Center, centred: true);
-            var off = sprites.Find("ui_star_off");
+            // The "not collected" star also marks level pickups taken before; at 32 pixels a unit it keeps
+            // the pickup's one-tile size in the world, and the HUD sizes images by their rectangles anyway.
+            var off = sprites.Find("ui_star_off") is { } o
+                ? new Sprite(o.Name, o.Texture, o.X, o.Y, o.Width, o.Height, o.Pivot, o.PixelsPerUnit * o.Width / 16f)
+                : null;
             var on = sprites.Find("ui_star_on");
             var starImages = new List<UIImage>(3);
             for (int i = 0; i < 3; i++)

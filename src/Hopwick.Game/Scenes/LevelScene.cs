@@ -178,12 +178,12 @@ public static class LevelScene
         State("Jump", "hero_jump");
         State("Fall", "hero_fall");
         State("Die", "hero_die");
-        State("Slide", "hero_slide");
+        State("Flag_Down", "hero_slide");
         // The first transition that holds wins: dying and the mast come before running about.
         var alive = AnimatorCondition.True("Alive");
         var playing = AnimatorCondition.False("Finished");
         def.Transition(null, "Die", AnimatorCondition.False("Alive"));
-        def.Transition(null, "Slide", alive, AnimatorCondition.True("Finished"), AnimatorCondition.False("Grounded"));
+        def.Transition(null, "Flag_Down", alive, AnimatorCondition.True("Finished"), AnimatorCondition.False("Grounded"));
         var grounded = AnimatorCondition.True("Grounded");
         var airborne = AnimatorCondition.False("Grounded");
         def.Transition(null, "Idle", alive, grounded, AnimatorCondition.Below("Speed", 0.1f));
