@@ -23,6 +23,7 @@ public static class ObjectTemplates
     public const int SolidLayer = 8;
     public const int AreaLayer = 11;
     public const int SortingLayer = 5;
+    public const int FragmentSortingLayer = -1;
     public const float PipeWidth = 2f;
 
     public static readonly EntityTemplate PipeTemplate = new(PipeName, BuildPipe);
@@ -117,7 +118,9 @@ public static class ObjectTemplates
             var body = part.AddComponent<RigidBody>();
             body.Mass = 1f;
             var r = part.AddComponent<SpriteRenderer>();
-            r.SortingLayer = SortingLayer;
+            // Fragments have no collider and fall for good: drawn just behind the level's tiles, they
+            // fly up against the sky and vanish into the ground instead of sliding over it.
+            r.SortingLayer = FragmentSortingLayer;
             r.Sprite = fragmentSprite;
             rt.TrackInterpolation(part.Transform);
             part.SetActive(false);
