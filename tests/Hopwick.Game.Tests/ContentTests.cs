@@ -53,8 +53,12 @@ public class ContentTests
         int worstInside = Enumerable.Range(0, img.Width - 1).Max(x => Diff(x, x + 1));
         Assert.True(Diff(img.Width - 1, 0) <= worstInside, $"{path} shows a seam where it repeats");
         bool opaque = img.Pixels.All(p => p >> 24 == 255);
-        if (path.EndsWith("_0.png")) Assert.True(opaque && (img.Width, img.Height) == (320, 180), "the far layer is an opaque 320x180 picture");
-        else Assert.False(opaque, "nearer layers and the sky detail let what is behind them show");
+        Assert.False(opaque, "every layer lets what is behind it show (the far one, the turning sky above its peaks)");
+        if (path.EndsWith("_0.png"))
+        {
+            Assert.Equal((320, 180), (img.Width, img.Height));
+            Assert.All(Enumerable.Range(0, img.Width), x => Assert.Equal(255u, img[x, img.Height - 1] >> 24));
+        }
     }
 
     [Theory]

@@ -35,23 +35,13 @@ public static class BackdropArt
         return 0xFF000000u | (Ch(16) << 16) | (Ch(8) << 8) | Ch(0);
     }
 
-    /// <summary>Layer 0: the sky in soft bands with a far range of pale peaks along the horizon.</summary>
+    /// <summary>
+    /// Layer 0: a far range of pale peaks along the horizon. Above them it is clear, so the turning sky
+    /// (its gradient and drifting clouds) shows through.
+    /// </summary>
     private static Pixmap Far(WorldStyle w)
     {
         var p = new Pixmap(Width, Height);
-        const int bands = 12;
-        for (int y = 0; y < Height; y++)
-        {
-            // Banded gradient with a dithered step between bands, as pixel skies are.
-            float t = y / (float)(Height - 1);
-            int band = (int)(t * bands);
-            float within = t * bands - band;
-            for (int x = 0; x < Width; x++)
-            {
-                int b = band + (within > 0.75f && ((x + y) & 1) == 0 ? 1 : 0);
-                p[x, y] = Mix(w.SkyTop, w.SkyBottom, Math.Min(b, bands) / (float)bands);
-            }
-        }
         for (int x = 0; x < Width; x++)
         {
             float h = 120 + Wave(x, Width, w.Seed, (2, 10), (5, 6), (11, 3)) - Math.Abs(Wave(x, Width, w.Seed + 1, (7, 9)));
