@@ -308,15 +308,15 @@ public sealed class UiSystem
 
     private static void Move(ref Pointer p, Vector2 pos)
     {
-        if (p.Scroll != null)
+        if (p.Scroll is { } scroll)
         {
             if (!p.Dragging && Vector2.Distance(pos, p.Start) > DragThreshold)
             {
                 p.Dragging = true;
                 ReleaseButton(ref p);
-                p.Scroll.ScrollBy(pos - p.Start);
+                scroll.ScrollBy(pos - p.Start);
             }
-            else if (p.Dragging) p.Scroll.ScrollBy(pos - p.Last);
+            else if (p.Dragging) scroll.ScrollBy(pos - p.Last);
         }
         if (p.Button != null && (!p.Button.AcceptsInput || !p.Button.Contains(pos))) ReleaseButton(ref p);
         p.Last = pos;
