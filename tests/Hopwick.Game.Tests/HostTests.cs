@@ -103,9 +103,10 @@ public class HostTests
         foreach (var key in new[] { "x", "y", "vx", "vy" }) Assert.Equal(JsonValueKind.Number, p.GetProperty(key).ValueKind);
         Assert.True(p.GetProperty("alive").GetBoolean());
         Assert.Equal(level.Player()!.Transform.Position.X, p.GetProperty("x").GetSingle(), 3);
+        Assert.Equal((false, false, 0), (root.GetProperty("paused").GetBoolean(), root.GetProperty("finished").GetBoolean(), root.GetProperty("level").GetInt32()));
 
         using var menu = TestGame.Start(scene: GameScenes.MainMenu).RunFrames(1);
-        Assert.Equal("{\"scene\":0,\"frames\":1,\"player\":null}", menu.SummaryJson());
+        Assert.Equal("{\"scene\":0,\"frames\":1,\"player\":null,\"level\":0}", menu.SummaryJson());
     }
 
     [Fact]

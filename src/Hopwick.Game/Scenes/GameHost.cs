@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
@@ -156,8 +157,14 @@ public sealed class GameHost : IDisposable
             sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
               .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
             if (rules != null)
-                sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}");
+            {
+                bool finished = rules.anim?.GetBool("Finished") ?? false;
+                sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}")
+                  .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}");
+            }
         }
+        // The highest unlocked level as stored, so a run's progress shows without opening the store.
+        sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
         sb.Append('}');
         return sb.ToString();
     }
