@@ -343,12 +343,22 @@ public class PhysicsTests
     [InlineData(0f, 5f, 0.2f, 0x100, null)] // inside the trigger only
     [InlineData(0f, 4.4f, 0.5f, 0x100, null)]
     [InlineData(0f, 0f, 0f, 0x100, "Block")]
+    [InlineData(4f, 0.95f, 0.5f, 0x100, "Ball")]
+    [InlineData(4.75f, 0.75f, 0.3f, 0x100, null)] // inside the ball's square bounds, outside the ball
+    [InlineData(8f, 1.1f, 0.5f, 0x100, "Diamond")] // over its top corner
+    [InlineData(8.6f, 0.6f, 0.2f, 0x100, null)] // off its slanted side, though within an unturned box
+    [InlineData(8.45f, 0.45f, 0.2f, 0x100, "Diamond")]
     public void Circle_overlap_finds_solids_on_the_mask(float x, float y, float radius, int mask, string? expected)
     {
         var rt = OneScene(s =>
         {
             Box(s, "Block", Vector2.Zero, Vector2.One, Solid);
             Box(s, "Pickup", new Vector2(0, 5), Vector2.One, Solid, trigger: true);
+            var ball = s.CreateEntity("Ball");
+            ball.Layer = Solid;
+            ball.Transform.LocalPosition = new Vector3(4, 0, 0);
+            ball.AddComponent<CircleCollider>().Radius = 0.5f;
+            Box(s, "Diamond", new Vector2(8, 0), Vector2.One, Solid).Transform.LocalRotation = 45f;
         });
         Assert.Equal(expected, rt.Physics.OverlapCircle(new Vector2(x, y), radius, mask)?.Entity.Name);
     }
@@ -533,6 +543,7 @@ public class PhysicsTests
                 rt.Physics.DeliverContacts();
                 rt.Physics.RayTest(new Vector2(3000 + i, 3), -Vector2.UnitY, 5, 0x100);
                 rt.Physics.OverlapCircle(new Vector2(3000 + i, 1), 0.3f, 0x100);
+                rt.Physics.OverlapCircle(new Vector2(3000 + i, 0.6f), 0.3f, 0x100); // on the ground
             }
         }
         Steps(200);

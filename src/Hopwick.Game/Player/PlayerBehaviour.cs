@@ -167,7 +167,17 @@ public sealed partial class PlayerBehaviour : Component
         double rounded = Math.Round(seconds, MidpointRounding.AwayFromZero);
         if (double.IsNaN(rounded)) rounded = 0;
         long whole = (long)Math.Clamp(rounded, int.MinValue, int.MaxValue);
-        return whole.ToString("000", CultureInfo.InvariantCulture);
+        return whole >= 0 && whole < ClockTexts.Length ? ClockTexts[whole] : whole.ToString("000", CultureInfo.InvariantCulture);
+    }
+
+    // The clock is redrawn at every check while a level runs; its three-digit texts are made once, up front.
+    private static readonly string[] ClockTexts = MakeClockTexts();
+
+    private static string[] MakeClockTexts()
+    {
+        var texts = new string[1000];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString("000", CultureInfo.InvariantCulture);
+        return texts;
     }
 }
 

@@ -67,7 +67,10 @@ public sealed class AudioSource : Component
 public sealed class AudioSystem
 {
     private readonly SceneRuntime _runtime;
-    private readonly Queue<AudioCommand> _pending = new();
+    // Nobody drains the queue headless, so it is cut back to this many after each frame; made at that size
+    // up front, it never grows (and allocates) during play.
+    private const int MaxPending = 256;
+    private readonly Queue<AudioCommand> _pending = new(2 * MaxPending);
     private readonly List<AudioCommand> _history = new();
 
     internal AudioSystem(SceneRuntime runtime) { _runtime = runtime; }
@@ -93,7 +96,7 @@ public sealed class AudioSystem
     internal void AfterFrame()
     {
         // Nobody drains headless: keep the queue from growing without bound.
-        while (_pending.Count > 256) _pending.Dequeue();
+        while (_pending.Count > MaxPending) _pending.Dequeue();
     }
 }
 

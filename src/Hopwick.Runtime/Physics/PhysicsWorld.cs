@@ -23,6 +23,8 @@ namespace Hopwick.Runtime;
 public sealed class PhysicsWorld
 {
     private const float Tolerance = 1e-5f;
+    // Shapes closer than this count as touching, as in the solver's own overlap test.
+    private const float OverlapSlack = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     private const int MaxEventsPerDelivery = 10000;
 
     private readonly SceneRuntime _runtime;
@@ -55,13 +57,13 @@ public sealed class PhysicsWorld
     // Query state, kept in fields so the callbacks are made once.
     private readonly RayCastReportFixtureDelegate _rayReport;
     private readonly QueryReportFixtureDelegate _overlapReport;
-    private readonly CircleShape _probe = new(0.5f, 1f);
     private AVec _rayOrigin;
     private int _queryMask;
     private Collider? _rayCollider;
     private AVec _rayPoint, _rayNormal;
     private float _rayFraction;
-    private nkast.Aether.Physics2D.Common.Transform _probeTransform;
+    private AVec _probeCentre;
+    private float _probeRadius;
     private Collider? _overlapFound;
 
     internal PhysicsWorld(SceneRuntime runtime)
@@ -146,8 +148,8 @@ public sealed class PhysicsWorld
         if (!float.IsFinite(radius) || !float.IsFinite(point.X) || !float.IsFinite(point.Y)) return null;
         Flush();
         radius = MathF.Max(radius, 1e-4f);
-        _probe.Radius = radius;
-        _probeTransform = new nkast.Aether.Physics2D.Common.Transform(ToAether(point), 0f);
+        _probeCentre = ToAether(point);
+        _probeRadius = radius;
         _queryMask = layerMask;
         _overlapFound = null;
         var box = new AAbb(new AVec(point.X - radius, point.Y - radius), new AVec(point.X + radius, point.Y + radius));
@@ -161,12 +163,38 @@ public sealed class PhysicsWorld
     {
         if (f.Tag is not Collider c || c.FitTrigger || (_queryMask & (1 << c.Entity.Layer)) == 0) return true;
         f.Body.GetTransform(out var xf);
-        for (int child = 0; child < f.Shape.ChildCount; child++)
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_probe, 0, f.Shape, child, ref _probeTransform, ref xf))
-            {
-                _overlapFound = c;
-                return false;
-            }
+        if (!CircleTouches(f.Shape, ref xf, _probeCentre, _probeRadius)) return true;
+        _overlapFound = c;
+        return false;
+    }
+
+    // The solver's general overlap test copies both shapes' vertices on every call; the probe is a circle
+    // and our fixtures are circles and convex polygons, so the exact test for those is done here instead.
+    private static bool CircleTouches(Shape shape, ref nkast.Aether.Physics2D.Common.Transform xf, AVec centre, float radius)
+    {
+        var local = FromAether(nkast.Aether.Physics2D.Common.Transform.Divide(ref centre, ref xf));
+        float reach = radius + shape.Radius + OverlapSlack;
+        if (shape is CircleShape circle)
+            return Vector2.DistanceSquared(local, FromAether(circle.Position)) <= reach * reach;
+        if (shape is not PolygonShape polygon) return false;
+
+        // The edge the centre lies furthest outside of; inside every edge means inside the polygon.
+        var vertices = polygon.Vertices;
+        var normals = polygon.Normals;
+        int n = vertices.Count, face = 0;
+        float separation = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            float s = Vector2.Dot(FromAether(normals[i]), local - FromAether(vertices[i]));
+            if (s > reach) return false;
+            if (s > separation) { separation = s; face = i; }
+        }
+        if (separation <= 0) return true;
+        // Outside that edge: the nearest point is one of its ends or a point along it.
+        var v1 = FromAether(vertices[face]);
+        var v2 = FromAether(vertices[face + 1 < n ? face + 1 : 0]);
+        if (Vector2.Dot(local - v1, v2 - v1) <= 0) return Vector2.DistanceSquared(local, v1) <= reach * reach;
+        if (Vector2.Dot(local - v2, v1 - v2) <= 0) return Vector2.DistanceSquared(local, v2) <= reach * reach;
         return true;
     }
 
@@ -638,6 +666,8 @@ public sealed class PhysicsWorld
         }
         else
         {
+            // A symmetric shape turned round (a walker facing the other way) keeps its fixture as it is.
+            if (!fresh && SameCorners(c, t, hp, hr)) return;
             var verts = new Vertices(_outline.Count);
             for (int i = 0; i < _outline.Count; i++) verts.Add(ToHostLocal(t, hp, hr, _outline[i]));
             parts = ConvexParts(c, verts);
@@ -671,6 +701,23 @@ public sealed class PhysicsWorld
             ApplyFilter(c);
         }
         if (c.Owner != null) ApplyMass(c.Owner);
+    }
+
+    /// <summary>The outline lands on the corners of the collider's single polygon, in any order.</summary>
+    private bool SameCorners(Collider c, Transform t, Vector3 hostPos, float hostRotation)
+    {
+        if (c.Fixtures.Count != 1 || c.Fixtures[0].Shape is not PolygonShape polygon) return false;
+        var corners = polygon.Vertices;
+        if (corners.Count != _outline.Count) return false;
+        for (int i = 0; i < _outline.Count; i++)
+        {
+            var p = FromAether(ToHostLocal(t, hostPos, hostRotation, _outline[i]));
+            bool found = false;
+            for (int k = 0; k < corners.Count && !found; k++)
+                found = Vector2.DistanceSquared(p, FromAether(corners[k])) <= Tolerance * Tolerance;
+            if (!found) return false;
+        }
+        return true;
     }
 
     private void AddFixture(Collider c, Body body, Shape shape)

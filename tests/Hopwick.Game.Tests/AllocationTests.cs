@@ -1,0 +1,52 @@
+using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
+
+namespace Hopwick.Game.Tests;
+
+/// <summary>
+/// Steady play must not feed the garbage collector: a collection mid-level shows as a hitch.
+/// Running, jumping, turning, enemy patrols, the camera, the HUD clock and the audio queue all stay
+/// allocation-free once the level has settled.
+/// </summary>
+public class AllocationTests
+{
+    // Right for four seconds, left for four, a jump every 40 frames: every round has the same inputs.
+    private const int Round = 480, JumpEvery = 40;
+
+    [Fact]
+    public void Running_and_jumping_through_level_one_allocates_nothing_per_frame()
+    {
+        using var host = TestGame.Start(level: 1);
+        host.Runtime.Audio.KeepHistory = false;
+        var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        // Neither a fall nor the clock may reload the level inside the measured window; the clock keeps
+        // to three digits, as in play.
+        rules.inmortal = true;
+        rules.time = 999f;
+        var controller = host.Controller();
+        int scene = host.Runtime.Scenes.ActiveIndex;
+
+        // Two rounds first: the one-off events on this stretch (coins taken, a brick broken, a block's first
+        // hit) happen there, and the solver's pool of contacts grows to the most pairs this play touches at once.
+        int frame = 0;
+        Play(host, controller, ref frame, 2 * Round);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(host, controller, ref frame, Round);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(scene, host.Runtime.Scenes.ActiveIndex);
+        Assert.True(allocated == 0, $"{Round} frames of steady play allocated {allocated} bytes ({allocated / (double)Round:0.#} per frame).");
+    }
+
+    private static void Play(GameHost host, SpeedController controller, ref int frame, int frames)
+    {
+        for (int i = 0; i < frames; i++, frame++)
+        {
+            if (frame % Round == 0) controller.ButtonOrder(1);
+            else if (frame % Round == Round / 2) controller.ButtonOrder(-1);
+            if (frame % JumpEvery == 0) controller.ButtonOrder(2);
+            host.RunFrame(TestGame.FrameSeconds);
+        }
+    }
+}
