@@ -12,6 +12,7 @@ public class FrameBench
 {
     private GameHost _host = null!;
     private int _frame;
+    private Hopwick.Game.Player.PlayerBehaviour? _rules;
 
     [GlobalSetup]
     public void Setup()
@@ -20,7 +21,8 @@ public class FrameBench
         _host.Runtime.Audio.KeepHistory = false;
         // A fall or the clock would reload the level and measure the load instead of play.
         var rules = _host.Runtime.FindWithTag("Player")?.GetComponent<Hopwick.Game.Player.PlayerBehaviour>();
-        if (rules != null) { rules.inmortal = true; rules.time = 1e6f; }
+        _rules = rules;
+        if (rules != null) { rules.inmortal = true; rules.time = 999f; }
         Press(1);
         for (int i = 0; i < 120; i++) _host.RunFrame(1 / 60f);
     }
@@ -44,6 +46,8 @@ public class FrameBench
         // Keep the run going back and forth so the player never parks against the level's end.
         if (++_frame % 240 == 0) Press(_frame % 480 == 0 ? 1 : -1);
         if (_frame % 45 == 0) Press(2);
+        // Keep the clock within the range of its prepared texts.
+        if (_rules != null && _rules.time < 100f) _rules.time = 999f;
         _host.RunFrame(1 / 60f);
     }
 }
