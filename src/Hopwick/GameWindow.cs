@@ -57,7 +57,7 @@ public static class GameWindow
                     input.Fill(runtime.Input, area);
                     if (input.Wheel != 0) runtime.Ui.ScrollDelta = new Vector2(0, input.Wheel);
                 }
-                float dt = GetFrameTime();
+                float dt = options.ReplayPath != null ? 1f / 60f : GetFrameTime(); // a replay counts frames, so it plays at the fixed step it was made with
                 overlay.Observe(dt);
                 host.RunFrame(dt);
                 audio.Update(runtime.Audio);
