@@ -49,7 +49,9 @@ public static class Program
         var events = search.Run();
         if (events == null) { Console.Error.WriteLine("No run found."); return 1; }
         string header = string.Join('\n',
-            "Level 1 from start to the goal mast: all three stars, the pipe to the upper ledge, then the mast.",
+            "Level 1 from the start to the goal mast, collecting all three stars on the way: Star1 over the first pit,",
+            "the pipe up to the hidden ledge with Star2, Star3 from the top of the hard column, then over the covered",
+            "pit, past the axe and the spiked walker, up the steps and to the mast.",
             $"Played headless with seed {Seed} from an empty data folder; one ButtonOrder a line:",
             "-1 left, 0 stop, 1 right, 2 jump, 3 fire. Made by tools/Hopwick.LevelBot.");
         File.WriteAllText(output, Replay.Write(events, header));
@@ -72,6 +74,10 @@ public static class Waypoints
         // The third star is out of reach from the ground; the hard column is the place to jump from.
         new("hard column", 125.5f, 3f, p => p.Grounded && p.Y > 2.9f && p.X > 125f && p.X < 126f),
         new("star 3", 121.5f, 6.5f, p => StarCode.Has(p.Stars, 3)),
+        // The last stretch in short steps: a far waypoint draws the search into the covered pit.
+        new("over the covered pit", 165f, 0f, p => p.Grounded && p.X > 164.5f && p.Y > -0.1f),
+        new("past the spiked walker", 173f, 0f, p => p.Grounded && p.X > 172f),
+        new("top of the steps", 179.5f, 4f, p => p.Grounded && p.Y > 2.9f && p.X > 178f),
         new("mast", 190.5f, 1f, p => p.Finished),
     };
 }
@@ -104,6 +110,7 @@ public sealed class Search
     private readonly List<(int dir, int j1, int j2)> _options = new();
     private int _runs;
     private float _farthest;
+    private int _deadEndsInRow;
     public string? Partial { get; init; }
 
     public Search(List<Waypoint> plan)
@@ -147,8 +154,12 @@ public sealed class Search
             var child = NextChild(node);
             if (child == null)
             {
-                Console.WriteLine($"dead end at frame {node.EndFrame} x={node.State.X:0.0} y={node.State.Y:0.0}; back");
-                stack.RemoveAt(stack.Count - 1);
+                // Dead ends in a row mean the mistake lies further back (a run-up that leaves the edge too
+                // early, say): each few more go back one more segment at a time instead of trying every
+                // doomed state in between.
+                int back = Math.Min(stack.Count, 1 + _deadEndsInRow++ / 4);
+                Console.WriteLine($"dead end at frame {node.EndFrame} x={node.State.X:0.0} y={node.State.Y:0.0}; back {back}");
+                stack.RemoveRange(stack.Count - back, back);
                 continue;
             }
             if (child.Goal > node.Goal)
@@ -157,6 +168,7 @@ public sealed class Search
                 if (Partial != null) File.WriteAllText(Partial, Replay.Write(child.Events, $"partial: up to {_plan[node.Goal].Name}"));
             }
             stack.Add(child);
+            if (child.State.X > _farthest + 1f || child.Goal > node.Goal) _deadEndsInRow = 0;
             if (Partial != null && child.State.X > _farthest)
             {
                 _farthest = child.State.X;
