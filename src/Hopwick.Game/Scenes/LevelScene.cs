@@ -21,6 +21,7 @@ public static class LevelScene
     public const int FireballPoolSize = 7;
     public const float PlayerWidth = 0.75f, PlayerHeight = 0.9f;
     public const float BackdropSpeed = 0.0008f;
+    public const float CameraMarginX = 0.5f;
 
     // The land tuning: levels with water change it and restore exactly these values.
     public const float MaxSpeed = 6f, JumpForce = 12f, MoveForce = 25f, PlayerGravityScale = 4f;
@@ -68,6 +69,9 @@ public static class LevelScene
         if (loaded.PlayerStart == null) runtime.Log.Warning($"{loaded.Map.FileName}: no PlayerStart; the player starts at (3, 0).");
 
         runtime.Physics.SetLayerCollision(PlayerLayer, ProjectileLayer, false);
+        // The player meets enemies through their stomp and hurt areas only; bodies that pushed each
+        // other would let the player shove a walker along unharmed.
+        runtime.Physics.SetLayerCollision(PlayerLayer, EnemyTemplates.EnemyLayer, false);
         runtime.Physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, false);
 
         var player = runtime.Instantiate(PlayerTemplate, new Vector3(start, 0f));
@@ -237,6 +241,9 @@ public static class LevelScene
 
         var follow = e.AddComponent<FollowCamera>();
         follow.player = player;
+        // At full speed the easing settles 0.75 units behind the runner (0.12 a step ÷ 16 %); a margin
+        // under that keeps the camera gliding every step instead of stopping and starting.
+        follow.xMargin = CameraMarginX;
         var bounds = level.CameraBounds ?? level.WorldBounds;
         (follow.minXAndY, follow.maxXAndY) = LevelLoader.CameraLimits(bounds, cam.HalfWidth, cam.HalfHeight);
         var at = new Vector2(
