@@ -332,3 +332,26 @@ public class BrokenLevelTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class PausedKeysTests
+{
+    [Theory]
+    [InlineData(false, true)]   // running: the held key moves the player
+    [InlineData(true, false)]   // paused: the controls are hidden, and the keys with them
+    public void Keys_move_the_player_only_while_the_controls_are_shown(bool paused, bool moves)
+    {
+        string replay = (paused ? "5 pause\n" : "") + "10 key Right down\n70 key Right up\n";
+        using var host = TestGame.Start(level: 1, replay: replay);
+        host.RunFrames(8);
+        float x0 = host.Player()!.Transform.Position.X;
+        host.RunFrames(60);
+        float x1 = host.Player()!.Transform.Position.X;
+        Assert.Equal(moves, x1 > x0 + 1f);
+        if (!paused) return;
+
+        // Resuming with the key still held picks the run up again.
+        using var resumed = TestGame.Start(level: 1, replay: "5 pause\n10 key Right down\n40 pause\n");
+        resumed.RunFrames(100);
+        Assert.True(resumed.Player()!.Transform.Position.X > x0 + 1f);
+    }
+}

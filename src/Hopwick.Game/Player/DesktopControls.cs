@@ -13,6 +13,11 @@ public sealed class DesktopControls : Component
 
     /// <summary>The controller driven; the one on the same entity unless the scene sets another.</summary>
     public SpeedController? controller;
+    /// <summary>
+    /// The on-screen controls group. The keys stand in for those buttons, so while the group is hidden
+    /// (paused, dying, level cleared) they move nothing either.
+    /// </summary>
+    public Entity? controls;
 
     private bool _left, _right;
     private int _lastPressed;
@@ -36,16 +41,17 @@ public sealed class DesktopControls : Component
         _left = left;
         _right = right;
 
-        int held = left && right ? (_lastPressed != 0 ? _lastPressed : 1) : left ? -1 : right ? 1 : 0;
+        bool shown = controls == null || controls.ActiveInHierarchy;
+        int held = !shown ? 0 : left && right ? (_lastPressed != 0 ? _lastPressed : 1) : left ? -1 : right ? 1 : 0;
         if (held != _sent)
         {
             _sent = held;
             controller?.ButtonOrder(held);
         }
 
-        if (input.WentDown(Key.Space) || input.WentDown(Key.W) || input.WentDown(Key.Up) || input.WentDown(GamepadButton.A))
+        if (shown && (input.WentDown(Key.Space) || input.WentDown(Key.W) || input.WentDown(Key.Up) || input.WentDown(GamepadButton.A)))
             controller?.ButtonOrder(2);
-        if (input.WentDown(Key.X) || input.WentDown(Key.J) || input.WentDown(GamepadButton.X))
+        if (shown && (input.WentDown(Key.X) || input.WentDown(Key.J) || input.WentDown(GamepadButton.X)))
             controller?.ButtonOrder(3);
         if (input.WentDown(Key.Escape) || input.WentDown(Key.P) || input.WentDown(GamepadButton.Start))
             PauseRequested?.Invoke();

@@ -96,7 +96,13 @@ public static class LevelScene
 
         // The player's rules and the HUD, after the level's objects (its stars) are in place.
         var rules = Hud.Attach(player, camera, runtime);
-        player.GetComponent<DesktopControls>()!.PauseRequested += () => rules.Pause(0);
+        var keys = player.GetComponent<DesktopControls>()!;
+        keys.controls = rules.uiControllers;
+        // Dying or past the mast there is nothing to pause.
+        keys.PauseRequested += () =>
+        {
+            if (rules.alive && !(rules.anim?.GetBool("Finished") ?? false)) rules.Pause(0);
+        };
         BuildMenu(rules, audio);
         // A level started straight from the command line still gets working music and sound switches.
         SoundChecker.Ensure(runtime);
