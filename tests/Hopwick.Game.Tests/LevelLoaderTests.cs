@@ -209,6 +209,7 @@ public class LevelLoaderTests
     {
         var runtime = new SceneRuntime();
         ContentLoader.Load(runtime);
+        LevelScene.RegisterTemplates(); // the map places the level's objects by template
         var level = LevelLoader.Load(runtime, Path.Combine(AssetPaths.Root, "levels", "level01.tmj"), AssetPaths.Root);
 
         Assert.Equal((200, 20), (level.Map.Width, level.Map.Height));

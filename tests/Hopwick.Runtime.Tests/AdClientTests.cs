@@ -170,6 +170,7 @@ public class AdClientTests
         Assert.Equal(new[] { "opening" }, events);
         Assert.True(overlay.Entity.GetComponent<Canvas>()!.SortOrder > 1000);
         Assert.Equal("You can close this in 3 s", overlay.StatusText);
+        Assert.True(rt.Suspended); // the game holds still under it
 
         Click(rt, new Vector2(300, 300));          // somewhere on the game's button
         Click(rt, AdOverlay.CloseButtonCentre);     // too early
@@ -181,6 +182,7 @@ public class AdClientTests
         Click(rt, AdOverlay.CloseButtonCentre);
         Assert.Null(client.Overlay);
         Assert.True(overlay.Entity.IsDestroyed);
+        Assert.False(rt.Suspended);
         Assert.Equal(new[] { "opening", "closed" }, events);
         Click(rt, new Vector2(300, 300));
         Assert.Equal(1, gameClicks);

@@ -242,6 +242,45 @@ public class CoreTests
         Assert.True(rt.Log.Contains(LogLevel.Error, "boom"));
     }
 
+    private sealed class Overlay : Component
+    {
+        public int Frames;
+        protected internal override bool RunsWhileSuspended => true;
+        protected internal override void EveryFrame() => Frames++;
+    }
+
+    [Fact]
+    public void A_suspended_runtime_holds_time_steps_and_routines_but_runs_what_asks_to()
+    {
+        Recorder rec = null!;
+        Waiter w = null!;
+        Overlay overlay = null!;
+        var rt = OneScene(s =>
+        {
+            rec = s.CreateEntity("a").AddComponent<Recorder>();
+            w = s.CreateEntity("w").AddComponent<Waiter>();
+            overlay = s.CreateEntity("ad").AddComponent<Overlay>();
+        });
+        rt.RunFrame(0.02f);
+        w.StartRoutine(w.Steps());
+        rec.Calls.Clear();
+        long steps = rt.Time.StepCount;
+        double time = rt.Time.GameTimeExact;
+
+        rt.Suspended = true;
+        for (int i = 0; i < 120; i++) rt.RunFrame(1 / 60f);
+        Assert.Equal((steps, time, 1), (rt.Time.StepCount, rt.Time.GameTimeExact, w.Log.Count));
+        Assert.Empty(rec.Calls);
+        Assert.Equal(121, overlay.Frames);
+
+        rt.Suspended = false;
+        for (int i = 0; i < 29; i++) rt.RunFrame(1 / 60f);
+        Assert.Single(w.Log);
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(2, w.Log.Count); // the half-second wait resumes where it stood
+        Assert.Contains(":step", rec.Calls);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void EveryFrame() => throw new InvalidOperationException("boom");

@@ -31,6 +31,9 @@ public abstract class Component
     /// <summary>Enabled and on an active entity.</summary>
     public bool IsActiveAndEnabled => _enabled && Entity != null && !IsRemoved && Entity.ActiveInHierarchy;
 
+    /// <summary>Whether its every-frame call goes on while the runtime is suspended (the overlay that suspends it).</summary>
+    protected internal virtual bool RunsWhileSuspended => false;
+
     /// <summary>Once, when the component first exists on an active entity (after the scene has set its fields).</summary>
     protected internal virtual void Created() { }
     /// <summary>Each time the component becomes enabled and active, including every re-activation.</summary>

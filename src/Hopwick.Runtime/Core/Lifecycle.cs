@@ -151,13 +151,13 @@ internal sealed class Lifecycle
         }
     }
 
-    public void RunFrame()
+    public void RunFrame(bool suspended = false)
     {
         Compact(_frameList, ref _frameDirty, frameList: true);
         for (int i = 0; i < _frameList.Count; i++)
         {
             var c = _frameList[i];
-            if (!c.IsLive || !c.IsStarted) continue;
+            if (!c.IsLive || !c.IsStarted || (suspended && !c.RunsWhileSuspended)) continue;
             try { c.EveryFrame(); } catch (Exception ex) { Report(c, ex); }
         }
     }

@@ -71,6 +71,13 @@ public sealed class SceneRuntime
     public UiSystem Ui { get; }
     public IDeviceServices Device { get; }
     public PreferenceStore Preferences { get; }
+    /// <summary>
+    /// The game holds still (a full-screen advertisement covers it): game time, physics, routines and
+    /// animation stop; frames still route the pointer and run the components that say they run while
+    /// suspended (<see cref="Component.RunsWhileSuspended"/>).
+    /// </summary>
+    public bool Suspended { get; set; }
+
     /// <summary>Tests set this to see a behaviour's fault as an exception instead of a log line.</summary>
     public bool RethrowComponentErrors { get; set; }
 
@@ -179,25 +186,32 @@ public sealed class SceneRuntime
         float dt = Math.Clamp(frameSeconds, 0f, Options.MaxFrameTime);
         Time.FrameTime = dt;
         Time.FrameCount++;
-        Time.GameTimeExact += dt;
+        bool held = Suspended;
+        if (!held) Time.GameTimeExact += dt;
 
         Lifecycle.RunStartQueue();
         Ui.RoutePointer();
 
-        _accumulator += dt;
-        int steps = 0;
-        while (_accumulator >= GameTime.PhysicsStep - 1e-9 && steps < Options.MaxStepsPerFrame)
+        if (!held)
         {
-            Step();
-            _accumulator -= GameTime.PhysicsStep;
-            steps++;
+            _accumulator += dt;
+            int steps = 0;
+            while (_accumulator >= GameTime.PhysicsStep - 1e-9 && steps < Options.MaxStepsPerFrame)
+            {
+                Step();
+                _accumulator -= GameTime.PhysicsStep;
+                steps++;
+            }
+            if (_accumulator > GameTime.PhysicsStep) _accumulator = GameTime.PhysicsStep; // drop a backlog
+            if (_accumulator < 0) _accumulator = 0;
         }
-        if (_accumulator > GameTime.PhysicsStep) _accumulator = GameTime.PhysicsStep; // drop a backlog
-        if (_accumulator < 0) _accumulator = 0;
 
-        Lifecycle.RunFrame();
-        Routines.Tick();
-        Animation.Update(dt);
+        Lifecycle.RunFrame(held);
+        if (!held)
+        {
+            Routines.Tick();
+            Animation.Update(dt);
+        }
         Scenes.ApplyPendingLoad();
         Rendering.AfterFrame(dt);
         Audio.AfterFrame();

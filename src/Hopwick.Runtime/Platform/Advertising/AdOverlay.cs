@@ -131,6 +131,11 @@ public sealed class AdOverlay : Component
         return l;
     }
 
+    // A full-screen advertisement takes the screen as it would on a phone: the game holds still under it.
+    protected internal override bool RunsWhileSuspended => true;
+    protected internal override void Created() => Runtime.Suspended = true;
+    protected internal override void Destroyed() => Runtime.Suspended = false;
+
     protected internal override void EveryFrame() => Advance(Time.FrameTime);
 
     /// <summary>Lets game time pass for the advertisement; a video that reaches its end pays out once.</summary>
