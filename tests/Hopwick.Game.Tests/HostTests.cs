@@ -355,3 +355,23 @@ public class PausedKeysTests
         Assert.True(resumed.Player()!.Transform.Position.X > x0 + 1f);
     }
 }
+
+public class PauseMenuTests
+{
+    [Fact]
+    public void The_pause_box_opens_on_its_own_page_whichever_page_it_was_left_on()
+    {
+        using var host = TestGame.Start(level: 1).RunFrames(2);
+        var rules = host.Player()!.GetComponent<Hopwick.Game.Player.PlayerBehaviour>()!;
+        var menu = host.Runtime.FindFirst<Hopwick.Game.Menus.InGameMenuController>()!;
+        rules.Pause(0);
+        host.RunFrames(30);
+        menu.Selection(2); // to the settings page
+        host.RunFrames(30);
+        rules.Pause(0);    // resumed from the settings page
+        host.RunFrames(30);
+        rules.Pause(0);
+        host.RunFrames(30);
+        Assert.Equal(("Open", "Close"), (menu.anim[2]!.CurrentState, menu.anim[3]!.CurrentState));
+    }
+}

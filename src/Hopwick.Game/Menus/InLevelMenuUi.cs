@@ -45,6 +45,9 @@ public static class InLevelMenuUi
             var cleared = LevelClearedPanel.Build(root, menu);
             var pause = PausePage(pausePanel, menu);
             var (settings, sizeText, musicTick, soundTick) = SettingsPage(pausePanel, menu);
+            var pages = pausePanel.AddComponent<FirstPageOnShow>();
+            pages.first = pause;
+            pages.other = settings;
             var entry = SceneEntry(root);
 
             menu.sizeText = sizeText;
@@ -84,7 +87,7 @@ public static class InLevelMenuUi
         var rt = pausePanel.Runtime;
         var root = rt.CreateEntity("SettingsMenu", pausePanel);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        var box = Box(root, new Vector2(640, 500));
+        var box = Box(root, new Vector2(640, 560));
         var top = new Vector2(0.5f, 0f);
 
         Label(box, "Title", "Settings", top, new Vector2(0, 60), new Vector2(560, 80), UILabel.AccentFont, 64);
@@ -102,7 +105,7 @@ public static class InLevelMenuUi
         var sizeText = sizeButton.Entity.FindChild("Label")!.GetComponent<UILabel>()!;
         Button(box, "Larger", "+", top, new Vector2(130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(1));
 
-        Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
+        Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
 
         var controller = root.AddComponent<AnimationController>();
         controller.Definition = PanelAnimator(shade: false, startShown: false);
@@ -246,5 +249,20 @@ public static class InLevelMenuUi
         image.Sprite = image.Runtime.Rendering.Sprites.Find(sprite);
         image.Sliced = border;
         image.SliceScale = 4;
+    }
+}
+
+/// <summary>Every time the pause box shows, it shows its own page first, whichever page it was left on.</summary>
+internal sealed class FirstPageOnShow : Component
+{
+    public AnimationController? first, other;
+    private bool _shownOnce;
+
+    protected override void OnEnabled()
+    {
+        // The first showing is the scene's own layout; later ones undo where the player left it.
+        if (!_shownOnce) { _shownOnce = true; return; }
+        other?.Play("Close");
+        first?.Play("Open");
     }
 }

@@ -210,7 +210,7 @@ public static class Hud
         var resumeText = runtime.CreateEntity("Label", resume);
         resumeText.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
         var resumeLabel = resumeText.AddComponent<UILabel>();
-        resumeLabel.Text = ">";
+        resumeLabel.Text = "Resume";
         resumeLabel.Font = UILabel.AccentFont;
         resumeLabel.FontSize = 64;
         resumeLabel.Color = Ink;
