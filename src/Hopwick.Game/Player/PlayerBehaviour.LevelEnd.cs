@@ -46,7 +46,7 @@ public sealed partial class PlayerBehaviour
         playerRigidbody.Velocity = Vector2.Zero;
         // A force, not an impulse: it acts for one step, which makes the hop.
         playerRigidbody.AddForce(DeathHopForce);
-        ReplaceMusic(DeathClip, loop: null);
+        ReplaceMusic(DeathClip);
         playerRigidbody.Constraints = BodyConstraints.FreezeX | BodyConstraints.FreezeRotation;
         DisableColliders();
         if (showAdChance <= DeathAdChanceLimit) AdmobScript.ShowInterstitial();
@@ -65,7 +65,7 @@ public sealed partial class PlayerBehaviour
         int sceneIndex = Runtime.Scenes.ActiveIndex;
         Analytics.Send(LevelCompletedEvent, new Dictionary<string, int> { ["Gemas"] = gems, ["Level"] = level });
         cleared_menu_anim?.Play("Open");
-        ReplaceMusic(CompletionClip, loop: false);
+        ReplaceMusic(CompletionClip);
         uiControllers?.SetActive(false);
         SaveKeys.Stars(level).Set(Runtime, stars);
         SpeedController_Script.move = 0;
@@ -110,13 +110,16 @@ public sealed partial class PlayerBehaviour
     /// <summary>The level-cleared panel's score line: at least eight digits and " points", as in "00012500 points".</summary>
     public static string FormatPointsLine(int value) => value.ToString("00000000", CultureInfo.InvariantCulture) + " points";
 
-    /// <summary>Clip n of <see cref="sound"/> takes the place of the camera's music; a null loop leaves looping as it is.</summary>
-    private void ReplaceMusic(int n, bool? loop)
+    /// <summary>
+    /// Clip n of <see cref="sound"/> takes the place of the camera's music and plays once: a jingle that
+    /// started over before the level reloads would sound like a fault.
+    /// </summary>
+    private void ReplaceMusic(int n)
     {
         if (MainCamera_Audiosource == null || n >= sound.Count) return;
+        MainCamera_Audiosource.Loop = false;
         MainCamera_Audiosource.Clip = sound[n];
         MainCamera_Audiosource.Play();
-        if (loop is bool l) MainCamera_Audiosource.Loop = l;
     }
 
     /// <summary>Takes the player's shapes out of the level, so the dying player falls through it.</summary>
