@@ -103,7 +103,7 @@ public class HostTests
         foreach (var key in new[] { "x", "y", "vx", "vy" }) Assert.Equal(JsonValueKind.Number, p.GetProperty(key).ValueKind);
         Assert.True(p.GetProperty("alive").GetBoolean());
         Assert.Equal(level.Player()!.Transform.Position.X, p.GetProperty("x").GetSingle(), 3);
-        Assert.Equal((false, false, 0), (root.GetProperty("paused").GetBoolean(), root.GetProperty("finished").GetBoolean(), root.GetProperty("level").GetInt32()));
+        Assert.Equal((false, false, 1), (root.GetProperty("paused").GetBoolean(), root.GetProperty("finished").GetBoolean(), root.GetProperty("level").GetInt32()));
 
         using var menu = TestGame.Start(scene: GameScenes.MainMenu).RunFrames(1);
         Assert.Equal("{\"scene\":0,\"frames\":1,\"player\":null,\"level\":0}", menu.SummaryJson());
@@ -144,6 +144,16 @@ public class HostTests
         host.Runtime.Ui.Click(button.CanvasCenter);
         host.RunFrames(1);
         Assert.Equal(opens ? GameScenes.SceneOfLevel(level) : GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void A_level_started_directly_comes_after_the_first_run_so_the_map_keeps_its_progress()
+    {
+        using var host = TestGame.Start(level: 1).RunFrames(1);
+        Assert.Equal((1, 4, true), (SaveKeys.Level.Get(host.Runtime), SaveKeys.Gems.Get(host.Runtime), SaveKeys.FirstTime.Get(host.Runtime)));
+        SaveKeys.Level.Set(host.Runtime, 2); // as a completion would
+        host.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        Assert.Equal(2, SaveKeys.Level.Get(host.Runtime));
     }
 
     [Fact]

@@ -16,6 +16,21 @@ public static class GameScenes
     public const int LevelCount = 32;
     public const int Count = 2 + LevelCount;
 
+    /// <summary>
+    /// The first visit of the map ends the first run and sets progress up: "Level" 1, no stars, 4 gems,
+    /// no coins or points — never the switches or the consent. Does nothing once the first run is over.
+    /// </summary>
+    public static void EndFirstRun(SceneRuntime runtime)
+    {
+        if (SaveKeys.FirstTime.Get(runtime)) return;
+        SaveKeys.Level.Set(runtime, 1);
+        for (int n = 1; n <= LevelCount; n++) SaveKeys.Stars(n).Set(runtime, 0);
+        SaveKeys.Gems.Set(runtime, 4);
+        SaveKeys.Money.Set(runtime, 0);
+        SaveKeys.Points.Set(runtime, 0);
+        SaveKeys.FirstTime.Set(runtime, true);
+    }
+
     /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
     public static string? PendingNotice { get; set; }
 
@@ -194,19 +209,7 @@ internal sealed class MapProgress : Component
 {
     public readonly List<UIButton> buttons = new();
 
-    protected override void Created()
-    {
-        if (!SaveKeys.FirstTime.Get(Runtime))
-        {
-            // The first-run reset: progress and currency, never the switches or the consent.
-            SaveKeys.Level.Set(Runtime, 1);
-            for (int n = 1; n <= GameScenes.LevelCount; n++) SaveKeys.Stars(n).Set(Runtime, 0);
-            SaveKeys.Gems.Set(Runtime, 4);
-            SaveKeys.Money.Set(Runtime, 0);
-            SaveKeys.Points.Set(Runtime, 0);
-            SaveKeys.FirstTime.Set(Runtime, true);
-        }
-    }
+    protected override void Created() => GameScenes.EndFirstRun(Runtime);
 
     protected override void BeforeFirstFrame()
     {
