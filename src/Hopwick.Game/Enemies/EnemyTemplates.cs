@@ -131,16 +131,8 @@ public static class EnemyTemplates
         return e.AddComponent<AnimationController>();
     }
 
-    private static Entity Area(Entity e, string name, Vector2 centre, Vector2 size)
-    {
-        var area = e.Runtime.CreateEntity(name, e);
-        area.Layer = AreaLayer;
-        area.Transform.LocalPosition = new Vector3(centre, 0f);
-        var box = area.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-        return area;
-    }
+    private static Entity Area(Entity e, string name, Vector2 centre, Vector2 size) =>
+        TriggerArea.Add(e, name, AreaLayer, centre, size);
 
     /// <summary>Which of the turtle's areas a state switches on: walking shows "Top"/"Bottom", the shell "Shell"/"Turtle_Body".</summary>
     private static AnimationTrack[] Areas(bool walking) => new[]

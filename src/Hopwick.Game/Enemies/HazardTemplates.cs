@@ -108,15 +108,8 @@ public static class HazardTemplates
         rt.TrackInterpolation(e.Transform);
     }
 
-    private static void Area(Entity e, string name, Vector2 centre, Vector2 size)
-    {
-        var area = e.Runtime.CreateEntity(name, e);
-        area.Layer = AreaLayer;
-        area.Transform.LocalPosition = new Vector3(centre, 0f);
-        var box = area.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.IsTrigger = true;
-    }
+    private static void Area(Entity e, string name, Vector2 centre, Vector2 size) =>
+        TriggerArea.Add(e, name, AreaLayer, centre, size);
 }
 
 /// <summary>

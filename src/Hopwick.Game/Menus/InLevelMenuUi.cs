@@ -70,8 +70,7 @@ public static class InLevelMenuUi
         var rt = pausePanel.Runtime;
         var root = rt.CreateEntity("PauseOptions", pausePanel);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        var row = rt.CreateEntity("Panel", root);
-        Place(row.AddComponent<UIRect>(), new Vector2(0.5f, 1f), new Vector2(0, 75), new Vector2(520, 90));
+        var row = UiBuilder.Node(root, "Panel", new Vector2(0.5f, 1f), new Vector2(0, 75), new Vector2(520, 90));
         Button(row, "MainMenu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(-135, 0), new Vector2(250, 90), 40).OnClick(() => menu.Selection(1));
         Button(row, "Settings", "Settings", new Vector2(0.5f, 0.5f), new Vector2(135, 0), new Vector2(250, 90), 40).OnClick(() => menu.Selection(2));
 
@@ -102,7 +101,7 @@ public static class InLevelMenuUi
         // The number itself restores the default size.
         var sizeButton = Button(box, "SizeText", "4", top, new Vector2(0, 380), new Vector2(110, 70), 44);
         sizeButton.OnClick(() => menu.ResizeSelection(0));
-        var sizeText = sizeButton.Entity.FindChild("Label")!.GetComponent<UILabel>()!;
+        var sizeText = UiBuilder.Caption(sizeButton);
         Button(box, "Larger", "+", top, new Vector2(130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(1));
 
         Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
@@ -117,9 +116,9 @@ public static class InLevelMenuUi
     private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick)
     {
         var rt = box.Runtime;
-        var e = rt.CreateEntity(name, box);
-        Place(e.AddComponent<UIRect>(), new Vector2(0.5f, 0f), at, new Vector2(70, 70));
-        Skin(e.AddComponent<UIImage>(), "ui_button", 6);
+        var face = UiBuilder.Image(box, name, new Vector2(0.5f, 0f), at, new Vector2(70, 70));
+        UiBuilder.Skin(face, UiBuilder.ButtonSprite, UiBuilder.ButtonBorder, 4);
+        var e = face.Entity;
         e.AddComponent<UIButton>().OnClick(onClick);
         var mark = rt.CreateEntity("Tick", e);
         mark.AddComponent<UIRect>().Fill(new Vector2(0.22f), new Vector2(0.78f));
@@ -195,61 +194,21 @@ public static class InLevelMenuUi
     /// <summary>The centred box "Panel" of a page, skinned with the panel sprite.</summary>
     internal static Entity Box(Entity root, Vector2 size)
     {
-        var box = root.Runtime.CreateEntity("Panel", root);
-        Place(box.AddComponent<UIRect>(), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        Skin(box.AddComponent<UIImage>(), "ui_panel", 8);
-        return box;
+        var box = UiBuilder.Image(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        UiBuilder.Skin(box, "ui_panel", 8, 4);
+        return box.Entity;
     }
 
     /// <summary>A fixed-size rectangle centred on <paramref name="at"/> from its anchor point.</summary>
-    internal static void Place(UIRect rect, Vector2 anchor, Vector2 at, Vector2 size)
-    {
-        rect.SetAnchors(anchor);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = at;
-    }
+    internal static void Place(UIRect rect, Vector2 anchor, Vector2 at, Vector2 size) => UiBuilder.Place(rect, anchor, at, size);
 
     internal static UILabel Label(Entity parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size,
-        string font, float fontSize, TextAlign align = TextAlign.Center)
-    {
-        var e = parent.Runtime.CreateEntity(name, parent);
-        Place(e.AddComponent<UIRect>(), anchor, at, size);
-        var label = e.AddComponent<UILabel>();
-        Style(label, text, font, fontSize);
-        label.Alignment = align;
-        return label;
-    }
+        string font, float fontSize, TextAlign align = TextAlign.Center) =>
+        UiBuilder.Label(parent, name, text, anchor, at, size, font, fontSize, Ink, Shadow, align);
 
     /// <summary>A skinned button with its text in a child "Label".</summary>
-    internal static UIButton Button(Entity parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size, float fontSize)
-    {
-        var rt = parent.Runtime;
-        var e = rt.CreateEntity(name, parent);
-        Place(e.AddComponent<UIRect>(), anchor, at, size);
-        Skin(e.AddComponent<UIImage>(), "ui_button", 6);
-        var button = e.AddComponent<UIButton>();
-        var textEntity = rt.CreateEntity("Label", e);
-        textEntity.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        Style(textEntity.AddComponent<UILabel>(), text, UILabel.DefaultFont, fontSize);
-        return button;
-    }
-
-    private static void Style(UILabel label, string text, string font, float fontSize)
-    {
-        label.Text = text;
-        label.Font = font;
-        label.FontSize = fontSize;
-        label.Color = Ink;
-        label.Outline = Shadow;
-    }
-
-    internal static void Skin(UIImage image, string sprite, float border)
-    {
-        image.Sprite = image.Runtime.Rendering.Sprites.Find(sprite);
-        image.Sliced = border;
-        image.SliceScale = 4;
-    }
+    internal static UIButton Button(Entity parent, string name, string text, Vector2 anchor, Vector2 at, Vector2 size, float fontSize) =>
+        UiBuilder.Button(parent, name, text, anchor, at, size, UILabel.DefaultFont, fontSize, Ink, Shadow);
 }
 
 /// <summary>Every time the pause box shows, it shows its own page first, whichever page it was left on.</summary>

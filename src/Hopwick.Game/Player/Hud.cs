@@ -117,13 +117,13 @@ public static class Hud
             canvasEntity.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
 
             // Top-left: coins and gems.
-            Icon(runtime, canvasEntity, "CoinIcon", sprites.Find("ui_coin"), new Vector2(0, 0), new Vector2(SideMargin, TopMargin));
-            var coins = Counter(runtime, canvasEntity, "CoinText", "00", new Vector2(0, 0), new Vector2(SideMargin + IconSize + 8, TopMargin), 110, TextAlign.Left);
-            Icon(runtime, canvasEntity, "GemIcon", sprites.Find("ui_gem"), new Vector2(0, 0), new Vector2(SideMargin + IconSize + 130, TopMargin));
-            var gems = Counter(runtime, canvasEntity, "GemText", "x00", new Vector2(0, 0), new Vector2(SideMargin + 2 * IconSize + 138, TopMargin), 130, TextAlign.Left);
+            Icon(canvasEntity, "CoinIcon", sprites.Find("ui_coin"), new Vector2(0, 0), new Vector2(SideMargin, TopMargin));
+            var coins = Counter(canvasEntity, "CoinText", "00", new Vector2(0, 0), new Vector2(SideMargin + IconSize + 8, TopMargin), 110, TextAlign.Left);
+            Icon(canvasEntity, "GemIcon", sprites.Find("ui_gem"), new Vector2(0, 0), new Vector2(SideMargin + IconSize + 130, TopMargin));
+            var gems = Counter(canvasEntity, "GemText", "x00", new Vector2(0, 0), new Vector2(SideMargin + 2 * IconSize + 138, TopMargin), 130, TextAlign.Left);
 
             // Top centre: score, with the three stars under it.
-            var points = Counter(runtime, canvasEntity, "PointsText", "00000000", new Vector2(0.5f, 0), new Vector2(0, TopMargin), 320, TextAlign.Center, centred: true);
+            var points = Counter(canvasEntity, "PointsText", "00000000", new Vector2(0.5f, 0), new Vector2(0, TopMargin), 320, TextAlign.Center, centred: true);
             // The "not collected" star also marks level pickups taken before; at 32 pixels a unit it keeps
             // the pickup's one-tile size in the world, and the HUD sizes images by their rectangles anyway.
             var off = sprites.Find("ui_star_off") is { } o
@@ -133,18 +133,17 @@ public static class Hud
             var starImages = new List<UIImage>(3);
             for (int i = 0; i < 3; i++)
             {
-                var star = Icon(runtime, canvasEntity, "Star" + (i + 1) + "Image", off, new Vector2(0.5f, 0),
+                var star = Icon(canvasEntity, "Star" + (i + 1) + "Image", off, new Vector2(0.5f, 0),
                     new Vector2((i - 1) * (StarSize + 10), TopMargin + CounterHeight + 6), StarSize, centred: true);
                 starImages.Add(star);
             }
 
             // Top right: the pause control, and the clock left of it.
-            var pauseEntity = runtime.CreateEntity("PauseButton", canvasEntity);
-            Place(pauseEntity.AddComponent<UIRect>(), new Vector2(1, 0), new Vector2(-SideMargin, TopMargin - 4), new Vector2(64, 64));
-            pauseEntity.AddComponent<UIImage>().Sprite = sprites.Find("ui_pause");
-            var pauseButton = pauseEntity.AddComponent<UIButton>();
-            var clock = Counter(runtime, canvasEntity, "TimeText", "000", new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20, TopMargin), 100, TextAlign.Left);
-            Icon(runtime, canvasEntity, "ClockIcon", sprites.Find("ui_clock"), new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20 - 100 - 8, TopMargin));
+            var pauseImage = UiBuilder.Image(canvasEntity, "PauseButton", new Vector2(1, 0), new Vector2(-SideMargin, TopMargin - 4),
+                new Vector2(64, 64), sprites.Find("ui_pause"), Pivot(new Vector2(1, 0)));
+            var pauseButton = pauseImage.Entity.AddComponent<UIButton>();
+            var clock = Counter(canvasEntity, "TimeText", "000", new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20, TopMargin), 100, TextAlign.Left);
+            Icon(canvasEntity, "ClockIcon", sprites.Find("ui_clock"), new Vector2(1, 0), new Vector2(-SideMargin - 64 - 20 - 100 - 8, TopMargin));
 
             var controls = OnScreenControls.Build(runtime, canvasEntity, controller);
             var (panel, resume) = PausePanel(runtime, canvasEntity);
@@ -173,7 +172,6 @@ public static class Hud
     /// </summary>
     private static (AnimationController Panel, UIButton Resume) PausePanel(SceneRuntime runtime, Entity canvas)
     {
-        var sprites = runtime.Rendering.Sprites;
         var root = runtime.CreateEntity("PauseMenu", canvas);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
 
@@ -184,37 +182,18 @@ public static class Hud
         // Taps pass through the shade, so the pause control above the level still resumes.
         shadeImage.ReceivesTouches = false;
 
-        var panel = runtime.CreateEntity("Panel", root);
-        Place(panel.AddComponent<UIRect>(), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 340), centred: true);
-        var panelImage = panel.AddComponent<UIImage>();
-        panelImage.Sprite = sprites.Find("ui_panel");
-        panelImage.Sliced = 8;
-        panelImage.SliceScale = 4;
+        var middle = new Vector2(0.5f, 0.5f);
+        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(520, 340), pivot: middle);
+        UiBuilder.Skin(panelImage, "ui_panel", 8, 4);
+        var panel = panelImage.Entity;
 
-        var title = runtime.CreateEntity("Title", panel);
-        Place(title.AddComponent<UIRect>(), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(460, 90), centred: true, pivotTop: true);
-        var titleLabel = title.AddComponent<UILabel>();
-        titleLabel.Text = "PAUSE";
-        titleLabel.Font = UILabel.AccentFont;
-        titleLabel.FontSize = 80;
-        titleLabel.Color = Ink;
-        titleLabel.Outline = Shadow;
+        var top = new Vector2(0.5f, 0);
+        UiBuilder.Label(panel, "Title", "PAUSE", top, new Vector2(0, 40), new Vector2(460, 90), UILabel.AccentFont, 80,
+            Ink, Shadow, pivot: top);
 
-        var resume = runtime.CreateEntity("Resume", panel);
-        Place(resume.AddComponent<UIRect>(), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(300, 96), centred: true, pivotBottom: true);
-        var resumeImage = resume.AddComponent<UIImage>();
-        resumeImage.Sprite = sprites.Find("ui_button");
-        resumeImage.Sliced = 6;
-        resumeImage.SliceScale = 4;
-        var resumeButton = resume.AddComponent<UIButton>();
-        var resumeText = runtime.CreateEntity("Label", resume);
-        resumeText.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        var resumeLabel = resumeText.AddComponent<UILabel>();
-        resumeLabel.Text = "Resume";
-        resumeLabel.Font = UILabel.AccentFont;
-        resumeLabel.FontSize = 64;
-        resumeLabel.Color = Ink;
-        resumeLabel.Outline = Shadow;
+        var bottom = new Vector2(0.5f, 1);
+        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -44), new Vector2(300, 96),
+            UILabel.AccentFont, 64, Ink, Shadow, pivot: bottom);
 
         var controller = root.AddComponent<AnimationController>();
         controller.Definition = PauseAnimator();
@@ -240,47 +219,28 @@ public static class Hud
         return new AnimatorDefinition().State("Close", close, isDefault: true).State("Open", open);
     }
 
-    private static UIImage Icon(SceneRuntime runtime, Entity parent, string name, Sprite? sprite, Vector2 anchor, Vector2 offset,
+    private static UIImage Icon(Entity parent, string name, Sprite? sprite, Vector2 anchor, Vector2 offset,
         float size = IconSize, bool centred = false)
     {
-        var e = runtime.CreateEntity(name, parent);
-        Place(e.AddComponent<UIRect>(), anchor, offset, new Vector2(size, size), centred);
-        var image = e.AddComponent<UIImage>();
-        image.Sprite = sprite;
+        var image = UiBuilder.Image(parent, name, anchor, offset, new Vector2(size, size), sprite, Pivot(anchor, centred));
         image.ReceivesTouches = false;
         return image;
     }
 
-    private static UILabel Counter(SceneRuntime runtime, Entity parent, string name, string text, Vector2 anchor, Vector2 offset,
-        float width, TextAlign align, bool centred = false)
-    {
-        var e = runtime.CreateEntity(name, parent);
-        Place(e.AddComponent<UIRect>(), anchor, offset, new Vector2(width, CounterHeight), centred);
-        var label = e.AddComponent<UILabel>();
-        label.Text = text;
-        label.Font = UILabel.DefaultFont;
-        label.FontSize = 44;
-        label.Alignment = align;
-        label.Color = Ink;
-        label.Outline = Shadow;
-        return label;
-    }
+    private static UILabel Counter(Entity parent, string name, string text, Vector2 anchor, Vector2 offset,
+        float width, TextAlign align, bool centred = false) =>
+        UiBuilder.Label(parent, name, text, anchor, offset, new Vector2(width, CounterHeight), UILabel.DefaultFont, 44,
+            Ink, Shadow, align, Pivot(anchor, centred));
 
     /// <summary>
-    /// A fixed-size rectangle at an anchor. The pivot follows the anchor (a top-right anchor places the
-    /// rectangle by its top-right corner) unless centred horizontally; pivotTop/pivotBottom set its row.
+    /// The pivot follows the anchor (a top-right anchor places the rectangle by its top-right corner) unless
+    /// centred horizontally, when a rectangle at the vertical middle is centred both ways.
     /// </summary>
-    private static void Place(UIRect rect, Vector2 anchor, Vector2 offset, Vector2 size, bool centred = false,
-        bool pivotTop = false, bool pivotBottom = false)
+    private static Vector2 Pivot(Vector2 anchor, bool centred = false)
     {
-        rect.SetAnchors(anchor);
         var pivot = anchor;
         if (centred) pivot.X = 0.5f;
-        if (centred && !pivotTop && !pivotBottom && anchor.Y == 0.5f) pivot.Y = 0.5f;
-        if (pivotTop) pivot.Y = 0f;
-        if (pivotBottom) pivot.Y = 1f;
-        rect.Pivot = pivot;
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = offset;
+        if (centred && anchor.Y == 0.5f) pivot.Y = 0.5f;
+        return pivot;
     }
 }

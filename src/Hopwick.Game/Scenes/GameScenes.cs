@@ -73,12 +73,12 @@ public static class GameScenes
         SoundChecker.CreateIn(scene);
         var audio = MenuCamera(runtime, "music_menu");
         var canvas = MenuCanvas(runtime, "Main Menu");
-        Label(runtime, canvas, "Hopwick", new Vector2(0, -160), new Vector2(800, 120), UILabel.AccentFont, 96);
+        Label(canvas, "Hopwick", new Vector2(0, -160), new Vector2(800, 120), UILabel.AccentFont, 96);
         var play = canvas.AddComponent<PlayAfterClick>();
         play.click = runtime.Audio.Clips.Find("click");
         play.cameraAudioSource = audio;
         play.scene = WorldMap;
-        Button(runtime, canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), play.Go);
+        Button(canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), play.Go);
     }
 
     private static void BuildWorldMap(Scene scene)
@@ -87,7 +87,7 @@ public static class GameScenes
         MenuCamera(runtime, "music_map");
         var canvas = MenuCanvas(runtime, "World Map");
         var progress = canvas.AddComponent<MapProgress>();
-        Label(runtime, canvas, "Choose a level", new Vector2(0, -290), new Vector2(900, 80), UILabel.AccentFont, 56);
+        Label(canvas, "Choose a level", new Vector2(0, -290), new Vector2(900, 80), UILabel.AccentFont, 56);
         const int columns = 8;
         var cell = new Vector2(120, 100);
         var gap = new Vector2(20, 24);
@@ -97,14 +97,14 @@ public static class GameScenes
             int n = level;
             int col = (n - 1) % columns, row = (n - 1) / columns;
             var at = new Vector2(-width / 2 + cell.X / 2 + col * (cell.X + gap.X), -170 + cell.Y / 2 + row * (cell.Y + gap.Y));
-            var b = Button(runtime, canvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell,
+            var b = Button(canvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell,
                 () => progress.Open(n));
             b.Entity.Name = $"Level {n}";
             progress.buttons.Add(b);
         }
         if (PendingNotice != null)
         {
-            var notice = Label(runtime, canvas, PendingNotice, new Vector2(0, 320), new Vector2(1100, 48), UILabel.DefaultFont, 32);
+            var notice = Label(canvas, PendingNotice, new Vector2(0, 320), new Vector2(1100, 48), UILabel.DefaultFont, 32);
             notice.Color = new Color(255, 226, 120);
             notice.Entity.Name = "Notice";
             PendingNotice = null;
@@ -135,42 +135,15 @@ public static class GameScenes
         return e;
     }
 
-    private static UILabel Label(SceneRuntime runtime, Entity parent, string text, Vector2 at, Vector2 size, string font, float fontSize)
-    {
-        var e = runtime.CreateEntity("Title", parent);
-        var rect = e.AddComponent<UIRect>();
-        rect.AnchoredPosition = at;
-        rect.SizeDelta = size;
-        var label = e.AddComponent<UILabel>();
-        label.Text = text;
-        label.Font = font;
-        label.FontSize = fontSize;
-        label.Alignment = TextAlign.Center;
-        label.VerticalAlignment = TextVerticalAlign.Middle;
-        return label;
-    }
+    // Every menu piece sits by its centre around the canvas centre.
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    private static UIButton Button(SceneRuntime runtime, Entity parent, string text, Vector2 at, Vector2 size, Action clicked)
-    {
-        var e = runtime.CreateEntity(text, parent);
-        var rect = e.AddComponent<UIRect>();
-        rect.AnchoredPosition = at;
-        rect.SizeDelta = size;
-        var image = e.AddComponent<UIImage>();
-        image.Sprite = runtime.Rendering.Sprites.Find("ui_button");
-        image.Sliced = 6;
-        var button = e.AddComponent<UIButton>().OnClick(clicked);
+    private static UILabel Label(Entity parent, string text, Vector2 at, Vector2 size, string font, float fontSize) =>
+        UiBuilder.Label(parent, "Title", text, Middle, at, size, font, fontSize);
 
-        var caption = runtime.CreateEntity("Text", e);
-        var cr = caption.AddComponent<UIRect>();
-        cr.Fill(Vector2.Zero, Vector2.One);
-        var label = caption.AddComponent<UILabel>();
-        label.Text = text;
-        label.FontSize = size.Y * 0.5f;
-        label.Alignment = TextAlign.Center;
-        label.VerticalAlignment = TextVerticalAlign.Middle;
-        return button;
-    }
+    private static UIButton Button(Entity parent, string text, Vector2 at, Vector2 size, Action clicked) =>
+        UiBuilder.Button(parent, text, text, Middle, at, size, UILabel.DefaultFont, size.Y * 0.5f, sliceScale: 1, captionName: "Text")
+            .OnClick(clicked);
 }
 
 /// <summary>The menu's play control: a click sound, a second's pause, then the next scene. Enter does the same.</summary>

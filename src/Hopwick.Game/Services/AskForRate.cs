@@ -83,6 +83,7 @@ public sealed class AskForRate : Component
     private static readonly Color Dim = new(0, 0, 0, 150);
     private static readonly Color Ink = new(255, 246, 220);
     private static readonly Color Gold = new(255, 206, 64);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>
     /// Builds the prompt under a canvas (or a full-screen rectangle of one), closed until its scene starts
@@ -102,23 +103,21 @@ public sealed class AskForRate : Component
             panel.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
             panel.AddComponent<UIImage>().Color = Dim; // the prompt is modal: nothing under it takes a press
 
-            var box = rt.CreateEntity("Box", panel);
-            var boxRect = box.AddComponent<UIRect>();
-            boxRect.SizeDelta = new Vector2(680, 380);
-            Skin(box.AddComponent<UIImage>(), rt, "ui_panel", 8, new Color(48, 40, 72));
+            var box = UiBuilder.Node(panel, "Box", Middle, Vector2.Zero, new Vector2(680, 380));
+            UiBuilder.Skin(box.AddComponent<UIImage>(), "ui_panel", 8, 4, new Color(48, 40, 72));
 
-            Label(rt, box, "Title", new(0, -130), new(600, 70), "Hopwick", UILabel.AccentFont, 56, Gold);
-            var question = Label(rt, box, "Question", new(0, -30), new(620, 100), "", UILabel.DefaultFont, 40, Ink);
+            UiBuilder.Label(box, "Title", "Hopwick", Middle, new(0, -130), new(600, 70), UILabel.AccentFont, 56, Gold);
+            var question = UiBuilder.Label(box, "Question", "", Middle, new(0, -30), new(620, 100), UILabel.DefaultFont, 40, Ink);
             question.Wrap = true;
 
-            var no = Button(rt, box, "No", new(-150, 120));
-            var yes = Button(rt, box, "Yes", new(150, 120));
+            var no = Button(box, "No", new(-150, 120));
+            var yes = Button(box, "Yes", new(150, 120));
 
             prompt = root.AddComponent<AskForRate>();
             prompt._settings = settings;
-            prompt.text = new List<UILabel> { question, no.label, yes.label };
-            no.button.Clicked += () => prompt.Input(-1);
-            yes.button.Clicked += () => prompt.Input(0);
+            prompt.text = new List<UILabel> { question, UiBuilder.Caption(no), UiBuilder.Caption(yes) };
+            no.Clicked += () => prompt.Input(-1);
+            yes.Clicked += () => prompt.Input(0);
 
             var anim = root.AddComponent<AnimationController>();
             anim.Definition = Animations();
@@ -145,39 +144,7 @@ public sealed class AskForRate : Component
             .State("Close", close);
     }
 
-    private static void Skin(UIImage image, SceneRuntime rt, string sprite, float border, Color fallback)
-    {
-        var s = rt.Rendering.Sprites.Find(sprite);
-        if (s == null) { image.Color = fallback; return; }
-        image.Sprite = s;
-        image.Sliced = border;
-        image.SliceScale = 4;
-    }
-
-    private static UILabel Label(SceneRuntime rt, Entity parent, string name, Vector2 position, Vector2 size, string text, string font, float fontSize, Color color)
-    {
-        var e = rt.CreateEntity(name, parent);
-        var r = e.AddComponent<UIRect>();
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        var l = e.AddComponent<UILabel>();
-        l.Text = text;
-        l.Font = font;
-        l.FontSize = fontSize;
-        l.Color = color;
-        return l;
-    }
-
-    private static (UIButton button, UILabel label) Button(SceneRuntime rt, Entity parent, string name, Vector2 position)
-    {
-        var e = rt.CreateEntity(name, parent);
-        var r = e.AddComponent<UIRect>();
-        r.AnchoredPosition = position;
-        r.SizeDelta = new Vector2(260, 84);
-        Skin(e.AddComponent<UIImage>(), rt, "ui_button", 6, new Color(92, 160, 72));
-        var button = e.AddComponent<UIButton>();
-        var label = Label(rt, e, "Label", Vector2.Zero, Vector2.Zero, "", UILabel.DefaultFont, 34, Ink);
-        label.Entity.GetComponent<UIRect>()!.Fill(Vector2.Zero, Vector2.One);
-        return (button, label);
-    }
+    private static UIButton Button(Entity parent, string name, Vector2 position) =>
+        UiBuilder.Button(parent, name, "", Middle, position, new Vector2(260, 84), UILabel.DefaultFont, 34, Ink,
+            fallback: new Color(92, 160, 72));
 }

@@ -65,25 +65,25 @@ public sealed class AdOverlay : Component
 
     private void Lay(SceneRuntime rt, Entity root)
     {
-        var backdrop = Box(rt, root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        backdrop.AddComponent<UIImage>().Color = Backdrop; // takes the presses meant for the game
+        var middle = new Vector2(0.5f, 0.5f);
+        UiBuilder.FillNode(root, "Backdrop").AddComponent<UIImage>().Color = Backdrop; // takes the presses meant for the game
 
-        var card = Box(rt, root, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(760, 440));
-        card.AddComponent<UIImage>().Color = Card;
+        var card = UiBuilder.Image(root, "Card", middle, Vector2.Zero, new(760, 440));
+        card.Color = Card;
 
-        Label(rt, root, "Title", new(0, 24), new(1280, 48), "Advertisement", UILabel.DefaultFont, 28, Muted);
+        Label(root, "Title", new(0, 24), new(1280, 48), "Advertisement", UILabel.DefaultFont, 28, Muted);
         bool video = Kind == AdOverlayKind.RewardedVideo;
-        Label(rt, card, "Headline", new(0, 40), new(700, 90), "HOPWICK", UILabel.AccentFont, 72, Accent);
-        Label(rt, card, "Pitch", new(0, 150), new(660, 120),
+        Label(card.Entity, "Headline", new(0, 40), new(700, 90), "HOPWICK", UILabel.AccentFont, 72, Accent);
+        Label(card.Entity, "Pitch", new(0, 150), new(660, 120),
             video ? "Four worlds, thirty-two levels and a shell that never stops spinning. Keep watching!"
                   : "Run, jump and double-jump across four worlds. Find every star. Play again today!",
             UILabel.DefaultFont, 30, Color.White).Wrap = true;
 
         if (video)
         {
-            var track = Box(rt, card, "Progress", new(0.5f, 0), new(0.5f, 0), new(0, 320), new(600, 24));
-            track.AddComponent<UIImage>().Color = new Color(16, 22, 44);
-            var fill = rt.CreateEntity("Fill", track);
+            var track = UiBuilder.Image(card.Entity, "Progress", new(0.5f, 0), new(0, 320), new(600, 24));
+            track.Color = new Color(16, 22, 44);
+            var fill = rt.CreateEntity("Fill", track.Entity);
             var r = fill.AddComponent<UIRect>();
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = new(0, 1);
@@ -92,43 +92,21 @@ public sealed class AdOverlay : Component
             fill.AddComponent<UIImage>().Color = Accent;
             _progressFill = r;
         }
-        _status = Label(rt, card, "Status", new(0, 370), new(700, 40), "", UILabel.DefaultFont, 26, Muted);
+        _status = Label(card.Entity, "Status", new(0, 370), new(700, 40), "", UILabel.DefaultFont, 26, Muted);
 
-        var close = Box(rt, root, "Close", new(0, 0), new(0, 0), CloseButtonCentre, new(80, 80));
-        close.AddComponent<UIImage>().Color = new Color(0, 0, 0, 160);
-        _close = close.AddComponent<UIButton>();
+        var close = UiBuilder.Image(root, "Close", Vector2.Zero, CloseButtonCentre, new(80, 80));
+        close.Color = new Color(0, 0, 0, 160);
+        _close = close.Entity.AddComponent<UIButton>();
         _close.Clicked += OnCloseClicked;
-        _closeLabel = Label(rt, close, "Label", Vector2.Zero, Vector2.Zero, CloseText, UILabel.AccentFont, 56, Color.White);
-        var lr = _closeLabel.Entity.GetComponent<UIRect>()!;
-        lr.Fill(Vector2.Zero, Vector2.One);
-    }
-
-    private static Entity Box(SceneRuntime rt, Entity parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var e = rt.CreateEntity(name, parent);
-        var r = e.AddComponent<UIRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return e;
+        _closeLabel = Label(close.Entity, "Label", Vector2.Zero, Vector2.Zero, CloseText, UILabel.AccentFont, 56, Color.White);
+        _closeLabel.Entity.GetComponent<UIRect>()!.Fill(Vector2.Zero, Vector2.One);
     }
 
     /// <summary>A label whose top edge sits <paramref name="top"/> pixels below its parent's top, centred across.</summary>
-    private static UILabel Label(SceneRuntime rt, Entity parent, string name, Vector2 top, Vector2 size, string text, string font, float fontSize, Color color)
+    private static UILabel Label(Entity parent, string name, Vector2 top, Vector2 size, string text, string font, float fontSize, Color color)
     {
-        var e = rt.CreateEntity(name, parent);
-        var r = e.AddComponent<UIRect>();
-        r.AnchorMin = r.AnchorMax = new(0.5f, 0);
-        r.Pivot = new(0.5f, 0);
-        r.AnchoredPosition = top;
-        r.SizeDelta = size;
-        var l = e.AddComponent<UILabel>();
-        l.Text = text;
-        l.Font = font;
-        l.FontSize = fontSize;
-        l.Color = color;
-        return l;
+        var topCentre = new Vector2(0.5f, 0);
+        return UiBuilder.Label(parent, name, text, topCentre, top, size, font, fontSize, color, pivot: topCentre);
     }
 
     // A full-screen advertisement takes the screen as it would on a phone: the game holds still under it.
