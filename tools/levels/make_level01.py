@@ -48,7 +48,8 @@ OBJECTS = [
     # A gentle start: coins to follow, then the first blocks just within a jump.
     *[("Coin", c, 13) for c in range(6, 10)],
     ("Block_Breakable_Coin", 10, 11), ("Coin_Block", 11, 11), ("Block_Breakable_Coin", 12, 11),
-    ("Block_Breakable", 24, 11), ("Block_Breakable", 25, 11),
+    # Bricks to break before the first enemy, not over the jump onto it.
+    ("Block_Breakable", 19, 11), ("Block_Breakable", 20, 11),
     ("Mushroom", 28, 13),
     # The first star in plain sight, over the first pit.
     ("Star1", 32, 11),
@@ -68,8 +69,8 @@ OBJECTS = [
     ("Empty_block", 105, 10), ("Block_Breakable_Coin", 106, 10), ("Block_Breakable_Empty", 107, 10), ("Block_Breakable_HP", 108, 10),
     ("Mushroom", 114, 12),
     # The third star rewards a look up from the top of the hard column.
-    *[("Coin", 121, r) for r in (9, 8)],
-    ("Star3", 121, 7),
+    *[("Coin", 121, r) for r in (10, 9)],
+    ("Star3", 121, 8),
     ("spikes", 136, 13), ("spikes", 137, 13),
     ("Carnivorous plant", 141, 13),
     *[("Coin", c, 9) for c in range(150, 154)],
