@@ -20,6 +20,8 @@ public sealed class GameOptions
     public string? ReplayPath { get; set; }
     public string? RecordPath { get; set; }
     public bool Headless { get; set; }
+    /// <summary>The device to run on; null is this desktop with the overrides above.</summary>
+    public IDeviceServices? Device { get; set; }
 }
 
 /// <summary>
@@ -47,7 +49,7 @@ public sealed class GameHost : IDisposable
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
         if (options.RecordPath != null) _recorder = new ReplayRecorder();
 
-        var device = new DesktopDeviceServices(options.Language, options.Platform);
+        var device = options.Device ?? new DesktopDeviceServices(options.Language, options.Platform);
         Runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,

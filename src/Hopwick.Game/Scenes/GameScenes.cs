@@ -17,18 +17,24 @@ public static class GameScenes
     public const int Count = 2 + LevelCount;
 
     /// <summary>
-    /// The first visit of the map ends the first run and sets progress up: "Level" 1, no stars, 4 gems,
-    /// no coins or points — never the switches or the consent. Does nothing once the first run is over.
+    /// The first visit of the map ends the first run and sets progress up (<see cref="ResetProgress"/>).
+    /// Does nothing once the first run is over.
     /// </summary>
     public static void EndFirstRun(SceneRuntime runtime)
     {
         if (SaveKeys.FirstTime.Get(runtime)) return;
-        SaveKeys.Level.Set(runtime, 1);
+        SaveKeys.FirstTime.Set(runtime, true);
+        ResetProgress(runtime);
+    }
+
+    /// <summary>Progress as a new player has it: no stars, 4 gems, no points or coins, level 1 open — never the switches or the consent.</summary>
+    public static void ResetProgress(SceneRuntime runtime)
+    {
         for (int n = 1; n <= LevelCount; n++) SaveKeys.Stars(n).Set(runtime, 0);
         SaveKeys.Gems.Set(runtime, 4);
-        SaveKeys.Money.Set(runtime, 0);
         SaveKeys.Points.Set(runtime, 0);
-        SaveKeys.FirstTime.Set(runtime, true);
+        SaveKeys.Money.Set(runtime, 0);
+        SaveKeys.Level.Set(runtime, 1);
     }
 
     /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
@@ -86,31 +92,9 @@ public static class GameScenes
         var runtime = scene.Runtime;
         MenuCamera(runtime, "music_map");
         var canvas = MenuCanvas(runtime, "World Map");
-        var progress = canvas.AddComponent<MapProgress>();
-        Label(canvas, "Choose a level", new Vector2(0, -290), new Vector2(900, 80), UILabel.AccentFont, 56);
-        const int columns = 8;
-        var cell = new Vector2(120, 100);
-        var gap = new Vector2(20, 24);
-        float width = columns * cell.X + (columns - 1) * gap.X;
-        for (int level = 1; level <= LevelCount; level++)
-        {
-            int n = level;
-            int col = (n - 1) % columns, row = (n - 1) / columns;
-            var at = new Vector2(-width / 2 + cell.X / 2 + col * (cell.X + gap.X), -170 + cell.Y / 2 + row * (cell.Y + gap.Y));
-            var b = Button(canvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell,
-                () => progress.Open(n));
-            b.Entity.Name = $"Level {n}";
-            progress.buttons.Add(b);
-        }
-        if (PendingNotice != null)
-        {
-            var notice = Label(canvas, PendingNotice, new Vector2(0, 320), new Vector2(1100, 48), UILabel.DefaultFont, 32);
-            notice.Color = new Color(255, 226, 120);
-            notice.Entity.Name = "Notice";
-            PendingNotice = null;
-        }
-        // Last, so the prompt lies over the level buttons.
-        AskForRate.BuildPanel(canvas);
+        string? notice = PendingNotice;
+        PendingNotice = null;
+        WorldMapUi.Build(canvas, notice);
     }
 
     private static AudioSource MenuCamera(SceneRuntime runtime, string music)
@@ -171,44 +155,5 @@ internal sealed class PlayAfterClick : Component
     protected override void EveryFrame()
     {
         if (Runtime.Input.WentDown(Key.Enter)) Go();
-    }
-}
-
-/// <summary>
-/// The map's hold on progress: the first visit ends the first run and sets progress up; levels above
-/// "Level" are locked; Enter opens the level the map is centred on.
-/// </summary>
-internal sealed class MapProgress : Component
-{
-    public readonly List<UIButton> buttons = new();
-
-    protected override void Created() => GameScenes.EndFirstRun(Runtime);
-
-    protected override void BeforeFirstFrame()
-    {
-        int unlocked = Unlocked;
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            bool open = i + 1 <= unlocked;
-            var image = buttons[i].Entity.GetComponent<UIImage>();
-            if (image != null) image.Color = open ? Color.White : new Color(120, 120, 130, 200);
-            buttons[i].Interactable = open;
-        }
-    }
-
-    private int Unlocked => Math.Max(1, SaveKeys.Level.Get(Runtime));
-
-    /// <summary>The level the map opens on, within what is unlocked.</summary>
-    public int Focus => Math.Clamp(LevelChecker.NextLevel, 1, Math.Min(Unlocked, GameScenes.LevelCount));
-
-    public void Open(int level)
-    {
-        if (level > Unlocked) return;
-        Runtime.Scenes.Load(GameScenes.SceneOfLevel(level));
-    }
-
-    protected override void EveryFrame()
-    {
-        if (Runtime.Input.WentDown(Key.Enter)) Open(Focus);
     }
 }

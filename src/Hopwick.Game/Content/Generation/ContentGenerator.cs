@@ -24,6 +24,7 @@ public static class ContentGenerator
             yield return new($"tiles/{w.Name}.tsj", null, TileArt.Tileset(w));
             for (int layer = 0; layer < 4; layer++) yield return new($"backdrops/{w.Name}_{layer}.png", BackdropArt.Layer(w, layer), null);
             yield return new($"backdrops/{w.Name}_sky.png", BackdropArt.Sky(w), null);
+            yield return new(MapArt.PicturePath(w), MapArt.Landscape(w), null);
         }
         yield return new("backdrops/worlds.json", null, WorldsIndex());
 

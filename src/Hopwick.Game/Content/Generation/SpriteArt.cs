@@ -90,6 +90,7 @@ public static class SpriteArt
         Add("ui_btn_fire", Button(3), Centre);
         Add("ui_panel", Panel(24, 8, Night, Stone1, Stone2), Centre);
         Add("ui_button", Panel(24, 6, Gold1, Gold0, Gold2), Centre);
+        s.AddRange(MapArt.Sprites());
         return (s, a);
     }
 
