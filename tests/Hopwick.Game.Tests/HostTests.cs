@@ -112,15 +112,19 @@ public class HostTests
     [Fact]
     public void Menus_lead_to_the_map_and_the_levels_by_click_and_by_enter()
     {
-        // Play sits below the centre of the canvas and loads the map a second after the click;
-        // then Enter on the map opens the level it is centred on.
+        // Play sits below the centre of the canvas and loads the map a second after the click. The first
+        // visit opens the calendar on the day's reward; Esc closes it, then Enter opens the level the map
+        // is centred on, after the two seconds of clouds.
         using var host = TestGame.Start(scene: GameScenes.MainMenu,
-            replay: "2 click 640 420\n80 key Enter down\n81 key Enter up\n");
+            replay: "2 click 640 420\n80 key Escape down\n81 key Escape up\n90 key Enter down\n91 key Enter up\n");
         host.RunFrames(60);
         Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveIndex);
         host.RunFrames(10);
         Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
-        host.RunFrames(15);
+        Assert.True(host.Runtime.FindFirst<Hopwick.Game.Services.DailyRewardsInterface>()!.IsOpen);
+        host.RunFrames(135);
+        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+        host.RunFrames(10);
         Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
         Assert.False(host.IsReplaying);
     }
@@ -132,18 +136,17 @@ public class HostTests
     [InlineData(12, 13, false)]
     public void A_level_button_opens_its_level_only_when_unlocked(int storedLevel, int level, bool opens)
     {
-        using var host = TestGame.Start(scene: GameScenes.WorldMap);
-        if (storedLevel > 0)
+        using var game = new MapGame(rt =>
         {
-            SaveKeys.FirstTime.Set(host.Runtime, true);
-            SaveKeys.Level.Set(host.Runtime, storedLevel);
-            host.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
-        }
-        host.RunFrames(1);
-        var button = host.Runtime.Scenes.Active.Entities.Single(e => e.Name == $"Level {level}").GetComponent<UIRect>()!;
-        host.Runtime.Ui.Click(button.CanvasCenter);
-        host.RunFrames(1);
-        Assert.Equal(opens ? GameScenes.SceneOfLevel(level) : GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+            if (storedLevel == 0) return;
+            SaveKeys.FirstTime.Set(rt, true);
+            SaveKeys.Level.Set(rt, storedLevel);
+        });
+        game.Map.ChangeWorld((level - 1) / 8 + 1);
+        game.Tap(level);
+        game.Host.RunFrames(125);
+        Assert.Equal(opens ? GameScenes.SceneOfLevel(level) : GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        if (!opens) Assert.Equal("Open", game.Map.upsAnim!.CurrentState);
     }
 
     [Fact]

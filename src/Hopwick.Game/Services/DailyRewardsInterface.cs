@@ -23,6 +23,7 @@ public sealed class DailyRewardsInterface : Component
     private AnimationController? _panel;
     private bool _subscribed;
     private long _shownSeconds = -1;
+    private static readonly TimeSpan LongestWait = TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1);
 
     /// <summary>The calendar panel is open.</summary>
     public bool IsOpen => _panel?.CurrentState == "Open";
@@ -84,7 +85,9 @@ public sealed class DailyRewardsInterface : Component
         var r = calendar.lastRewardTime - calendar.timer + TimeSpan.FromHours(24);
         if (r > TimeSpan.Zero)
         {
-            // The text changes once a second; only then is it written.
+            // A whole day to wait (the moment of a claim, or a clock set back) reads as the day less a second,
+            // never as 00:00:00. The text changes once a second; only then is it written.
+            if (r > LongestWait) r = LongestWait;
             long seconds = (long)r.TotalSeconds;
             if (seconds == _shownSeconds) return;
             _shownSeconds = seconds;

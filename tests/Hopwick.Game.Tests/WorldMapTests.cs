@@ -1,0 +1,269 @@
+using Hopwick.Game.Frame;
+using Hopwick.Game.Menus;
+using Hopwick.Game.Scenes;
+using Hopwick.Game.Services;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Tests;
+
+/// <summary>The world map scene, opened the way the game opens it, on a device whose clock the test sets.</summary>
+internal sealed class MapGame : IDisposable
+{
+    public readonly GameHost Host;
+    public readonly FakeDevice Device;
+
+    /// <param name="setUp">Runs on the store before the map opens (after the main menu).</param>
+    /// <param name="rewardWaiting">Leave the calendar with day 1 to claim, so it opens by itself.</param>
+    public MapGame(Action<SceneRuntime>? setUp = null, bool rewardWaiting = false, FakeDevice? device = null)
+    {
+        Device = device ?? new FakeDevice();
+        // A fresh process: the tracker starts with this game's first map visit.
+        LevelChecker.ResetForTests(null);
+        Host = TestGame.Start(scene: GameScenes.MainMenu, device: Device);
+        Host.Runtime.RethrowComponentErrors = true;
+        if (!rewardWaiting)
+        {
+            // Claimed a moment ago: nothing waits, so the calendar stays shut.
+            SaveKeys.LastRewardTime.Set(Runtime, RoundTripTime.Format(Device.Now));
+            SaveKeys.LastReward.Set(Runtime, 1);
+        }
+        setUp?.Invoke(Runtime);
+        Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        Host.RunFrames(1);
+    }
+
+    public SceneRuntime Runtime => Host.Runtime;
+    public Level_Selection Map => Runtime.FindFirst<Level_Selection>()!;
+    public MapControls Controls => Runtime.FindFirst<MapControls>()!;
+    public DailyRewardsInterface Calendar => Runtime.FindFirst<DailyRewardsInterface>()!;
+    public DailyRewards Clock => DailyRewards.instance;
+    public int Gems => SaveKeys.Gems.Get(Runtime);
+    public int Level => SaveKeys.Level.Get(Runtime);
+    public string Header(int i) => Map.uiText[i]!.Text;
+    public string? Image(int level) => Map.levelButton[level - 1].Entity.GetComponent<UIImage>()!.Sprite?.Name;
+    public bool NumberShown(int level) => Map.levelNumber[level - 1].ActiveSelf;
+    public string ShownWorld => Map.mapPanel!.Content!.Entity.Name;
+
+    /// <summary>Presses a level's button where it is drawn.</summary>
+    public void Tap(int level)
+    {
+        Runtime.Ui.Click(Map.levelButton[level - 1].Entity.GetComponent<UIRect>()!.CanvasCenter);
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Enters a scene and comes back to the map, as playing a level and leaving it does.</summary>
+    public void Visit(int scene)
+    {
+        Runtime.Scenes.LoadNow(scene);
+        Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        Host.RunFrames(1);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+public class WorldMapTests
+{
+    [Fact]
+    public void The_first_visit_opens_level_one_alone_with_four_gems_on_the_first_world()
+    {
+        using var game = new MapGame(rewardWaiting: true);
+        var map = game.Map;
+        Assert.Equal((1, 4, true), (game.Level, game.Gems, SaveKeys.FirstTime.Get(game.Runtime)));
+        Assert.Equal(("map_node_0", true), (game.Image(1), game.NumberShown(1)));
+        Assert.All(Enumerable.Range(2, 31), n => Assert.Equal(("map_node_locked", false), (game.Image(n), game.NumberShown(n))));
+        Assert.Equal(new[] { "World 1", "x04", "x00", "points: 00000000" }, map.uiText.Select(l => l!.Text));
+        Assert.Equal(new[] { true, false, false, false }, map.world.Select(w => w.Entity.ActiveSelf));
+
+        // Buttons in level order across the panels; a castle's sits in its gate, below the entry.
+        Assert.Equal(32, map.levelButton.Length);
+        Assert.Equal("Level 9", map.levelButton[8].Entity.Name);
+        Assert.Equal(("Gate", "Castle Level 16"), (map.levelButton[15].Entity.Name, map.levelButton[15].Entity.Parent!.Name));
+        Assert.Equal("32", map.levelNumber[31].GetComponent<UILabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(7, 2, 6, false)]
+    [InlineData(5, 0, 6, false)]
+    [InlineData(4, 4, 5, true)]   // short of the price: nothing changes and the offer stays open
+    public void A_locked_level_offers_one_more_level_for_five_gems(int gems, int gemsLeft, int levelAfter, bool offerOpen)
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 5); SaveKeys.Gems.Set(rt, gems); });
+        game.Map.ChangeWorld(2);
+        game.Tap(9);
+        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        Assert.Equal("Open", game.Map.upsAnim!.CurrentState);
+
+        game.Map.UnlockNewLevel();
+        game.Host.RunFrames(30);
+        Assert.Equal((gemsLeft, levelAfter), (game.Gems, game.Level));
+        Assert.Equal(offerOpen, game.Map.upsAnim.CurrentState == "Open");
+        Assert.Equal("x" + gemsLeft.ToString("00"), game.Header(1));
+        // It is the next level that opens, not the one tapped.
+        Assert.Equal(levelAfter == 6, game.Image(6) == "map_node_0");
+        Assert.Equal("map_node_locked", game.Image(9));
+    }
+
+    [Theory]
+    [InlineData(0, "map_node_0")]
+    [InlineData(6, "map_node_1")]
+    [InlineData(4, "map_node_1")]
+    [InlineData(5, "map_node_2")]
+    [InlineData(7, "map_node_2")]
+    [InlineData(3, "map_node_3")]
+    [InlineData(8, "map_node_locked")] // not a star set code: the image is left as it was
+    [InlineData(-1, "map_node_locked")]
+    public void An_open_level_shows_the_stars_its_code_counts(int code, string image)
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 3); SaveKeys.Stars(2).Set(rt, code); });
+        Assert.Equal(image, game.Image(2));
+        Assert.True(game.NumberShown(2));
+    }
+
+    [Fact]
+    public void The_map_opens_on_the_world_of_the_level_after_the_one_played_with_the_one_played_at_the_foot()
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 12); });
+        game.Visit(GameScenes.SceneOfLevel(8)); // NextLevel 9: the first level of "World 2"
+        var map = game.Map;
+        Assert.Equal(9, LevelChecker.NextLevel);
+        Assert.Equal("World 2", game.ShownWorld);
+        Assert.Equal("World 2", game.Header(0));
+        // No placement: the panel keeps the offsets it was made with, as the other panels do.
+        Assert.Equal(UpAxis.UpperRightOffset(map.world[0]), UpAxis.UpperRightOffset(map.world[1]));
+
+        game.Visit(GameScenes.SceneOfLevel(9)); // NextLevel 10: placed from level 9's button
+        map = game.Map;
+        Assert.Equal("World 2", game.ShownWorld);
+        var panel = map.world[1];
+        var button = map.levelButton[8].Entity.GetComponent<UIRect>()!;
+        float top = panel.CanvasRect.YMax - button.CanvasRect.Y;
+        Assert.Equal(new System.Numerics.Vector2(0, -top), UpAxis.LowerLeftOffset(panel), new Vec2Tolerance(0.01f));
+        Assert.Equal(new System.Numerics.Vector2(0, -top), UpAxis.UpperRightOffset(panel), new Vec2Tolerance(0.01f));
+        // Level 9's top edge stands a quarter of the way up the view; level 10 above it, in view.
+        Assert.Equal(Canvas.ReferenceHeight * 0.75f, button.CanvasRect.Y, 2);
+        var next = map.levelButton[9].Entity.GetComponent<UIRect>()!.CanvasRect;
+        Assert.True(next.Y > WorldMapUi.HeaderHeight && next.Y + next.Height / 2 < button.CanvasRect.Y, $"level 10 at {next}");
+    }
+
+    [Theory]
+    [InlineData(33, 33)]  // after the last level
+    [InlineData(99, 0)]   // everything unlocked, coming from the main menu
+    public void Beyond_the_last_level_the_map_shows_the_last_world_all_open(int level, int playedScene)
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, level); });
+        game.Visit(playedScene);
+        Assert.Equal(playedScene == 0 ? level : playedScene, LevelChecker.NextLevel);
+        Assert.Equal("World 4", game.ShownWorld);
+        Assert.All(Enumerable.Range(1, 32), n => Assert.Equal("map_node_0", game.Image(n)));
+        // Placed from level 31, so the castle at the end of the road is in view.
+        var castle = game.Map.levelButton[31].Entity.GetComponent<UIRect>()!.CanvasRect;
+        Assert.True(castle.Y > 0 && castle.YMax < Canvas.ReferenceHeight, $"the last level's node at {castle}");
+    }
+
+    [Fact]
+    public void An_open_level_plays_the_clouds_writes_where_the_map_was_and_loads_two_seconds_later()
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 12); });
+        var map = game.Map;
+        Assert.Equal("World 2", game.ShownWorld);
+        float top = UpAxis.UpperRightOffset(map.world[1]).Y;
+        game.Tap(11);
+        Assert.Equal("UI_MapChange", map.cloudsAnim!.CurrentState);
+        Assert.Equal((1, top), (SaveKeys.CurrentWorld.Get(game.Runtime), SaveKeys.PreviousTop.Get(game.Runtime)));
+        game.Host.RunFrames(115);
+        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        game.Host.RunFrames(6);
+        Assert.Equal(GameScenes.SceneOfLevel(11), game.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void A_level_locked_again_during_the_clouds_is_not_loaded()
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 3); });
+        game.Tap(3);
+        game.Map.Erase();
+        game.Host.RunFrames(150);
+        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        Assert.Equal((1, 4), (game.Level, game.Gems));
+    }
+
+    [Fact]
+    public void Arrows_and_keys_move_between_worlds_and_back_closes_what_is_open_before_leaving()
+    {
+        using var game = new MapGame();
+        var input = game.Runtime.Input;
+        void Press(Key key) { input.SetKey(key, true); game.Host.RunFrames(1); input.SetKey(key, false); game.Host.RunFrames(1); }
+
+        Press(Key.Left); // no world before the first
+        Assert.Equal("World 1", game.ShownWorld);
+        Press(Key.Right);
+        Assert.Equal(("World 2", "World 2"), (game.ShownWorld, game.Header(0)));
+        Assert.NotEqual(0f, game.Map.world[1].AnchoredPosition.X); // sliding in
+        game.Host.RunFrames(30);
+        Assert.Equal(0f, game.Map.world[1].AnchoredPosition.X);
+        game.Runtime.Ui.Click(game.Controls.previous!.Entity.GetComponent<UIRect>()!.CanvasCenter);
+        game.Host.RunFrames(30);
+        Assert.Equal("World 1", game.ShownWorld);
+        Assert.False(game.Controls.previous.Entity.ActiveSelf);
+
+        game.Tap(2); // locked: the offer opens; Esc closes it, and the next Esc leaves the map
+        Assert.Equal("Open", game.Map.upsAnim!.CurrentState);
+        Press(Key.Escape);
+        Assert.Equal("Close", game.Map.upsAnim.CurrentState);
+        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        game.Calendar.Open();
+        Press(Key.Escape);
+        Assert.False(game.Calendar.IsOpen);
+        Press(Key.Escape);
+        Assert.Equal(GameScenes.MainMenu, game.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_unlock_shortcut_opens_everything_without_touching_the_header()
+    {
+        using var game = new MapGame();
+        game.Map.Unlock();
+        Assert.Equal((99, 99, 99999999, 99), (game.Level, game.Gems, SaveKeys.Points.Get(game.Runtime), SaveKeys.Money.Get(game.Runtime)));
+        Assert.Equal("map_node_0", game.Image(32));
+        Assert.Equal("x04", game.Header(1));
+    }
+}
+
+/// <summary>Compares two points to within a distance.</summary>
+internal sealed class Vec2Tolerance(float tolerance) : IEqualityComparer<System.Numerics.Vector2>
+{
+    public bool Equals(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) <= tolerance;
+    public int GetHashCode(System.Numerics.Vector2 v) => 0;
+}
+
+[Collection(nameof(AdvertisingTests))]
+public sealed class MapVideoTests : IDisposable
+{
+    public void Dispose() => AdmobScript.ResetForTests();
+
+    [Fact]
+    public void A_rewarded_video_shows_its_two_gems_in_the_header_within_a_fifth_of_a_second()
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Gems.Set(rt, 4); });
+        var client = new FakeAdClient();
+        AdmobScript.Configure(game.Runtime, client, AppSettings.Defaults);
+        AdmobScript.ShowRewardedVideo(); // the first call only starts the client
+        client.Video.Finish(loaded: true);
+        game.Host.RunFrames(1);
+
+        game.Tap(2);
+        game.Map.ShowAdVideo();
+        Assert.Equal(1, client.Shows);
+        Assert.Equal("Close", game.Map.upsAnim!.CurrentState);
+        game.Host.RunFrames(90); // watching; the header does not change until the reward
+        Assert.Equal("x04", game.Header(1));
+
+        client.Video.Reward();
+        int frames = 0;
+        while (game.Header(1) == "x04" && frames < 60) { game.Host.RunFrames(1); frames++; }
+        Assert.Equal(6, game.Gems);
+        Assert.Equal("x06", game.Header(1));
+        Assert.InRange(frames, 1, 13); // the grant reaches the store in the next frame; the label follows within 0.2 s
+    }
+}
