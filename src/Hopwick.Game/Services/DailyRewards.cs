@@ -122,9 +122,10 @@ public sealed class DailyRewards : Component
         else { availableReward = 1; lastReward = 0; }
     }
 
+    /// <summary>Claims <paramref name="day"/> if it is the day available; day 0 ("none available") claims nothing.</summary>
     public void ClaimPrize(int day)
     {
-        if (availableReward == day)
+        if (day > 0 && availableReward == day)
         {
             onClaimPrize?.Invoke(day);
             SaveKeys.LastReward.Set(Runtime, availableReward);
