@@ -14,6 +14,8 @@ namespace Hopwick.Game.Menus;
 public sealed class MapControls : Component
 {
     public const float SlideTime = 0.3f;
+    /// <summary>Canvas pixels a second that the up and down keys pan the map.</summary>
+    public const float PanSpeed = 900f;
 
     internal Level_Selection map = null!;
     internal DailyRewardsInterface? calendar;
@@ -72,6 +74,9 @@ public sealed class MapControls : Component
             if (input.WentDown(Key.Left) || input.WentDown(GamepadButton.DpadLeft) || input.WentDown(GamepadButton.LeftShoulder)) Step(-1);
             else if (input.WentDown(Key.Right) || input.WentDown(GamepadButton.DpadRight) || input.WentDown(GamepadButton.RightShoulder)) Step(1);
             else if (input.WentDown(Key.Enter)) map.Select_Level(FocusLevel);
+            // Up and down pan along the road: up shows what lies ahead.
+            float pan = (input.IsDown(Key.Up) || input.IsDown(GamepadButton.DpadUp) ? 1 : 0) - (input.IsDown(Key.Down) || input.IsDown(GamepadButton.DpadDown) ? 1 : 0);
+            if (pan != 0) map.mapPanel?.ScrollBy(new System.Numerics.Vector2(0, pan * PanSpeed * Time.FrameTime));
         }
         Slide();
         ShowWorld();

@@ -254,9 +254,16 @@ public static class MapArt
                 }
                 break;
             case NearShapes.Palms:
-                // Sand islands along the road, with a lighter shore.
-                foreach (var (x, y) in road.Where((_, i) => i % 3 == 0)) img.Ellipse(x, y, 19, 17, (dx, dy) => dx * dx + dy * dy > 0.7f ? Teal2 : Sand);
-                foreach (var (x, y) in road.Where((_, i) => i % 3 == 0)) img.Ellipse(x, y, 15, 13, (dx, dy) => dy > 0.6f ? Sand0 : Sand);
+                // Sand islands along the road, wider where the levels stand, with a lighter shore.
+                var isles = road.Where((_, i) => i % 3 == 0).Select(p => (p.X, p.Y, Rx: 19f, Ry: 17f)).ToList();
+                for (int i = 0; i < 12; i++)
+                {
+                    var (x, y) = road[(int)(TileArt.Hash(i, 3, w.Seed) % (uint)road.Count)];
+                    float side = TileArt.Hash(i, 4, w.Seed) % 2 == 0 ? -1 : 1;
+                    isles.Add((x + side * 22, y + 6, 30, 22));
+                }
+                foreach (var (x, y, rx, ry) in isles) img.Ellipse(x, y, rx, ry, (dx, dy) => dx * dx + dy * dy > 0.72f ? Teal2 : Sand);
+                foreach (var (x, y, rx, ry) in isles) img.Ellipse(x, y, rx - 4, ry - 4, (dx, dy) => dy > 0.6f ? Sand0 : Sand);
                 for (int y = 0; y < img.Height; y += 7)
                 for (int x = (y * 5) % 13; x < img.Width; x += 23)
                     if (img[x, y] == Blue1) img.Fill(x, y, 4, 1, Blue2);
@@ -277,7 +284,7 @@ public static class MapArt
     private static void Decorations(Pixmap img, WorldStyle w, List<(float X, float Y)> road, int world)
     {
         var castle = MapLayout.Castle(world);
-        for (int i = 0; i < 140; i++)
+        for (int i = 0; i < 220; i++)
         {
             int x = (int)(TileArt.Hash(i, 7, w.Seed) % 320), y = (int)(TileArt.Hash(i, 8, w.Seed) % (uint)img.Height);
             if (DistanceToRoad(road, x, y) < 14) continue;
