@@ -21,6 +21,7 @@ internal sealed class MapGame : IDisposable
         LevelChecker.ResetForTests(null);
         Host = TestGame.Start(scene: GameScenes.MainMenu, device: Device);
         Host.Runtime.RethrowComponentErrors = true;
+        Host.Runtime.Scenes.ActiveSceneChanged += (_, next) => Entered.Add(next.Index);
         if (!rewardWaiting)
         {
             // Claimed a moment ago: nothing waits, so the calendar stays shut.
@@ -31,6 +32,9 @@ internal sealed class MapGame : IDisposable
         Runtime.Scenes.LoadNow(GameScenes.WorldMap);
         Host.RunFrames(1);
     }
+
+    /// <summary>Every scene entered since the game started (a level without its map yet is entered, then left for the map).</summary>
+    public readonly List<int> Entered = new();
 
     public SceneRuntime Runtime => Host.Runtime;
     public Level_Selection Map => Runtime.FindFirst<Level_Selection>()!;
@@ -172,9 +176,9 @@ public class WorldMapTests
         Assert.Equal("UI_MapChange", map.cloudsAnim!.CurrentState);
         Assert.Equal((1, top), (SaveKeys.CurrentWorld.Get(game.Runtime), SaveKeys.PreviousTop.Get(game.Runtime)));
         game.Host.RunFrames(115);
-        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        Assert.DoesNotContain(GameScenes.SceneOfLevel(11), game.Entered);
         game.Host.RunFrames(6);
-        Assert.Equal(GameScenes.SceneOfLevel(11), game.Runtime.Scenes.ActiveIndex);
+        Assert.Contains(GameScenes.SceneOfLevel(11), game.Entered);
     }
 
     [Fact]
@@ -184,7 +188,7 @@ public class WorldMapTests
         game.Tap(3);
         game.Map.Erase();
         game.Host.RunFrames(150);
-        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        Assert.DoesNotContain(GameScenes.SceneOfLevel(3), game.Entered);
         Assert.Equal((1, 4), (game.Level, game.Gems));
     }
 

@@ -22,6 +22,8 @@ public sealed class MapControls : Component
     internal AskForRate? rate;
     internal UIButton? previous, next;
     internal UILabel? subtitle;
+    /// <summary>Each world's title, shown under its name.</summary>
+    internal string[] titles = Array.Empty<string>();
 
     private UIRect? _sliding;
     private float _slideFrom, _slideTime = SlideTime;
@@ -105,6 +107,6 @@ public sealed class MapControls : Component
         int w = CurrentWorld;
         previous?.Entity.SetActive(w > 1);
         next?.Entity.SetActive(w < map.world.Length);
-        if (subtitle != null && w >= 1 && w <= WorldMapUi.WorldTitles.Length) subtitle.Text = WorldMapUi.WorldTitles[w - 1];
+        if (subtitle != null && w >= 1 && w <= titles.Length) subtitle.Text = titles[w - 1];
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopwick.Game.Content.Generation;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
@@ -19,9 +20,6 @@ public sealed record WorldMapParts(
 /// </summary>
 public static class WorldMapUi
 {
-    /// <summary>The worlds' titles, shown under the world's name.</summary>
-    public static readonly string[] WorldTitles = { "Sunny Meadow", "Red Canyon", "Blue Lagoon", "Lava Fortress" };
-
     internal static readonly Color Ink = new(255, 250, 235);
     internal static readonly Color Shadow = new(27, 20, 36);
     internal static readonly Color Gold = new(255, 216, 74);
@@ -45,10 +43,11 @@ public static class WorldMapUi
             var view = UiBuilder.FillNode(canvas, "Map");
             var scroll = view.AddComponent<ScrollView>();
             scroll.Vertical = true;
-            var panels = new UIRect[WorldStyle.All.Length];
-            for (int w = 0; w < panels.Length; w++) panels[w] = WorldPanel(view, w);
+            var list = LevelList.Current;
+            var panels = new UIRect[list.Worlds.Count];
+            for (int w = 0; w < panels.Length; w++) panels[w] = WorldPanel(view, list, w);
 
-            var header = Header(canvas);
+            var header = Header(canvas, list.Worlds[0].Title);
             var arrows = (Arrow(canvas, "Previous", "ui_arrow_left", 52), Arrow(canvas, "Next", "ui_arrow_right", Canvas.ReferenceWidth - 52));
             if (notice != null) Notice(canvas, notice);
 
@@ -75,6 +74,7 @@ public static class WorldMapUi
             controls.previous = arrows.Item1;
             controls.next = arrows.Item2;
             controls.subtitle = header.Title;
+            controls.titles = list.Worlds.Select(w => w.Title).ToArray();
             arrows.Item1.OnClick(() => controls.Step(-1));
             arrows.Item2.OnClick(() => controls.Step(1));
             header.Calendar.OnClick(calendar.Open);
@@ -103,11 +103,16 @@ public static class WorldMapUi
     /// placement from a level's button (the panel lowered by the height of that button's top) keeps that
     /// level at the same line whichever level it is, with the next ones above it.
     /// </summary>
-    private static UIRect WorldPanel(Entity view, int w)
+    private static UIRect WorldPanel(Entity view, LevelList list, int w)
     {
-        var style = WorldStyle.All[w];
+        var info = list.Worlds[w];
+        // The world is drawn in the look its levels start from.
+        var style = WorldStyle.Named(info.Tileset);
+        var levels = list.Levels.Where(l => l.World == info.Number).Select(l => l.Number).ToList();
+        if (levels.Count > MapLayout.LevelsPerWorld)
+            throw new InvalidDataException($"{LevelList.FileName}: {info.Name} lists {levels.Count} levels; its map has room for {MapLayout.LevelsPerWorld}.");
         var rt = view.Runtime;
-        var panel = rt.CreateEntity($"World {w + 1}", view);
+        var panel = rt.CreateEntity(info.Name, view);
         var rect = panel.AddComponent<UIRect>();
         UpAxis.SetAnchors(rect, new Vector2(0, 0.25f), new Vector2(1, 0.25f + MapLayout.Height * S / Canvas.ReferenceHeight));
         rect.SizeDelta = Vector2.Zero;
@@ -121,11 +126,12 @@ public static class WorldMapUi
         land.ReceivesTouches = false;
 
         var nodeSize = new Vector2(MapLayout.NodeWidth, MapLayout.NodeHeight) * S;
-        for (int place = 0; place < MapLayout.LevelsPerWorld; place++)
+        for (int place = 0; place < levels.Count; place++)
         {
-            int n = w * MapLayout.LevelsPerWorld + place + 1;
-            var (x, y) = MapLayout.Node(w, place);
-            if (place < MapLayout.LevelsPerWorld - 1)
+            int n = levels[place];
+            // The last level of a world is its castle, at the end of the road.
+            var (x, y) = MapLayout.Node(w, place == levels.Count - 1 ? MapLayout.LevelsPerWorld - 1 : place);
+            if (place < levels.Count - 1)
             {
                 Node(panel, $"Level {n}", new Vector2(x, y) * S, nodeSize);
                 continue;
@@ -155,14 +161,14 @@ public static class WorldMapUi
 
     private sealed record HeaderParts(UILabel WorldName, UILabel Title, UILabel Gems, UILabel Coins, UILabel Points, UIButton Calendar, UIButton Back);
 
-    private static HeaderParts Header(Entity canvas)
+    private static HeaderParts Header(Entity canvas, string firstTitle)
     {
         var bar = UiBuilder.Image(canvas, "Header", new Vector2(0.5f, 0f), new Vector2(0, HeaderHeight / 2), new Vector2(Canvas.ReferenceWidth + 16, HeaderHeight));
         UiBuilder.Skin(bar, "ui_panel", 8, 4, new Color(43, 42, 76));
         var e = bar.Entity;
         var back = UiBuilder.Button(e, "Back", "Menu", TopLeft, new Vector2(86, 42), new Vector2(140, 60), UILabel.DefaultFont, 32, Ink, Shadow);
         var name = UiBuilder.Label(e, "WorldName", "World 1", TopLeft, new Vector2(320, 30), new Vector2(300, 44), UILabel.AccentFont, 40, Gold, Shadow);
-        var title = UiBuilder.Label(e, "WorldTitle", WorldTitles[0], TopLeft, new Vector2(320, 64), new Vector2(300, 26), UILabel.DefaultFont, 24, Ink, Shadow);
+        var title = UiBuilder.Label(e, "WorldTitle", firstTitle, TopLeft, new Vector2(320, 64), new Vector2(300, 26), UILabel.DefaultFont, 24, Ink, Shadow);
         var sprites = canvas.Runtime.Rendering.Sprites;
         Icon(e, "GemIcon", sprites.Find("ui_gem"), new Vector2(540, 42));
         var gems = UiBuilder.Label(e, "Gems", "x00", TopLeft, new Vector2(630, 42), new Vector2(120, 44), UILabel.DefaultFont, 36, Ink, Shadow, TextAlign.Left);

@@ -1,3 +1,4 @@
+using Hopwick.Game.Content.Levels;
 using static Hopwick.Game.Content.Generation.Pal;
 
 namespace Hopwick.Game.Content.Generation;
@@ -46,11 +47,14 @@ public static class MapArt
 {
     public static string PicturePath(WorldStyle w) => $"maps/{w.Name}.png";
 
+    /// <summary>The look of each world panel, in the level list's order: the look its levels start from.</summary>
+    public static List<WorldStyle> Worlds() => LevelList.Current.Worlds.Select(w => WorldStyle.Named(w.Tileset)).ToList();
+
     public static IEnumerable<SpriteImage> Sprites()
     {
         yield return new("map_node_locked", Node(-1), 0.5f, 0.5f);
         for (int stars = 0; stars <= 3; stars++) yield return new($"map_node_{stars}", Node(stars), 0.5f, 0.5f);
-        foreach (var w in WorldStyle.All) yield return new($"map_castle_{w.Name}", Castle(w), 0.5f, 0.5f);
+        foreach (var w in Worlds()) yield return new($"map_castle_{w.Name}", Castle(w), 0.5f, 0.5f);
         yield return new("map_cloud", Cloud(), 0.5f, 0.5f);
         yield return new("ui_calendar", Calendar(), 0.5f, 0.5f);
         yield return new("ui_arrow_left", Arrow().Flipped(true, false), 0.5f, 0.5f);
@@ -162,9 +166,9 @@ public static class MapArt
     // ---------------- the landscapes ----------------
 
     /// <summary>The landscape of one world panel with its road, <see cref="MapLayout.Apron"/> pixels taller than the panel.</summary>
-    public static Pixmap Landscape(WorldStyle w)
+    /// <param name="world">The panel's place among the worlds (0..3), which sets the way its road winds.</param>
+    public static Pixmap Landscape(WorldStyle w, int world)
     {
-        int world = Array.IndexOf(WorldStyle.All, w);
         var img = new Pixmap(MapLayout.Width, MapLayout.Height + MapLayout.Apron);
         var road = Road(world);
         Ground(img, w);
