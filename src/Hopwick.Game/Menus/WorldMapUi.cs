@@ -229,7 +229,7 @@ public static class WorldMapUi
     // ---- the cloud transition ----
 
     private const float CloudIn = 1.1f, WhiteOut = 0.5f;
-    private static readonly Vector2 CloudSize = new Vector2(64, 36) * 9;
+    private static readonly Vector2 CloudSize = new Vector2(64, 36) * 11;
 
     /// <summary>
     /// "UI_MapChange": clouds roll in from both sides until the view is white; "MapOpened", the state the

@@ -140,7 +140,14 @@ public static class MapArt
     {
         var img = new Pixmap(64, 36);
         (float X, float Y, float R)[] puffs = { (14, 22, 11), (28, 15, 14), (44, 18, 12), (54, 24, 9), (32, 26, 12) };
-        foreach (var (x, y, r) in puffs) img.Ellipse(x, y, r, r * 0.85f, (dx, dy) => dy > 0.5f ? Blue3 : White);
+        foreach (var (x, y, r) in puffs) img.Ellipse(x, y, r, r * 0.85f, White);
+        // Shade along the underside only, so the puffs read as one cloud.
+        for (int x = 0; x < img.Width; x++)
+        {
+            int bottom = img.Height - 1;
+            while (bottom >= 0 && img[x, bottom] == 0) bottom--;
+            for (int y = bottom; y > bottom - 4 && y >= 0; y--) img[x, y] = Blue3;
+        }
         return img.Outline(Blue2);
     }
 
