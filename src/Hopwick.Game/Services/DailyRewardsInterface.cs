@@ -21,7 +21,7 @@ public sealed class DailyRewardsInterface : Component
     public GridContainer? dailyRewardsGroup;
 
     private AnimationController? _panel;
-    private bool _subscribed;
+    private DailyRewards? _subscribed;
     private long _shownSeconds = -1;
     private static readonly TimeSpan LongestWait = TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1);
 
@@ -37,17 +37,17 @@ public sealed class DailyRewardsInterface : Component
         calendar.CheckRewards();
         calendar.onClaimPrize += OnClaimPrize;
         calendar.onPrizeAlreadyClaimed += OnPrizeAlreadyClaimed;
-        _subscribed = true;
+        _subscribed = calendar;
         UpdateUI();
     }
 
     protected override void Destroyed()
     {
-        if (!_subscribed) return;
-        _subscribed = false;
-        var calendar = DailyRewards.instance;
-        calendar.onClaimPrize -= OnClaimPrize;
-        calendar.onPrizeAlreadyClaimed -= OnPrizeAlreadyClaimed;
+        // The instance it listened to, which may be gone by now: never one made on the way out.
+        if (_subscribed == null) return;
+        _subscribed.onClaimPrize -= OnClaimPrize;
+        _subscribed.onPrizeAlreadyClaimed -= OnPrizeAlreadyClaimed;
+        _subscribed = null;
     }
 
     public void UpdateUI()
