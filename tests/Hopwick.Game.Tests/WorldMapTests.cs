@@ -148,6 +148,9 @@ public class WorldMapTests
         Assert.Equal(Canvas.ReferenceHeight * 0.75f, button.CanvasRect.Y, 2);
         var next = map.levelButton[9].Entity.GetComponent<UIRect>()!.CanvasRect;
         Assert.True(next.Y > WorldMapUi.HeaderHeight && next.Y + next.Height / 2 < button.CanvasRect.Y, $"level 10 at {next}");
+        // The hero waits on level 10, the one Enter plays.
+        Assert.Equal(10, game.Controls.FocusLevel);
+        Assert.NotNull(map.levelButton[9].Entity.FindChild("Hero"));
     }
 
     [Theory]

@@ -29,6 +29,10 @@ public sealed class MapControls : Component
     private float _slideFrom, _slideTime = SlideTime;
     private UIRect? _shown;
     private bool _checkedCalendar;
+    private UIRect? _hero;
+    private float _hop;
+    private static readonly System.Numerics.Vector2 HeroSize = new(64, 64);
+    private const float HopHeight = 14f, HopsPerSecond = 1.6f;
 
     /// <summary>The number (1..4) of the world panel shown.</summary>
     public int CurrentWorld => map.mapPanel?.Content is { } c ? Array.IndexOf(map.world, c) + 1 : 0;
@@ -68,6 +72,7 @@ public sealed class MapControls : Component
             _checkedCalendar = true;
             bool prompt = rate != null && rate.Entity.FindChild("Panel") is { ActiveSelf: true };
             if (calendar != null && !prompt && calendar.RewardAvailable) calendar.Open();
+            PlaceHero();
         }
         var input = Runtime.Input;
         if (input.WentDown(Key.Escape) || input.WentDown(GamepadButton.B)) Back();
@@ -82,6 +87,26 @@ public sealed class MapControls : Component
         }
         Slide();
         ShowWorld();
+        Hop();
+    }
+
+    /// <summary>The hero stands on the level Enter plays, hopping on the spot.</summary>
+    private void PlaceHero()
+    {
+        if (map.levelButton.Length == 0) return;
+        var node = map.levelButton[FocusLevel - 1].Entity;
+        var image = UiBuilder.Image(node, "Hero", new System.Numerics.Vector2(0.5f, 0f), System.Numerics.Vector2.Zero, HeroSize,
+            Runtime.Rendering.Sprites.Find("hero_idle_0"), pivot: new System.Numerics.Vector2(0.5f, 1f));
+        image.ReceivesTouches = false;
+        _hero = image.Entity.GetComponent<UIRect>();
+    }
+
+    private void Hop()
+    {
+        if (_hero == null) return;
+        _hop = (_hop + Time.FrameTime * HopsPerSecond) % 1f;
+        float up = MathF.Abs(MathF.Sin(_hop * MathF.PI)) * HopHeight;
+        _hero.AnchoredPosition = new System.Numerics.Vector2(0, 8 - up);
     }
 
     private bool AnyPanelOpen =>
