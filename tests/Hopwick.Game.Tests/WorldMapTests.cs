@@ -227,6 +227,20 @@ public class WorldMapTests
     }
 
     [Fact]
+    public void A_rate_request_comes_before_the_calendar_and_backing_out_of_it_is_its_no()
+    {
+        using var game = new MapGame(rt => SaveKeys.AskForRate.Set(rt, true), rewardWaiting: true);
+        var prompt = game.Runtime.FindFirst<AskForRate>()!.Entity.FindChild("Panel")!;
+        Assert.True(prompt.ActiveSelf);
+        Assert.False(game.Calendar.IsOpen);
+        game.Controls.Back();
+        game.Host.RunFrames(20);
+        Assert.False(prompt.ActiveSelf);
+        Assert.False(SaveKeys.Rated.Get(game.Runtime));
+        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
     public void The_unlock_shortcut_opens_everything_without_touching_the_header()
     {
         using var game = new MapGame();

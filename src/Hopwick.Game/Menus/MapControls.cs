@@ -55,7 +55,7 @@ public sealed class MapControls : Component
     {
         if (calendar != null && calendar.CloseTop()) return;
         if (IsOpen(map.upsAnim)) { map.upsAnim!.Play("Close"); return; }
-        if (rate != null && rate.Entity.FindChild("Panel") is { ActiveSelf: true }) { rate.Input(-1); return; }
+        if (RatePromptOpen) { rate!.Input(-1); return; }
         Runtime.Scenes.Load(GameScenes.MainMenu);
     }
 
@@ -70,8 +70,7 @@ public sealed class MapControls : Component
         {
             // After every part of the map has started: a reward waiting opens the calendar, unless the rate prompt asks first.
             _checkedCalendar = true;
-            bool prompt = rate != null && rate.Entity.FindChild("Panel") is { ActiveSelf: true };
-            if (calendar != null && !prompt && calendar.RewardAvailable) calendar.Open();
+            if (calendar != null && !RatePromptOpen && calendar.RewardAvailable) calendar.Open();
             PlaceHero();
         }
         var input = Runtime.Input;
@@ -109,9 +108,10 @@ public sealed class MapControls : Component
         _hero.AnchoredPosition = new System.Numerics.Vector2(0, 8 - up);
     }
 
-    private bool AnyPanelOpen =>
-        (calendar != null && calendar.IsOpen) || IsOpen(map.upsAnim) ||
-        (rate != null && rate.Entity.FindChild("Panel") is { ActiveSelf: true });
+    private bool AnyPanelOpen => (calendar != null && calendar.IsOpen) || IsOpen(map.upsAnim) || RatePromptOpen;
+
+    // Its panel shows once its opening has played; the state says so from the moment it is asked.
+    private bool RatePromptOpen => rate != null && IsOpen(rate.GetComponent<AnimationController>());
 
     private void Slide()
     {
