@@ -150,7 +150,7 @@ public static class WorldMapUi
     private static void Node(Entity parent, string name, Vector2 centre, Vector2 size)
     {
         var image = UiBuilder.Image(parent, name, TopLeft, centre, size, parent.Runtime.Rendering.Sprites.Find("map_node_locked"));
-        image.Entity.AddComponent<UIButton>();
+        PressTint(image.Entity.AddComponent<UIButton>(), image);
         // The number sits on the round stone, above the row of stars.
         var number = UiBuilder.Label(image.Entity, "Number", "", new Vector2(0.5f, 0f), new Vector2(0, 9 * S),
             new Vector2(size.X, 14 * S), UILabel.AccentFont, 44, Ink, Shadow);
@@ -186,8 +186,14 @@ public static class WorldMapUi
     private static UIButton Arrow(Entity canvas, string name, string sprite, float x)
     {
         var image = UiBuilder.Image(canvas, name, new Vector2(0f, 0.5f), new Vector2(x, 30), new Vector2(12, 16) * 5, canvas.Runtime.Rendering.Sprites.Find(sprite));
-        return image.Entity.AddComponent<UIButton>();
+        return PressTint(image.Entity.AddComponent<UIButton>(), image);
     }
+
+    private static readonly Color Held = new(190, 184, 200);
+
+    /// <summary>A held node or arrow darkens, so a press shows before it lands.</summary>
+    private static UIButton PressTint(UIButton button, UIImage image) =>
+        button.OnPress(() => image.Color = Held).OnRelease(() => image.Color = Color.White);
 
     private static void Notice(Entity canvas, string text)
     {
