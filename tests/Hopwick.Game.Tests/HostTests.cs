@@ -251,16 +251,22 @@ public class HostTests
         Assert.True(host.Player()!.Transform.Position.X > ran.X);
     }
 
-    [Fact]
-    public void A_fireball_bounces_about_a_tile_high_along_the_ground()
+    /// <summary>Gives the player ammunition and fires; the shot is pool slot 0.</summary>
+    private static (SpeedController, Entity, RigidBody) FireFirstShot(GameHost host)
     {
-        using var host = TestGame.Start().RunFrames(20);
         var c = host.Controller();
         c.municionTotal = 20;
         c.fireable = true;
         c.ButtonOrder(3);
         var shot = c.fireball[0];
-        var body = shot.GetComponent<RigidBody>()!;
+        return (c, shot, shot.GetComponent<RigidBody>()!);
+    }
+
+    [Fact]
+    public void A_fireball_bounces_about_a_tile_high_along_the_ground()
+    {
+        using var host = TestGame.Start().RunFrames(20);
+        var (c, shot, body) = FireFirstShot(host);
         float startX = shot.Transform.Position.X;
 
         // After the first bounce, the highest point of the flight over flat ground.
@@ -276,6 +282,32 @@ public class HostTests
         Assert.True(shot.ActiveSelf, "the shot came back to the pool over flat ground");
         Assert.InRange(highest - lowest, 0.7f, 1.4f);
         Assert.True(shot.Transform.Position.X > startX + 5f);
+    }
+
+    [Fact]
+    public void A_slot_fired_again_while_in_flight_leaves_as_a_fresh_shot_and_bounces_on()
+    {
+        using var host = TestGame.Start().RunFrames(20);
+        var (c, shot, body) = FireFirstShot(host);
+        var fresh = shot.Transform.Position - host.Player()!.Transform.Position;
+        host.RunFrames(12);
+        Assert.True(shot.ActiveSelf);
+
+        for (int slot = 1; slot <= LevelScene.FireballPoolSize; slot++)
+        {
+            c.fireable = true;
+            c.ButtonOrder(3); // the last one takes slot 0 again
+        }
+
+        Assert.Equal(fresh, shot.Transform.Position - host.Player()!.Transform.Position);
+        Assert.Equal(Vector2.Zero, body.Velocity);
+        float ground = host.Player()!.Transform.Position.Y;
+        for (int f = 0; f < 40; f++)
+        {
+            host.RunFrames(1);
+            Assert.True(shot.ActiveSelf, $"the shot came back to the pool after {f} frames");
+            Assert.True(shot.Transform.Position.Y > ground, $"the shot sank to {shot.Transform.Position.Y}");
+        }
     }
 
     [Fact]

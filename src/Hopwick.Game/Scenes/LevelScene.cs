@@ -332,7 +332,8 @@ public static class LevelScene
 
 /// <summary>
 /// Fireballs leave from the player's hands, not his feet: the player's position is his feet, so a shot
-/// placed there would start inside the ground and never see it to bounce on.
+/// placed there would start inside the ground and never see it to bounce on. Every shot leaves from rest:
+/// a slot back from an earlier flight keeps that flight's speed while it waits in the pool.
 /// </summary>
 internal sealed class FireballLaunch : Component
 {
@@ -342,5 +343,6 @@ internal sealed class FireballLaunch : Component
     {
         var p = Transform.Position;
         Transform.Teleport(new Vector3(p.X, p.Y + Height, p.Z));
+        if (GetComponent<RigidBody>() is { } body) body.Velocity = Vector2.Zero;
     }
 }
