@@ -378,11 +378,13 @@ public class BrokenLevelTests
 public class PausedKeysTests
 {
     [Theory]
-    [InlineData(false, true)]   // running: the held key moves the player
-    [InlineData(true, false)]   // paused: the controls are hidden, and the keys with them
-    public void Keys_move_the_player_only_while_the_controls_are_shown(bool paused, bool moves)
+    [InlineData(false, true, "key Right down", "key Right up")]   // running: the held key moves the player
+    [InlineData(true, false, "key Right down", "key Right up")]   // paused: the controls are hidden, and the keys with them
+    [InlineData(false, true, "button 1", "button 0")]             // a replayed direction, the same way
+    [InlineData(true, false, "button 1", "button 0")]
+    public void Keys_and_replayed_buttons_move_the_player_only_while_the_controls_are_shown(bool paused, bool moves, string hold, string release)
     {
-        string replay = (paused ? "5 pause\n" : "") + "10 key Right down\n70 key Right up\n";
+        string replay = (paused ? "5 pause\n" : "") + $"10 {hold}\n70 {release}\n";
         using var host = TestGame.Start(level: 1, replay: replay);
         host.RunFrames(8);
         float x0 = host.Player()!.Transform.Position.X;
@@ -392,7 +394,7 @@ public class PausedKeysTests
         if (!paused) return;
 
         // Resuming with the key still held picks the run up again.
-        using var resumed = TestGame.Start(level: 1, replay: "5 pause\n10 key Right down\n40 pause\n");
+        using var resumed = TestGame.Start(level: 1, replay: $"5 pause\n10 {hold}\n40 pause\n");
         resumed.RunFrames(100);
         Assert.True(resumed.Player()!.Transform.Position.X > x0 + 1f);
     }

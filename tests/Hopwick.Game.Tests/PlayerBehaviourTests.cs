@@ -325,6 +325,48 @@ public class PlayerBehaviourTests
         Assert.Equal(1, pb.backup);
     }
 
+    [Theory]
+    [InlineData(false, "key")]
+    [InlineData(false, "control")]
+    [InlineData(false, "call")]     // as a replayed pause does
+    [InlineData(true, "key")]
+    [InlineData(true, "control")]
+    [InlineData(true, "call")]
+    public void Nothing_pauses_while_dying_or_past_the_mast_whichever_way_it_is_asked(bool atMast, string way)
+    {
+        Entity mast = null!;
+        var f = new LevelFixture(extra: lf => mast = lf.Runtime.CreateEntity("Mast")).Start();
+        var pb = f.Behaviour;
+        if (atMast) pb.Touch(mast);
+        else
+        {
+            f.MovePlayer(0f, -6f);
+            f.Passes(1);
+            Assert.False(pb.alive);
+        }
+        f.Frames(1);
+        Assert.False(pb.uiControllers!.ActiveSelf);
+
+        var pause = f.Runtime.FindByName("PauseButton")!.GetComponent<UIRect>()!;
+        for (int ask = 0; ask < 2; ask++) // a pause and a resume
+        {
+            switch (way)
+            {
+                case "key":
+                    f.Runtime.Input.SetKey(Key.Escape, true);
+                    f.Frames(1);
+                    f.Runtime.Input.SetKey(Key.Escape, false);
+                    break;
+                case "control": f.Runtime.Ui.Click(pause.CanvasCenter); break;
+                default: pb.Pause(0); break;
+            }
+            f.Frames(1);
+            Assert.Equal(1, pb.backup);
+        }
+        Assert.False(pb.uiControllers.ActiveSelf);
+        Assert.NotEqual("Open", pb.paused_anim!.CurrentState);
+    }
+
     private static string? LastOneShot(IReadOnlyList<AudioCommand> history)
     {
         for (int i = history.Count - 1; i >= 0; i--)

@@ -128,11 +128,15 @@ public sealed partial class PlayerBehaviour : Component
         }
     }
 
-    /// <summary>Toggles between running and paused; the argument is not used.</summary>
+    /// <summary>
+    /// Toggles between running and paused; the argument is not used. Dying or past the mast there is nothing
+    /// to pause, whichever control asks.
+    /// </summary>
     public void Pause(int paused)
     {
         if (backup == 1)
         {
+            if (!alive || (anim?.GetBool("Finished") ?? false)) return;
             playing = MainCamera_Audiosource != null && MainCamera_Audiosource.IsPlaying;
             MainCamera_Audiosource?.Stop();
             PlayClip(6);

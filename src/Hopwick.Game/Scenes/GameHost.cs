@@ -110,8 +110,9 @@ public sealed class GameHost : IDisposable
         switch (e.Kind)
         {
             case ReplayEventKind.Button:
-                var controller = FindPlayerController();
-                if (controller != null) controller.ButtonOrder(e.Code);
+                // Through the player's controls, as keys and the on-screen buttons go, so the pause holds them too.
+                var controls = FindPlayer()?.GetComponent<DesktopControls>();
+                if (controls != null) controls.Order(e.Code);
                 else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
                 break;
             case ReplayEventKind.Pause:
@@ -136,8 +137,6 @@ public sealed class GameHost : IDisposable
             if (entities[i].Tag == "Player" && !entities[i].IsDestroyed) return entities[i];
         return null;
     }
-
-    private SpeedController? FindPlayerController() => FindPlayer()?.GetComponent<SpeedController>();
 
     /// <summary>
     /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none),

@@ -98,11 +98,7 @@ public static class LevelScene
         var rules = Hud.Attach(player, camera, runtime);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
-        // Dying or past the mast there is nothing to pause.
-        keys.PauseRequested += () =>
-        {
-            if (rules.alive && !(rules.anim?.GetBool("Finished") ?? false)) rules.Pause(0);
-        };
+        keys.PauseRequested += () => rules.Pause(0);
         BuildMenu(rules, audio);
         // A level started straight from the command line still gets working music and sound switches.
         SoundChecker.Ensure(runtime);
