@@ -76,6 +76,19 @@ public class SoundSwitchTests
         Assert.False(game.CameraSource.Mute);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_first_run_started_straight_at_a_level_keeps_both_switches_on(int level)
+    {
+        using var host = TestGame.Start(level: level).RunFrames(2);
+
+        Assert.True(SaveKeys.FirstTime.Get(host.Runtime));
+        Assert.True(SaveKeys.Music.Get(host.Runtime));
+        Assert.True(SaveKeys.Sound.Get(host.Runtime));
+        Assert.True(SoundChecker.instance!.Music && SoundChecker.instance.Sound);
+    }
+
     [Fact]
     public void A_later_run_keeps_the_stored_switches()
     {

@@ -71,6 +71,17 @@ public sealed class SoundChecker : Component
         return IsLiveIn(instance, runtime) ? instance! : checker;
     }
 
+    /// <summary>
+    /// Until the world map has been shown once, every run starts with both switches on. A run that ends the
+    /// first run before any switches start (a level started straight from the command line) calls it first.
+    /// </summary>
+    public static void FirstRunSwitches(SceneRuntime runtime)
+    {
+        if (SaveKeys.FirstTime.Get(runtime)) return;
+        SaveKeys.Sound.Set(runtime, true);
+        SaveKeys.Music.Set(runtime, true);
+    }
+
     // An instance left behind by an earlier runtime (a restarted host) is not this run's.
     private static bool IsLiveIn(SoundChecker? c, SceneRuntime runtime) =>
         c != null && c.Entity != null && !c.Entity.IsDestroyed && c.Runtime == runtime;
@@ -89,12 +100,7 @@ public sealed class SoundChecker : Component
             return;
         }
 
-        // Until the world map has been shown once, every run starts with both switches on.
-        if (!SaveKeys.FirstTime.Get(Runtime))
-        {
-            SaveKeys.Sound.Set(Runtime, true);
-            SaveKeys.Music.Set(Runtime, true);
-        }
+        FirstRunSwitches(Runtime);
 
         GetCamera();
         Runtime.Scenes.ActiveSceneChanged += ChangedActiveScene;

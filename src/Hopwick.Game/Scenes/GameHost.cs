@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
+using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
@@ -68,7 +69,11 @@ public sealed class GameHost : IDisposable
                 $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
         // A level started straight from the command line comes after the first run, as it would through
         // the map; otherwise the first map visit would reset the progress that level made.
-        if (options.StartScene >= 2) GameScenes.EndFirstRun(Runtime);
+        if (options.StartScene >= 2)
+        {
+            SoundChecker.FirstRunSwitches(Runtime);
+            GameScenes.EndFirstRun(Runtime);
+        }
         Runtime.Scenes.LoadNow(options.StartScene);
         // A start level that cannot be built stops the start; later ones are logged and the game goes on.
         // Broken content of any kind reaches the caller as invalid data, with the map's own message.
