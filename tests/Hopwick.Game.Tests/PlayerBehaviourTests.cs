@@ -224,6 +224,23 @@ public class PlayerBehaviourTests
     }
 
     [Fact]
+    public void The_clock_stops_at_the_mast_and_never_runs_out_on_a_won_level()
+    {
+        Entity mast = null!;
+        var f = new LevelFixture(configure: pb => pb.time = 2f, extra: lf => mast = lf.Runtime.CreateEntity("Mast")).Start();
+        var pb = f.Behaviour;
+        f.Passes(1);
+        pb.Touch(mast);
+        float at = pb.time;
+
+        f.Seconds(6f);
+
+        Assert.Equal(at, pb.time);
+        Assert.True(pb.alive);
+        Assert.True(pb.anim!.GetBool("Finished"));
+    }
+
+    [Fact]
     public void A_pause_holds_the_clock_but_a_fall_still_kills()
     {
         var f = Stored(_ => { });

@@ -102,13 +102,19 @@ public sealed partial class PlayerBehaviour : Component
         }
     }
 
-    /// <summary>Every 0.4 s: the clock, a fall out of the level, 100 coins into a gem, the clock running out.</summary>
+    /// <summary>Past the mast: the level is won.</summary>
+    public bool Finished => anim?.GetBool("Finished") ?? false;
+
+    /// <summary>
+    /// Every 0.4 s: the clock, a fall out of the level, 100 coins into a gem, the clock running out. The clock
+    /// stops at the mast, so it cannot run out under the level-cleared panel and kill a player who has won.
+    /// </summary>
     public IEnumerator<float> CheckAll()
     {
         bool first = true;
         while (true)
         {
-            if (!first && backup != 0)
+            if (!first && backup != 0 && !Finished)
             {
                 time -= CheckInterval;
                 if (timeText != null) timeText.Text = FormatClock(time);
@@ -136,7 +142,7 @@ public sealed partial class PlayerBehaviour : Component
     {
         if (backup == 1)
         {
-            if (!alive || (anim?.GetBool("Finished") ?? false)) return;
+            if (!alive || Finished) return;
             playing = MainCamera_Audiosource != null && MainCamera_Audiosource.IsPlaying;
             MainCamera_Audiosource?.Stop();
             PlayClip(6);
