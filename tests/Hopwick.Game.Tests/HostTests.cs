@@ -311,6 +311,16 @@ public class HostTests
     }
 
     [Fact]
+    public void A_headless_run_logs_an_address_it_is_asked_to_open_instead_of_opening_it()
+    {
+        using var host = TestGame.Start().RunFrames(1);
+        const string url = "https://play.example.com/store/apps/details?id=com.hopwick.game";
+        Assert.True(host.Runtime.Device.OpenUrl(url));
+        Assert.True(host.Runtime.Log.Contains(LogLevel.Info, url));
+        Assert.False(host.Runtime.Device.OpenUrl("file:///etc/passwd"));
+    }
+
+    [Fact]
     public void A_replayed_pause_toggles_the_level_pause()
     {
         using var host = TestGame.Start(replay: "2 pause\n");

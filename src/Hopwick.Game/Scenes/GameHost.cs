@@ -48,7 +48,9 @@ public sealed class GameHost : IDisposable
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
         if (options.RecordPath != null) _recorder = new ReplayRecorder();
 
-        var device = new DesktopDeviceServices(options.Language, options.Platform);
+        // A headless run opens nothing on the machine; the address it would open is logged.
+        var device = new DesktopDeviceServices(options.Language, options.Platform,
+            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => Runtime.Log.Info($"open {url}")) : null);
         Runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
