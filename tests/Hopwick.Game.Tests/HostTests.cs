@@ -413,6 +413,39 @@ public class PausedKeysTests
 public class PauseMenuTests
 {
     [Fact]
+    public void The_pause_box_holds_its_title_and_all_three_buttons_apart()
+    {
+        using var host = TestGame.Start(level: 1).RunFrames(2);
+        host.Player()!.GetComponent<Hopwick.Game.Player.PlayerBehaviour>()!.Pause(0);
+        host.RunFrames(30);
+        var rt = host.Runtime;
+        var box = rt.FindByName("PauseMenu")!.FindChild("Panel")!.GetComponent<UIRect>()!.CanvasRect;
+        var parts = new[] { "Title", "Resume", "MainMenu", "Settings" }
+            .Select(n => (n, rt.FindByName(n)!.GetComponent<UIRect>()!.CanvasRect)).ToList();
+        foreach (var (name, r) in parts)
+        {
+            Assert.True(r.X >= box.X && r.Y >= box.Y && r.XMax <= box.XMax && r.YMax <= box.YMax, $"{name} {r} lies outside the box {box}");
+            foreach (var (other, o) in parts)
+                if (other != name) Assert.False(r.Overlaps(o), $"{name} overlaps {other}");
+        }
+    }
+
+    [Fact]
+    public void A_pause_key_on_the_settings_page_steps_back_to_the_pause_page_and_then_resumes()
+    {
+        using var host = TestGame.Start(level: 1, replay: "2 pause\n40 key Escape down\n42 key Escape up\n70 key Escape down\n72 key Escape up\n");
+        var rules = host.Player()!.GetComponent<Hopwick.Game.Player.PlayerBehaviour>()!;
+        var menu = host.Runtime.FindFirst<Hopwick.Game.Menus.InGameMenuController>()!;
+        host.RunFrames(30);
+        menu.Selection(2);
+        host.RunFrames(30); // past the first Escape
+        Assert.Equal(0, rules.backup);
+        Assert.Equal(("Open", "Close"), (menu.anim[2]!.CurrentState, menu.anim[3]!.CurrentState));
+        host.RunFrames(20); // past the second
+        Assert.Equal(1, rules.backup);
+    }
+
+    [Fact]
     public void The_pause_box_opens_on_its_own_page_whichever_page_it_was_left_on()
     {
         using var host = TestGame.Start(level: 1).RunFrames(2);

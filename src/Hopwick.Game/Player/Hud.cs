@@ -183,7 +183,8 @@ public static class Hud
         shadeImage.ReceivesTouches = false;
 
         var middle = new Vector2(0.5f, 0.5f);
-        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(520, 340), pivot: middle);
+        // Tall enough for the title, "Resume" and, below it, the pause page's row of "Main menu" and "Settings".
+        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(560, 440), pivot: middle);
         UiBuilder.Skin(panelImage, "ui_panel", 8, 4);
         var panel = panelImage.Entity;
 
@@ -192,7 +193,7 @@ public static class Hud
             Ink, Shadow, pivot: top);
 
         var bottom = new Vector2(0.5f, 1);
-        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -44), new Vector2(300, 96),
+        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -160), new Vector2(300, 96),
             UILabel.AccentFont, 64, Ink, Shadow, pivot: bottom);
 
         var controller = root.AddComponent<AnimationController>();

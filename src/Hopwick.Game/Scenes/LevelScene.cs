@@ -98,21 +98,27 @@ public static class LevelScene
         var rules = Hud.Attach(player, camera, runtime);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
-        keys.PauseRequested += () => rules.Pause(0);
-        BuildMenu(rules, audio);
+        var menu = BuildMenu(rules, audio);
+        // On the settings page the pause keys step back to the pause page, as its "Back" does.
+        keys.PauseRequested += () =>
+        {
+            if (rules.backup == 0 && menu.OnSettingsPage) menu.Menu.Selection(3);
+            else rules.Pause(0);
+        };
         // A level started straight from the command line still gets working music and sound switches.
         SoundChecker.Ensure(runtime);
         return loaded;
     }
 
     /// <summary>The in-level menu: the level-cleared panel, the pause pages, the control sizes and the entry fade.</summary>
-    private static void BuildMenu(PlayerBehaviour rules, AudioSource audio)
+    private static InLevelMenuParts BuildMenu(PlayerBehaviour rules, AudioSource audio)
     {
         var group = rules.uiControllers!;
         UIImage? Control(string name) => group.FindChild(name)?.GetComponent<UIImage>();
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
+        return menu;
     }
 
     // ---- the player ----
