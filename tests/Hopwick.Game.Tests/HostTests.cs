@@ -285,6 +285,17 @@ public class HostTests
     }
 
     [Fact]
+    public void A_fireball_fired_against_the_first_step_stops_at_it()
+    {
+        // Running right, the player comes to rest against the wall of the steps at x 14.
+        using var host = TestGame.Start(replay: "0 button 1\n").RunFrames(150);
+        Assert.InRange(host.Player()!.Transform.Position.X, 13f, 14f);
+        var (_, shot, _) = FireFirstShot(host);
+        host.RunFrames(2);
+        Assert.False(shot.ActiveSelf, $"the shot flew on into the wall, at {shot.Transform.Position}");
+    }
+
+    [Fact]
     public void A_slot_fired_again_while_in_flight_leaves_as_a_fresh_shot_and_bounces_on()
     {
         using var host = TestGame.Start().RunFrames(20);

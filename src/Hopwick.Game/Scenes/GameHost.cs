@@ -50,7 +50,7 @@ public sealed class GameHost : IDisposable
 
         // A headless run opens nothing on the machine; the address it would open is logged.
         var device = new DesktopDeviceServices(options.Language, options.Platform,
-            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => Runtime.Log.Info($"open {url}")) : null);
+            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => Runtime!.Log.Info($"open {url}")) : null);
         Runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
