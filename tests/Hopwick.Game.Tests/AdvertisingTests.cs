@@ -228,7 +228,9 @@ internal sealed class FakeAdClient : IAdvertisingClient
 
     internal sealed class FakeInterstitial(FakeAdClient client, string unitId) : IInterstitialAd
     {
-        public event EventHandler<AdEventArgs>? Loaded, Opening, Closed, LeavingApplication;
+        public event EventHandler<AdEventArgs>? Loaded, Opening, Closed;
+        // Nothing in these tests leaves the application.
+        public event EventHandler<AdEventArgs>? LeavingApplication { add { } remove { } }
         public event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;
         public string UnitId => unitId;
         public bool IsLoaded { get; private set; }
@@ -263,7 +265,8 @@ internal sealed class FakeAdClient : IAdvertisingClient
 
     internal sealed class FakeVideo(FakeAdClient client) : IRewardedVideoAd
     {
-        public event EventHandler<AdEventArgs>? Loaded, Opening, Started, Closed, LeavingApplication;
+        public event EventHandler<AdEventArgs>? Loaded, Opening, Started, Closed;
+        public event EventHandler<AdEventArgs>? LeavingApplication { add { } remove { } }
         public event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;
         public event EventHandler<AdRewardEventArgs>? Rewarded;
         public bool IsLoaded { get; private set; }
