@@ -9,13 +9,6 @@ namespace Hopwick.Game.Tests;
 
 public class ContactRuleTests
 {
-    static ContactRuleTests()
-    {
-        // The player's rules take their replacement blocks and items from the registry.
-        LevelObjectTemplates.RegisterAll(Templates.Register);
-        EnemyTemplates.RegisterAll(Templates.Register);
-    }
-
     /// <summary>The level fixture with the clips it plays recorded; the player floats at (0, 1).</summary>
     private sealed class Stage
     {

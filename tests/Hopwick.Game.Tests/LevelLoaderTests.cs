@@ -22,9 +22,6 @@ public class LevelLoaderTests
 {
     private const string Fixture = "loader_small.tmj";
 
-    static LevelLoaderTests() =>
-        Templates.Register("TestCrate", new EntityTemplate("TestCrate", e => e.AddComponent<CrateProbe>()));
-
     private static string FixturePath([CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", Fixture);
 
@@ -33,8 +30,19 @@ public class LevelLoaderTests
     private static (SceneRuntime Runtime, LoadedLevel Level) LoadText(string json)
     {
         var runtime = new SceneRuntime { RethrowComponentErrors = true };
+        Templates.Register("TestCrate", new EntityTemplate("TestCrate", e => e.AddComponent<CrateProbe>()));
         var map = TiledMap.Parse(json, Fixture, Path.GetDirectoryName(FixturePath())!);
         return (runtime, LevelLoader.Build(runtime, map));
+    }
+
+    [Fact]
+    public void Every_run_starts_with_the_game_templates_and_keeps_its_own_additions()
+    {
+        var (first, _) = LoadText(FixtureText);
+        var second = new SceneRuntime();
+        Assert.True(Templates.TryGet("Coin", out _));
+        Assert.False(Templates.TryGet("TestCrate", out _));
+        Assert.Equal(Services.GameServices.Of(second).Templates.Names.Count + 1, Services.GameServices.Of(first).Templates.Names.Count);
     }
 
     [Fact]

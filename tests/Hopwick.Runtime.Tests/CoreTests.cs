@@ -285,4 +285,53 @@ public class CoreTests
     {
         protected internal override void EveryFrame() => throw new InvalidOperationException("boom");
     }
+
+    // ---- which runtime is current ----
+
+    private sealed class CurrentProbe : Component
+    {
+        public readonly List<SceneRuntime?> Seen = new();
+        protected internal override void EveryFrame() => Seen.Add(SceneRuntime.Current);
+    }
+
+    [Fact]
+    public void The_current_runtime_is_the_one_at_work_else_the_newest_on_the_thread_and_no_other_thread_sees_it()
+    {
+        var seenWhileBuilding = new List<SceneRuntime?>();
+        var first = new SceneRuntime();
+        first.Scenes.Add("a", s => seenWhileBuilding.Add(SceneRuntime.Current));
+        CurrentProbe probe = null!;
+        first.Scenes.Add("b", s => probe = s.CreateEntity("probe").AddComponent<CurrentProbe>());
+        Assert.Same(first, SceneRuntime.Current);
+
+        var second = new SceneRuntime();
+        Assert.Same(second, SceneRuntime.Current);
+
+        first.Scenes.LoadNow(0);
+        first.Scenes.LoadNow(1);
+        first.RunFrame(1f / 60f);
+        Assert.Equal(new[] { first }, seenWhileBuilding);
+        Assert.Equal(new[] { first }, probe.Seen);
+        // Once the first one's work is done, the newest is current again.
+        Assert.Same(second, SceneRuntime.Current);
+
+        SceneRuntime? onWorker = second;
+        var worker = new Thread(() => onWorker = SceneRuntime.Current);
+        worker.Start();
+        worker.Join();
+        Assert.Null(onWorker);
+    }
+
+    [Fact]
+    public void Each_runtime_keeps_its_own_services()
+    {
+        var a = new SceneRuntime();
+        var b = new SceneRuntime();
+        var made = 0;
+        var fromA = a.Services.Get(_ => new List<int> { ++made });
+        Assert.Same(fromA, a.Services.Get(_ => new List<int> { ++made }));
+        var fromB = b.Services.Get(r => new List<int> { ++made });
+        Assert.NotSame(fromA, fromB);
+        Assert.Equal(2, made);
+    }
 }

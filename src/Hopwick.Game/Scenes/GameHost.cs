@@ -60,7 +60,7 @@ public sealed class GameHost : IDisposable
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, AppSettings.Current, deterministic: options.Headless);
+        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)
@@ -89,7 +89,7 @@ public sealed class GameHost : IDisposable
         ApplyReplayEvents();
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
-        AdmobScript.DrainEvents();
+        GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
         Frame++;
     }

@@ -4,6 +4,7 @@ using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
@@ -34,17 +35,22 @@ public static class LevelScene
     public static readonly EntityTemplate PlayerTemplate = new("Player", BuildPlayer);
     public static readonly EntityTemplate FireballTemplate = new("Fireball", BuildFireball, active: false);
 
-    /// <summary>Registers the templates level maps and other code place by name.</summary>
-    public static void RegisterTemplates()
+    /// <summary>
+    /// Registers the templates level maps and other code place by name into the current runtime's registry
+    /// (every runtime's registry starts with them; this puts back any a caller replaced).
+    /// </summary>
+    public static void RegisterTemplates() => RegisterTemplates(GameServices.Current.Templates);
+
+    internal static void RegisterTemplates(TemplateRegistry into)
     {
-        Templates.Register(PlayerTemplate.Name, PlayerTemplate);
-        Templates.Register(FireballTemplate.Name, FireballTemplate);
-        EnemyTemplates.RegisterAll(Templates.Register);
-        Objects.LevelObjectTemplates.RegisterAll(Templates.Register);
-        HazardTemplates.RegisterAll(Templates.Register);
-        Objects.ObjectTemplates.RegisterAll(Templates.Register);
-        Templates.AddCheck(HazardTemplates.Validate);
-        Templates.AddCheck(Objects.ObjectTemplates.Validate);
+        into.Register(PlayerTemplate.Name, PlayerTemplate);
+        into.Register(FireballTemplate.Name, FireballTemplate);
+        EnemyTemplates.RegisterAll(into.Register);
+        Objects.LevelObjectTemplates.RegisterAll(into.Register);
+        HazardTemplates.RegisterAll(into.Register);
+        Objects.ObjectTemplates.RegisterAll(into.Register);
+        into.AddCheck(HazardTemplates.Validate);
+        into.AddCheck(Objects.ObjectTemplates.Validate);
     }
 
     /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
