@@ -154,6 +154,26 @@ public class ContactRuleTests
     }
 
     [Fact]
+    public void Every_name_the_rules_answer_is_one_a_template_gives_its_entity_or_an_area()
+    {
+        var rt = new SceneRuntime();
+        Content.ContentLoader.Load(rt);
+        var names = new HashSet<string>();
+        void Collect(Entity e) { names.Add(e.Name); foreach (var c in e.Transform.Children) Collect(c.Entity); }
+        // The missile is not placed by maps: its cannon fires copies of it.
+        foreach (var template in Templates.Names.Select(Templates.Get).Append(HazardTemplates.MissileTemplate))
+        {
+            Collect(rt.Instantiate(template, Vector3.Zero));
+            names.Add(template.Name); // a placed object carries its template's name
+        }
+
+        var ruleNames = typeof(Frame.ContactNames).GetFields()
+            .Where(f => f.IsLiteral && f.Name != nameof(Frame.ContactNames.CopySuffix))
+            .Select(f => (string)f.GetRawConstantValue()!);
+        Assert.All(ruleNames, n => Assert.Contains(n, names));
+    }
+
+    [Fact]
     public void The_fire_item_gives_twenty_shots_and_the_fire_control_at_once()
     {
         Entity other = null!;

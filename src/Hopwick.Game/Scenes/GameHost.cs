@@ -28,9 +28,6 @@ public sealed class GameOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>Below this height the player has fallen out of the level.</summary>
-    private const float FallLine = -5.8f;
-
     private readonly GameOptions _options;
     private readonly Replay? _replay;
     private readonly ReplayRecorder? _recorder;
@@ -156,7 +153,7 @@ public sealed class GameHost : IDisposable
             var v = player.GetComponent<RigidBody>()?.Velocity ?? default;
             bool grounded = player.GetComponent<SpeedController>()?.grounded ?? false;
             var rules = player.GetComponent<PlayerBehaviour>();
-            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= FallLine);
+            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= GameLayers.PlayerFallLine);
             sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
               .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
             if (rules != null)

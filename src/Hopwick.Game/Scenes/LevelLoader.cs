@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Hopwick.Runtime;
+using Hopwick.Game.Frame;
 
 namespace Hopwick.Game.Scenes;
 
@@ -50,11 +51,11 @@ public sealed class LoadedLevel
 /// </remarks>
 public static class LevelLoader
 {
-    public const float BottomY = -6f;
+    public const float BottomY = GameLayers.MapBottom;
     public const int TilePixels = 16;
-    public const int SolidLayer = 8;
-    public const int LevelTilesSortingLayer = 0;
-    public const int DecorSortingLayer = -5;
+    public const int SolidLayer = GameLayers.Solid;
+    public const int LevelTilesSortingLayer = GameLayers.LevelTilesSorting;
+    public const int DecorSortingLayer = GameLayers.DecorSorting;
 
     public const string PlayerStartClass = "PlayerStart";
     public const string CameraBoundsClass = "CameraBounds";

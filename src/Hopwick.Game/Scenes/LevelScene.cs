@@ -6,6 +6,7 @@ using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
+using Hopwick.Game.Frame;
 
 namespace Hopwick.Game.Scenes;
 
@@ -15,10 +16,10 @@ namespace Hopwick.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    public const int PlayerLayer = 9;
-    public const int ProjectileLayer = 14;
+    public const int PlayerLayer = GameLayers.Player;
+    public const int ProjectileLayer = GameLayers.Projectile;
     /// <summary>Solid level geometry (8) and the obstacle layers 12 and 13.</summary>
-    public const int GroundMask = 0x3100 | 0x100;
+    public const int GroundMask = GameLayers.GroundMask;
     public const int FireballPoolSize = 7;
     public const float PlayerWidth = 0.75f, PlayerHeight = 0.9f;
     public const float BackdropSpeed = 0.0008f;
@@ -148,7 +149,7 @@ public static class LevelScene
         feet.Offset = new Vector2(0f, PlayerWidth / 2f);
 
         var sprite = e.AddComponent<SpriteRenderer>();
-        sprite.SortingLayer = 20;
+        sprite.SortingLayer = GameLayers.PlayerSorting;
         var anim = e.AddComponent<AnimationController>();
         anim.Definition = HeroAnimator(runtime.Rendering.Sprites);
         anim.SetBool("Alive", true);
@@ -225,7 +226,7 @@ public static class LevelScene
         circle.IsTrigger = true;
 
         var sprite = e.AddComponent<SpriteRenderer>();
-        sprite.SortingLayer = 15;
+        sprite.SortingLayer = GameLayers.ProjectileSorting;
         var a = runtime.Rendering.Sprites.FindAnimation("fireball");
         if (a != null)
         {
@@ -238,7 +239,7 @@ public static class LevelScene
         var ia = e.AddComponent<IA_FireBall>();
         ia.force = FireballForce;
         ia.speedX = FireballSpeed;
-        ia.layerMask = 1 << LevelLoader.SolidLayer;
+        ia.layerMask = GameLayers.SolidMask;
         ia.thisRigidbody = body;
     }
 
@@ -285,7 +286,7 @@ public static class LevelScene
             var layer = runtime.CreateEntity($"Backdrop {i}", e);
             var r = layer.AddComponent<BackdropLayerRenderer>();
             r.Material = new Material($"backdrops/{world}_{i}.png");
-            r.SortingLayer = -20 + i;
+            r.SortingLayer = GameLayers.BackdropSorting + i;
             // Taller and wider than the view, so the camera's vertical travel does not show an edge.
             r.Size = new Vector2(24f, 13.5f);
             r.Repeats = 24f / 20f;
