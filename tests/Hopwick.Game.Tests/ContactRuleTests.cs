@@ -362,6 +362,6 @@ public class ContactRuleTests
         Assert.True(player.GetBool("Finished"));
         Assert.Contains("Flag_Down", player.PlayedStates);
         Assert.Equal("Bajar", mast.GetComponent<AnimationController>()!.CurrentState);
-        Assert.True(Frame.SaveKeys.Level.Get(s.Runtime) >= 2);
+        Assert.Equal(2, Frame.SaveKeys.Level.Get(s.Runtime)); // level 1 cleared unlocks level 2
     }
 }

@@ -256,7 +256,18 @@ public class LevelLoaderTests
         // The ground under the start has its top at the player's feet.
         Assert.Contains(level.SolidBoxes, b => b.X <= start.X && start.X <= b.XMax && MathF.Abs(b.YMax - start.Y) < 1e-4f);
         Assert.NotNull(level.CameraBounds);
-        Assert.InRange(level.SolidBoxes.Count, 5, 120);
+        // The boxes cover the ground layer's cells exactly, in fewer pieces than its row runs.
+        var ground = level.Map.TileLayers.Single(l => l.Name == "ground");
+        int cells = 0, runs = 0;
+        for (int row = 0; row < ground.Height; row++)
+            for (int col = 0; col < ground.Width; col++)
+            {
+                if (ground.GidAt(col, row) == 0) continue;
+                cells++;
+                if (col == 0 || ground.GidAt(col - 1, row) == 0) runs++;
+            }
+        Assert.Equal(cells, level.SolidBoxes.Sum(b => (int)MathF.Round(b.Width * b.Height)));
+        Assert.InRange(level.SolidBoxes.Count, 1, runs - 1);
 
         // At least one column with no ground at all: a pit that drops below the fall line.
         int pits = 0;
