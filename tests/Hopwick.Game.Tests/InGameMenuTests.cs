@@ -97,7 +97,6 @@ internal sealed class MenuDevice : IDeviceServices
     public bool OpenUrl(string url) => false;
 }
 
-[Collection(nameof(MenuScenes))]
 public class InGameMenuTests
 {
     private const float Step = InGameMenuController.SizeStep;
