@@ -1,6 +1,6 @@
 using System.Numerics;
-using Hopwick.Runtime;
 using Hopwick.Game.Frame;
+using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 using static Hopwick.Game.Objects.LevelObjectTemplates;
-using Hopwick.Game.Frame;
 
 namespace Hopwick.Game.Objects;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 using static Hopwick.Game.Objects.LevelObjectTemplates;
-using Hopwick.Game.Frame;
 
 namespace Hopwick.Game.Objects;
 

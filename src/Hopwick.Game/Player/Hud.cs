@@ -1,7 +1,7 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
-using Hopwick.Game.Frame;
 
 namespace Hopwick.Game.Player;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Objects;
 using Hopwick.Runtime;
-using Hopwick.Game.Frame;
 
 namespace Hopwick.Game.Player;
 

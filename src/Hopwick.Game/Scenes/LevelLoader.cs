@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Hopwick.Runtime;
 using Hopwick.Game.Frame;
+using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
-using Hopwick.Game.Frame;
 
 namespace Hopwick.Game.Scenes;
 
