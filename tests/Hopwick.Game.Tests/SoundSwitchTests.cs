@@ -4,7 +4,6 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
 
-[Collection(nameof(MenuScenes))]
 public class SoundSwitchTests
 {
     /// <summary>A game past its first run, with the switches stored as given.</summary>

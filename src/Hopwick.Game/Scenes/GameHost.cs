@@ -29,9 +29,6 @@ public sealed class GameOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>Below this height the player has fallen out of the level.</summary>
-    private const float FallLine = -5.8f;
-
     private readonly GameOptions _options;
     private readonly Replay? _replay;
     private readonly ReplayRecorder? _recorder;
@@ -63,7 +60,7 @@ public sealed class GameHost : IDisposable
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, AppSettings.Current, deterministic: options.Headless);
+        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)
@@ -96,7 +93,7 @@ public sealed class GameHost : IDisposable
         ApplyReplayEvents();
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
-        AdmobScript.DrainEvents();
+        GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
         Frame++;
     }
@@ -162,7 +159,7 @@ public sealed class GameHost : IDisposable
             var v = player.GetComponent<RigidBody>()?.Velocity ?? default;
             bool grounded = player.GetComponent<SpeedController>()?.grounded ?? false;
             var rules = player.GetComponent<PlayerBehaviour>();
-            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= FallLine);
+            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= GameLayers.PlayerFallLine);
             sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
               .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
             if (rules != null)

@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
@@ -14,10 +16,10 @@ namespace Hopwick.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    public const int PlayerLayer = 9;
-    public const int ProjectileLayer = 14;
+    public const int PlayerLayer = GameLayers.Player;
+    public const int ProjectileLayer = GameLayers.Projectile;
     /// <summary>Solid level geometry (8) and the obstacle layers 12 and 13.</summary>
-    public const int GroundMask = 0x3100 | 0x100;
+    public const int GroundMask = GameLayers.GroundMask;
     public const int FireballPoolSize = 7;
     public const float PlayerWidth = 0.75f, PlayerHeight = 0.9f;
     public const float BackdropSpeed = 0.0008f;
@@ -34,17 +36,22 @@ public static class LevelScene
     public static readonly EntityTemplate PlayerTemplate = new("Player", BuildPlayer);
     public static readonly EntityTemplate FireballTemplate = new("Fireball", BuildFireball, active: false);
 
-    /// <summary>Registers the templates level maps and other code place by name.</summary>
-    public static void RegisterTemplates()
+    /// <summary>
+    /// Registers the templates level maps and other code place by name into the current runtime's registry
+    /// (every runtime's registry starts with them; this puts back any a caller replaced).
+    /// </summary>
+    public static void RegisterTemplates() => RegisterTemplates(GameServices.Current.Templates);
+
+    internal static void RegisterTemplates(TemplateRegistry into)
     {
-        Templates.Register(PlayerTemplate.Name, PlayerTemplate);
-        Templates.Register(FireballTemplate.Name, FireballTemplate);
-        EnemyTemplates.RegisterAll(Templates.Register);
-        Objects.LevelObjectTemplates.RegisterAll(Templates.Register);
-        HazardTemplates.RegisterAll(Templates.Register);
-        Objects.ObjectTemplates.RegisterAll(Templates.Register);
-        Templates.AddCheck(HazardTemplates.Validate);
-        Templates.AddCheck(Objects.ObjectTemplates.Validate);
+        into.Register(PlayerTemplate.Name, PlayerTemplate);
+        into.Register(FireballTemplate.Name, FireballTemplate);
+        EnemyTemplates.RegisterAll(into.Register);
+        Objects.LevelObjectTemplates.RegisterAll(into.Register);
+        HazardTemplates.RegisterAll(into.Register);
+        Objects.ObjectTemplates.RegisterAll(into.Register);
+        into.AddCheck(HazardTemplates.Validate);
+        into.AddCheck(Objects.ObjectTemplates.Validate);
     }
 
     /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
@@ -144,7 +151,7 @@ public static class LevelScene
         feet.Offset = new Vector2(0f, PlayerWidth / 2f);
 
         var sprite = e.AddComponent<SpriteRenderer>();
-        sprite.SortingLayer = 20;
+        sprite.SortingLayer = GameLayers.PlayerSorting;
         var anim = e.AddComponent<AnimationController>();
         anim.Definition = HeroAnimator(runtime.Rendering.Sprites);
         anim.SetBool("Alive", true);
@@ -221,7 +228,7 @@ public static class LevelScene
         circle.IsTrigger = true;
 
         var sprite = e.AddComponent<SpriteRenderer>();
-        sprite.SortingLayer = 15;
+        sprite.SortingLayer = GameLayers.ProjectileSorting;
         var a = runtime.Rendering.Sprites.FindAnimation("fireball");
         if (a != null)
         {
@@ -234,7 +241,7 @@ public static class LevelScene
         var ia = e.AddComponent<IA_FireBall>();
         ia.force = FireballForce;
         ia.speedX = FireballSpeed;
-        ia.layerMask = 1 << LevelLoader.SolidLayer;
+        ia.layerMask = GameLayers.SolidMask;
         ia.thisRigidbody = body;
     }
 
@@ -281,7 +288,7 @@ public static class LevelScene
             var layer = runtime.CreateEntity($"Backdrop {i}", e);
             var r = layer.AddComponent<BackdropLayerRenderer>();
             r.Material = new Material($"backdrops/{world}_{i}.png");
-            r.SortingLayer = -20 + i;
+            r.SortingLayer = GameLayers.BackdropSorting + i;
             // Taller and wider than the view, so the camera's vertical travel does not show an edge.
             r.Size = new Vector2(24f, 13.5f);
             r.Repeats = 24f / 20f;
