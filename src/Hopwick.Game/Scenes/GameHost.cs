@@ -68,6 +68,7 @@ public sealed class GameHost : IDisposable
                 $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
         // A level started straight from the command line comes after the first run, as it would through
         // the map; otherwise the first map visit would reset the progress that level made.
+        // The first run's switches are on, as the menu would have set them.
         if (options.StartScene >= 2)
         {
             SoundChecker.FirstRunSwitches(Runtime);
@@ -143,14 +144,18 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none),
-    /// then the level's counters when the player carries its rules.
+    /// One line of JSON: the active scene, the frames run, the level's map file (null outside a level), the
+    /// player's state (null when the scene has none), the level's counters when the player carries its rules,
+    /// the highest unlocked level and the music and sound switches as stored.
     /// </summary>
     public string SummaryJson()
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(c, $"{{\"scene\":{Runtime.Scenes.ActiveIndex},\"frames\":{Frame},\"player\":");
+        sb.Append(c, $"{{\"scene\":{Runtime.Scenes.ActiveIndex},\"frames\":{Frame},\"map\":");
+        var map = Runtime.FindFirst<LevelMap>();
+        sb.Append(map != null ? $"\"{map.FileName}\"" : "null");
+        sb.Append(",\"player\":");
         var player = FindPlayer();
         if (player == null) sb.Append("null");
         else
@@ -171,6 +176,7 @@ public sealed class GameHost : IDisposable
         }
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
         sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
+        sb.Append(c, $",\"music\":{(SaveKeys.Music.Get(Runtime) ? "true" : "false")},\"sound\":{(SaveKeys.Sound.Get(Runtime) ? "true" : "false")}");
         sb.Append('}');
         return sb.ToString();
     }
