@@ -45,7 +45,7 @@ public static class GameWindow
         string summary = "";
         try
         {
-            while (!WindowShouldClose() && (options.Frames is not long limit || frames < limit))
+            while (!WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not long limit || frames < limit))
             {
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 if (IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;

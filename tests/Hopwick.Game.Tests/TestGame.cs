@@ -52,6 +52,28 @@ public static class TestGame
     public static Entity? Player(this GameHost host) =>
         host.Runtime.Scenes.Active.Entities.FirstOrDefault(e => e.Tag == "Player" && !e.IsDestroyed);
 
+    /// <summary>The run summary's "ui" list, as JSON elements.</summary>
+    public static List<System.Text.Json.JsonElement> UiList(this GameHost host)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(host.SummaryJson());
+        return doc.RootElement.GetProperty("ui").EnumerateArray().Select(e => e.Clone()).ToList();
+    }
+
+    /// <summary>The centre of the button the summary lists with this text, in canvas pixels; fails naming what is there.</summary>
+    public static System.Numerics.Vector2 ButtonCentre(this GameHost host, string text)
+    {
+        var ui = host.UiList();
+        foreach (var e in ui)
+        {
+            if (!e.GetProperty("button").GetBoolean() || e.GetProperty("text").ValueKind != System.Text.Json.JsonValueKind.String) continue;
+            if (e.GetProperty("text").GetString() != text) continue;
+            return new System.Numerics.Vector2(e.GetProperty("x").GetSingle() + e.GetProperty("w").GetSingle() / 2,
+                                               e.GetProperty("y").GetSingle() + e.GetProperty("h").GetSingle() / 2);
+        }
+        var shown = ui.Select(e => e.GetProperty("text").ToString());
+        throw new InvalidOperationException($"No button \"{text}\" on the screen; it shows: {string.Join(", ", shown)}");
+    }
+
     public static SpeedController Controller(this GameHost host) =>
         host.Player()?.GetComponent<SpeedController>() ?? throw new InvalidOperationException("The scene has no player.");
 }

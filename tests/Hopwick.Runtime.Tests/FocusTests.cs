@@ -171,13 +171,19 @@ public class FocusTests
     }
 
     [Fact]
-    public void Moving_the_mouse_hides_the_focus_on_the_button_under_it_and_the_next_key_only_shows_it()
+    public void The_focus_follows_the_mouse_onto_buttons_and_a_touch_hides_it_until_the_next_key()
     {
         var s = Build();
         s.Rt.Input.SetPointer(new Vector2(560, 330), false); // over F
         s.Rt.RunFrame(1 / 60f);
-        Assert.False(s.Rt.Ui.Focus.Visible);
         Assert.Equal("F", s.Focused);
+        s.Rt.Input.SetPointer(new Vector2(50, 600), false); // over nothing: the focus stays
+        s.Rt.RunFrame(1 / 60f);
+        Assert.Equal("F", s.Focused);
+
+        s.Rt.Input.AddTouch(new Touch(1, new Vector2(50, 600), TouchPhase.Began));
+        s.Rt.RunFrame(1 / 60f);
+        Assert.False(s.Rt.Ui.Focus.Visible);
         s.Tap(Key.Enter);
         Assert.True(s.Rt.Ui.Focus.Visible);
         Assert.Empty(s.Clicked);

@@ -287,7 +287,7 @@ public static class LevelScene
         }
     }
 
-    private static void BuildSky(SceneRuntime runtime, string world)
+    internal static void BuildSky(SceneRuntime runtime, string world)
     {
         var e = runtime.CreateEntity("Sky");
         var sky = e.AddComponent<SkyBackdrop>();

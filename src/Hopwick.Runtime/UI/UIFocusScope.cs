@@ -13,6 +13,9 @@ public sealed class UIFocusScope : Component
     /// <summary>The button the focus starts on when the panel comes on top; the first one in reading order when unset or unavailable.</summary>
     public UIButton? FirstFocus { get; set; }
 
+    /// <summary>Where the focus was when the panel last lost the top; it comes back there.</summary>
+    internal UIButton? LastFocus { get; set; }
+
     /// <summary>Declares the back action; returns the scope for chaining.</summary>
     public UIFocusScope OnBack(Action? back) { Back = back; return this; }
 

@@ -8,8 +8,8 @@ namespace Hopwick.Runtime;
 /// W A S D, the d-pad and the stick move it to the nearest button that way, wrapping round at the edge; Tab
 /// steps through them in reading order; Enter, Space and A press it; Esc, Backspace and B run the panel's
 /// back action. A key the focus uses is spent, so nothing else in the frame sees it go down. Without an open
-/// scope the focus does nothing, so the same keys are free for play. Moving the mouse hides the focus (it
-/// follows the pointer over buttons); the next key shows it again before doing anything else.
+/// scope the focus does nothing, so the same keys are free for play. The focus follows the mouse onto the
+/// buttons it passes over. A touch hides it; the next key shows it again before doing anything else.
 /// </summary>
 public sealed class UiFocus
 {
@@ -40,7 +40,7 @@ public sealed class UiFocus
     public UIFocusScope? Scope => _scope;
     /// <summary>The focused button, or null.</summary>
     public UIButton? Current => _current;
-    /// <summary>Whether the focus is shown: keys show it, the mouse hides it.</summary>
+    /// <summary>Whether the focus is shown: keys show it, a touch hides it.</summary>
     public bool Visible { get; private set; } = true;
     /// <summary>Seconds since the focus last pressed its button (the drawn focus flashes for a moment).</summary>
     public float SincePress { get; private set; } = float.PositiveInfinity;
@@ -176,16 +176,16 @@ public sealed class UiFocus
         for (int i = 0; i < keys.Length; i++) input.Consume(keys[i]);
     }
 
+    /// <summary>The focus follows the mouse onto the buttons it passes over; a touch hides it (a phone has no keys).</summary>
     private void FollowPointer(InputSnapshot input)
     {
+        for (int i = 0; i < input.Touches.Count; i++)
+            if (input.Touches[i].Phase == TouchPhase.Began) Visible = false;
         var p = input.PointerPosition;
         bool moved = _pointerKnown && Vector2.DistanceSquared(p, _pointer) > 4f;
         _pointer = p;
         _pointerKnown = true;
-        bool touched = false;
-        for (int i = 0; i < input.Touches.Count; i++) if (input.Touches[i].Phase == TouchPhase.Began) touched = true;
-        if (!moved && !touched) return;
-        Visible = false;
+        if (!moved) return;
         Refresh();
         var under = _ui.ButtonAt(p);
         if (under != null && IsCandidate(under)) Focus(under);
@@ -201,6 +201,7 @@ public sealed class UiFocus
     {
         _current = b;
         _lastCentre = Centre(b);
+        if (_scope != null) _scope.LastFocus = b;
     }
 
     /// <summary>Tab: the next button in reading order, round to the first.</summary>
@@ -224,6 +225,8 @@ public sealed class UiFocus
             _scope = top;
             _current = null;
             if (top == null) return;
+            // Back on a panel, the focus is where it was left; a new one starts on its first button.
+            if (top.LastFocus is { } last && IsCandidate(last)) { Focus(last); return; }
             if (top.FirstFocus is { } first && IsCandidate(first)) { Focus(first); return; }
             Gather();
             if (_candidates.Count > 0) Focus(_candidates[0]);
