@@ -14,7 +14,9 @@ public static class TestGame
 
     /// <param name="level">Level 1..32; ignored when <paramref name="scene"/> is given.</param>
     /// <param name="replay">Replay text (the file format) to play from frame 0.</param>
-    public static GameHost Start(int level = 1, int seed = 1, string? replay = null, int? scene = null, string? record = null)
+    /// <param name="language">The device language code (as <c>--lang</c>); the machine's own when null.</param>
+    public static GameHost Start(int level = 1, int seed = 1, string? replay = null, int? scene = null, string? record = null,
+        string? language = null, string platform = "desktop")
     {
         string? replayPath = null;
         if (replay != null)
@@ -31,6 +33,8 @@ public static class TestGame
                 ReplayPath = replayPath,
                 RecordPath = record,
                 Headless = true,
+                Language = language,
+                Platform = platform,
             });
             var errors = host.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
             if (errors.Count > 0) throw new InvalidOperationException("The game logged errors while starting:\n" + string.Join("\n", errors));

@@ -107,7 +107,8 @@ public sealed class MenuController : Component
     /// <summary>Stores the consent to personalised advertising; the advertising reads it at its first use.</summary>
     public void SetGDPR(bool active) => SaveKeys.Gdpr.Set(Runtime, active);
 
-    private bool TickShown(int index) => tick[index] is { } t && t.Enabled && t.Entity.ActiveInHierarchy;
+    // The tick's own flag: the switch reads the same whether or not its panel is showing.
+    private bool TickShown(int index) => tick[index] is { } t && t.Enabled && t.Entity.ActiveSelf;
 
     private void SetTick(int index, bool on)
     {

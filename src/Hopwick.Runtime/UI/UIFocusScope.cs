@@ -13,12 +13,17 @@ public sealed class UIFocusScope : Component
     /// <summary>The button the focus starts on when the panel comes on top; the first one in reading order when unset or unavailable.</summary>
     public UIButton? FirstFocus { get; set; }
 
-    /// <summary>Where the focus was when the panel last lost the top; it comes back there.</summary>
+    /// <summary>Where the player left the focus while the panel was on top; it comes back there while the panel stays open.</summary>
     internal UIButton? LastFocus { get; set; }
 
     /// <summary>Declares the back action; returns the scope for chaining.</summary>
     public UIFocusScope OnBack(Action? back) { Back = back; return this; }
 
     protected internal override void OnEnabled() => Runtime.Ui.Focus.Register(this);
-    protected internal override void OnDisabled() => Runtime.Ui.Focus.Unregister(this);
+    protected internal override void OnDisabled()
+    {
+        // A panel that closes starts afresh when it opens again.
+        LastFocus = null;
+        Runtime.Ui.Focus.Unregister(this);
+    }
 }

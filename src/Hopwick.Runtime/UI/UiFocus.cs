@@ -194,14 +194,15 @@ public sealed class UiFocus
     private void Reveal()
     {
         Visible = true;
-        if (_current == null) { Gather(); if (_candidates.Count > 0) Focus(_candidates[0]); }
+        if (_current == null) { Gather(); if (_candidates.Count > 0) Focus(_candidates[0], chosen: false); }
     }
 
-    private void Focus(UIButton b)
+    /// <param name="chosen">The player put it there (a key, the mouse): the panel remembers it for when it comes back on top.</param>
+    private void Focus(UIButton b, bool chosen = true)
     {
         _current = b;
         _lastCentre = Centre(b);
-        if (_scope != null) _scope.LastFocus = b;
+        if (chosen && _scope != null) _scope.LastFocus = b;
     }
 
     /// <summary>Tab: the next button in reading order, round to the first.</summary>
@@ -226,14 +227,20 @@ public sealed class UiFocus
             _current = null;
             if (top == null) return;
             // Back on a panel, the focus is where it was left; a new one starts on its first button.
-            if (top.LastFocus is { } last && IsCandidate(last)) { Focus(last); return; }
-            if (top.FirstFocus is { } first && IsCandidate(first)) { Focus(first); return; }
+            if (top.LastFocus is { } last && IsCandidate(last)) { Focus(last, chosen: false); return; }
+            if (top.FirstFocus is { } first && IsCandidate(first)) { Focus(first, chosen: false); return; }
             Gather();
-            if (_candidates.Count > 0) Focus(_candidates[0]);
+            if (_candidates.Count > 0) Focus(_candidates[0], chosen: false);
             return;
         }
         if (_scope == null) return;
-        if (_current != null && IsCandidate(_current)) { _lastCentre = Centre(_current); return; }
+        if (_current != null && IsCandidate(_current))
+        {
+            _lastCentre = Centre(_current);
+            // The panel's own first button, unavailable when the panel came on top, takes the focus once it can.
+            if (_scope.LastFocus == null && _scope.FirstFocus is { } first && first != _current && IsCandidate(first)) Focus(first, chosen: false);
+            return;
+        }
         // The focused button went away (disabled, hidden, covered): the nearest one left takes it.
         _current = null;
         Gather();
@@ -243,7 +250,7 @@ public sealed class UiFocus
             float d = Vector2.DistanceSquared(Centre(_candidates[i]), _lastCentre);
             if (d < best) { best = d; _current = _candidates[i]; }
         }
-        if (_current != null) _lastCentre = Centre(_current);
+        if (_current != null) Focus(_current, chosen: false);
     }
 
     private UIFocusScope? TopScope()
@@ -304,13 +311,13 @@ public sealed class UiFocus
 
     private static Vector2 Centre(UIButton b) => b.Entity.GetComponent<UIRect>()?.CanvasCenter ?? Vector2.Zero;
 
-    /// <summary>The closest button ahead: within 45° of the direction first, then anywhere ahead.</summary>
+    /// <summary>The closest button ahead, sideways distance counting four times: a row or column first.</summary>
     private UIButton? Nearest(Vector2 dir)
     {
         Gather();
         var from = Centre(_current!);
-        UIButton? best = null, bestWide = null;
-        float score = float.PositiveInfinity, scoreWide = float.PositiveInfinity;
+        UIButton? best = null;
+        float score = float.PositiveInfinity;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
@@ -318,12 +325,10 @@ public sealed class UiFocus
             var d = Centre(b) - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float s = along + 2f * across;
-            if (across <= along && s < score) { score = s; best = b; }
-            if (s < scoreWide) { scoreWide = s; bestWide = b; }
+            float s = along + 4f * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            if (s < score) { score = s; best = b; }
         }
-        return best ?? bestWide;
+        return best;
     }
 
     /// <summary>Nothing ahead: round to the far side, on the same row or column as near as there is.</summary>
