@@ -179,7 +179,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// "ui": what the screen shows, top to bottom: each drawn button with its caption's text (its caption is
-    /// not listed again) and each drawn label with text, by entity name, with its rectangle in canvas pixels.
+    /// not listed again) and each drawn label with text, by entity name, with its rectangle in canvas pixels;
+    /// then "focus": the name of the button the keys are on, or null.
     /// </summary>
     private void AppendUi(StringBuilder sb)
     {
@@ -196,6 +197,8 @@ public sealed class GameHost : IDisposable
               .Append(c, $",\"x\":{Num(e.Rect.X)},\"y\":{Num(e.Rect.Y)},\"w\":{Num(e.Rect.Width)},\"h\":{Num(e.Rect.Height)}}}");
         }
         sb.Append(']');
+        var focus = Runtime.Ui.Focus.Current;
+        sb.Append(",\"focus\":").Append(focus == null ? "null" : JsonSerializer.Serialize(focus.Entity.Name, TextOptions));
     }
 
     private static string Num(float v)

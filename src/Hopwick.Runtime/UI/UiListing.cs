@@ -6,7 +6,8 @@ public readonly record struct UiListed(Entity Entity, string? Text, bool IsButto
 /// <summary>
 /// Lists what the UI shows, top to bottom (then left to right): every drawn button, with the text of its
 /// caption (the first label inside it that has text), and every drawn label with text that is not a
-/// button's caption. A button's enabled flag is whether it takes presses now.
+/// button's caption. A button is enabled when a click at its centre would press it now: it takes input and
+/// nothing (an open panel's shade) covers it.
 /// </summary>
 public static class UiListing
 {
@@ -26,7 +27,9 @@ public static class UiListing
             {
                 if (!seen.Add(button)) continue;
                 var area = button.Entity.GetComponent<UIRect>()?.CanvasRect ?? rect;
-                listed.Add(new UiListed(button.Entity, CaptionOf(button), true, button.AcceptsInput, area));
+                // Enabled: a click at its centre would press it (it takes input and nothing covers it).
+                var centre = new System.Numerics.Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
+                listed.Add(new UiListed(button.Entity, CaptionOf(button), true, ui.ButtonAt(centre) == button, area));
             }
             else if (g is UILabel label && label.Text.Length > 0 && label.Color.A > 0)
                 listed.Add(new UiListed(label.Entity, label.Text, false, true, rect));
