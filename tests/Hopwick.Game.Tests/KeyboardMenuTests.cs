@@ -63,3 +63,45 @@ public class KeyboardMenuTests
         Assert.Equal(y0, host.Player()!.Transform.Position.Y, 2);
     }
 }
+
+[Collection(nameof(MenuScenes))]
+public class KeyboardPromptTests
+{
+    [Fact]
+    public void The_level_cleared_panel_starts_on_next_level_and_Esc_leaves_for_the_map()
+    {
+        using var host = TestGame.Start(level: 1).RunFrames(2);
+        var menu = host.Runtime.FindFirst<InGameMenuController>()!;
+        menu.anim[0]!.Play("Open");
+        host.RunFrames(20);
+        Assert.Equal("NextLevel", host.Runtime.Ui.Focus.Current?.Entity.Name);
+        host.Runtime.Input.SetKey(Key.Escape, true);
+        host.RunFrames(1);
+        host.Runtime.Input.SetKey(Key.Escape, false);
+        host.RunFrames(62);
+        Assert.Equal(Scenes.GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.Enter, Key.Enter }, true)]    // yes, then yes: rated
+    [InlineData(new[] { Key.Enter, Key.Escape }, false)]  // yes, then backing out: a no
+    [InlineData(new[] { Key.Right, Key.Enter }, false)]   // over to no on the first step
+    public void The_rate_prompt_answers_from_the_keys(Key[] keys, bool rated)
+    {
+        using var host = TestGame.Start(scene: Scenes.GameScenes.WorldMap);
+        Frame.SaveKeys.AskForRate.Set(host.Runtime, true);
+        host.RunFrames(20);
+        var prompt = host.Runtime.FindFirst<Services.AskForRate>()!;
+        Assert.Equal("Yes", host.Runtime.Ui.Focus.Current?.Entity.Name);
+        foreach (var k in keys)
+        {
+            host.Runtime.Input.SetKey(k, true);
+            host.RunFrames(1);
+            host.Runtime.Input.SetKey(k, false);
+            host.RunFrames(20);
+        }
+        Assert.Equal(rated, Frame.SaveKeys.Rated.Get(host.Runtime));
+        Assert.Null(host.Runtime.Ui.Focus.Scope); // closed: the map has the keys again
+        Assert.Equal(Scenes.GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+    }
+}
