@@ -172,6 +172,8 @@ public class MainMenuTests
         Tap(host, Key.Right); // → Settings
         Tap(host, Key.Enter);
         Assert.Equal("Open", menu.anim[0]!.CurrentState);
+        Assert.Equal("MusicSwitch", host.Runtime.Ui.Focus.Current?.Entity.Name);
+        Tap(host, Key.Up);
         Assert.Equal("Close", host.Runtime.Ui.Focus.Current?.Entity.Name);
 
         foreach (var k in new[] { Key.Down, Key.Down, Key.Down, Key.Down }) Tap(host, k); // × → music → sound → ads → increase

@@ -234,6 +234,7 @@ public static class MainMenuScene
         Keyed(Heading(box, "settings"), null);
         Keyed(Text(box, "MusicLabel", "music", new Vector2(-120, 140), new Vector2(340, 64), 40, TextAlign.Left), null);
         var music = Switch(box, "MusicSwitch", new Vector2(200, 140), () => menu.Settings(0));
+        box.GetComponent<UIFocusScope>()!.FirstFocus = music.Entity.GetComponentInParent<UIButton>();
         Keyed(Text(box, "SoundLabel", "sound", new Vector2(-120, 220), new Vector2(340, 64), 40, TextAlign.Left), null);
         var sound = Switch(box, "SoundSwitch", new Vector2(200, 220), () => menu.Settings(1));
 
@@ -281,6 +282,7 @@ public static class MainMenuScene
             bool ready = AdmobScript.rewardBasedVideo?.IsLoaded == true || rt.FindFirst<AdOverlay>() != null;
             status.Text = ready ? "" : MenuTexts.NoVideo(language);
         });
+        box.GetComponent<UIFocusScope>()!.FirstFocus = watch;
         return controller;
     }
 
