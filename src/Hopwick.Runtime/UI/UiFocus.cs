@@ -285,7 +285,22 @@ public sealed class UiFocus
     {
         _candidates.Clear();
         if (_scope != null) Collect(_scope.Entity);
-        _candidates.Sort(ReadingOrder.Instance);
+        // A handful of buttons: an insertion sort, which (unlike the library's) makes no delegate per call.
+        for (int i = 1; i < _candidates.Count; i++)
+        {
+            var b = _candidates[i];
+            int j = i - 1;
+            while (j >= 0 && InReadingOrder(b, _candidates[j])) { _candidates[j + 1] = _candidates[j]; j--; }
+            _candidates[j + 1] = b;
+        }
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes before <paramref name="b"/>: rows of 24 pixels from the top, then left to right.</summary>
+    private static bool InReadingOrder(UIButton a, UIButton b)
+    {
+        var ca = Centre(a); var cb = Centre(b);
+        int ra = (int)MathF.Floor(ca.Y / RowHeight), rb = (int)MathF.Floor(cb.Y / RowHeight);
+        return ra != rb ? ra < rb : ca.X < cb.X;
     }
 
     private void Collect(Entity e)
@@ -345,21 +360,9 @@ public sealed class UiFocus
             float along = Vector2.Dot(d, dir);
             if (along >= -1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float s = 2f * across + along; // along < 0: the farther back, the better
+            float s = 4f * across + along; // along < 0: the farther back, the better
             if (s < score) { score = s; best = b; }
         }
         return best;
-    }
-
-    private sealed class ReadingOrder : IComparer<UIButton>
-    {
-        public static readonly ReadingOrder Instance = new();
-
-        public int Compare(UIButton? a, UIButton? b)
-        {
-            var ca = Centre(a!); var cb = Centre(b!);
-            int ra = (int)MathF.Floor(ca.Y / RowHeight), rb = (int)MathF.Floor(cb.Y / RowHeight);
-            return ra != rb ? ra.CompareTo(rb) : ca.X.CompareTo(cb.X);
-        }
     }
 }
