@@ -82,6 +82,22 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void A_level_started_directly_shows_its_pause_pages_in_the_device_language()
+    {
+        using var host = TestGame.Start(level: 1, language: "pt").RunFrames(2);
+        var rules = host.Player()!.GetComponent<Player.PlayerBehaviour>()!;
+        rules.Pause(0);
+        host.RunFrames(20);
+        host.ButtonCentre("Configuração");
+        host.Runtime.FindFirst<InGameMenuController>()!.Selection(2);
+        host.RunFrames(20);
+        var texts = host.UiList().Select(e => e.GetProperty("text").GetString()).ToList();
+        Assert.Contains("Som", texts);
+        Assert.Contains("Musica", texts);
+        Assert.Contains("Configuração", texts); // the page's title
+    }
+
+    [Fact]
     public void Every_key_is_in_every_table()
     {
         using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en");
