@@ -50,7 +50,7 @@ public class LocalizationTests
     public void The_intro_texts_keep_their_lines_and_spaces()
     {
         using var en = TestGame.Start(scene: GameScenes.MainMenu, language: "en");
-        var english = LocalizationManager.instance!.GetLocalizedValue("intro").Split('\n');
+        var english = LocalizationManager.Ensure(en.Runtime).GetLocalizedValue("intro").Split('\n');
         Assert.Equal(14, english.Length);
         Assert.StartsWith("     Have", english[11]);
         Assert.False(english[11].StartsWith("      ", StringComparison.Ordinal));
@@ -58,11 +58,11 @@ public class LocalizationTests
         Assert.Equal("", english[2]);
 
         using var pt = TestGame.Start(scene: GameScenes.MainMenu, language: "pt");
-        var portuguese = LocalizationManager.instance!.GetLocalizedValue("intro").Split('\n');
+        var portuguese = LocalizationManager.Ensure(pt.Runtime).GetLocalizedValue("intro").Split('\n');
         Assert.Equal((12, " Aqui estão algumas dicas: ", "¡¡¡¡¡¡Para jogar!"), (portuguese.Length, portuguese[1], portuguese[11]));
 
         using var es = TestGame.Start(scene: GameScenes.MainMenu, language: "es");
-        var spanish = LocalizationManager.instance!.GetLocalizedValue("intro").Split('\n');
+        var spanish = LocalizationManager.Ensure(es.Runtime).GetLocalizedValue("intro").Split('\n');
         Assert.Equal((12, " ¿Tu primera vez?...", "¡¡¡¡A jugar!!!!"), (spanish.Length, spanish[0], spanish[11]));
     }
 
@@ -70,12 +70,12 @@ public class LocalizationTests
     public void One_instance_serves_the_whole_run_and_keeps_the_language_it_chose()
     {
         using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "es").RunFrames(2);
-        var first = LocalizationManager.instance;
+        var first = LocalizationManager.Ensure(host.Runtime);
         host.Runtime.Scenes.Load(GameScenes.WorldMap);
         host.RunFrames(2);
         host.Runtime.Scenes.Load(GameScenes.MainMenu);
         host.RunFrames(2);
-        Assert.Same(first, LocalizationManager.instance);
+        Assert.Same(first, LocalizationManager.Ensure(host.Runtime));
         Assert.Single(host.Runtime.FindAll<LocalizationManager>());
         host.ButtonCentre("Jugar"); // the new menu's labels read the same instance
         Assert.Equal("Jugar", first!.GetLocalizedValue("play"));
@@ -101,7 +101,7 @@ public class LocalizationTests
     public void Every_key_is_in_every_table()
     {
         using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en");
-        var manager = LocalizationManager.instance!;
+        var manager = LocalizationManager.Ensure(host.Runtime);
         Assert.Equal(3 * LocalizationManager.Keys.Length, manager.AllTexts.Count());
         foreach (var key in LocalizationManager.Keys) Assert.NotEqual(LocalizationManager.MissingText, manager.GetLocalizedValue(key));
     }
@@ -110,7 +110,7 @@ public class LocalizationTests
     private static IEnumerable<string> MenuTextsOfEveryLanguage()
     {
         using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en");
-        var texts = LocalizationManager.instance!.AllTexts.ToList();
+        var texts = LocalizationManager.Ensure(host.Runtime).AllTexts.ToList();
         foreach (var l in Enum.GetValues<MenuTexts.Language>())
             texts.AddRange(new[] { MenuTexts.Quit(l), MenuTexts.Ok(l), MenuTexts.Yes(l), MenuTexts.No(l), MenuTexts.ConsentQuestion(l),
                 MenuTexts.PersonalAds(l), MenuTexts.ControlsSize(l), MenuTexts.WatchVideo(l), MenuTexts.NoVideo(l) });

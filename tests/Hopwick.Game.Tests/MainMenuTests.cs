@@ -114,9 +114,9 @@ public class MainMenuTests
 
         menu.Settings(0);
         Assert.True(SaveKeys.Music.Get(host.Runtime));
-        Assert.True(SoundChecker.instance!.Music);
+        Assert.True(SoundChecker.Ensure(host.Runtime).Music);
         Assert.True(menu.tick[0]!.Enabled);
-        Assert.True(SoundChecker.instance.MainAudioSource!.IsPlaying);
+        Assert.True(SoundChecker.Ensure(host.Runtime).MainAudioSource!.IsPlaying);
 
         menu.Settings(1);
         Assert.False(SaveKeys.Sound.Get(host.Runtime));
