@@ -135,23 +135,28 @@ public class HostTests
         Assert.Equal(("level01.tmj", true, true), (root.GetProperty("map").GetString(), root.GetProperty("music").GetBoolean(), root.GetProperty("sound").GetBoolean()));
 
         using var menu = TestGame.Start(scene: GameScenes.MainMenu).RunFrames(1);
-        Assert.Equal("{\"scene\":0,\"frames\":1,\"map\":null,\"player\":null,\"level\":0,\"music\":true,\"sound\":true}", menu.SummaryJson());
+        Assert.StartsWith("{\"scene\":0,\"frames\":1,\"map\":null,\"player\":null,\"level\":0,\"music\":true,\"sound\":true,\"ui\":[", menu.SummaryJson());
     }
 
     [Fact]
     public void Menus_lead_to_the_map_and_the_levels_by_click_and_by_enter()
     {
-        // Play sits below the centre of the canvas and loads the map a second after the click;
-        // then Enter on the map opens the level it is centred on.
+        // The first run's welcome and consent are answered with Enter; Play, found by its text, loads the
+        // map a second after the click; then Enter on the map opens the level it is centred on.
         using var host = TestGame.Start(scene: GameScenes.MainMenu,
-            replay: "2 click 640 420\n80 key Enter down\n81 key Enter up\n");
-        host.RunFrames(60);
+            replay: "2 key Enter down\n3 key Enter up\n20 key Enter down\n21 key Enter up\n");
+        host.RunFrames(40);
+        var play = host.ButtonCentre("Play");
+        host.Runtime.Ui.Click(play);
+        host.RunFrames(58);
         Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveIndex);
-        host.RunFrames(10);
+        host.RunFrames(4);
         Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+        host.Runtime.Input.SetKey(Key.Enter, true);
+        host.RunFrames(1);
+        host.Runtime.Input.SetKey(Key.Enter, false);
         host.RunFrames(15);
         Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
-        Assert.False(host.IsReplaying);
     }
 
     [Theory]

@@ -46,7 +46,7 @@ public static class GameScenes
     /// <param name="mapOf">Where level n's map is (tests point a level at a map of their own).</param>
     public static void Register(SceneRuntime runtime, Action<LevelFormatException>? levelFailed = null, Func<int, string>? mapOf = null)
     {
-        runtime.Scenes.Add("MainMenu", BuildMainMenu);
+        runtime.Scenes.Add("MainMenu", MainMenuScene.Build);
         runtime.Scenes.Add("WorldMap", BuildWorldMap);
         for (int level = 1; level <= LevelCount; level++)
         {
@@ -68,21 +68,6 @@ public static class GameScenes
     }
 
     // ---- the menus ----
-
-    private static void BuildMainMenu(Scene scene)
-    {
-        var runtime = scene.Runtime;
-        // The switches must exist before anything in the menu reads them, and live for the whole run.
-        SoundChecker.CreateIn(scene);
-        var audio = MenuCamera(runtime, "music_menu");
-        var canvas = MenuCanvas(runtime, "Main Menu");
-        Label(canvas, "Hopwick", new Vector2(0, -160), new Vector2(800, 120), UILabel.AccentFont, 96);
-        var play = canvas.AddComponent<PlayAfterClick>();
-        play.click = runtime.Audio.Clips.Find("click");
-        play.cameraAudioSource = audio;
-        play.scene = WorldMap;
-        Button(canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), play.Go);
-    }
 
     private static void BuildWorldMap(Scene scene)
     {
@@ -121,7 +106,7 @@ public static class GameScenes
         AskForRate.BuildPanel(canvas);
     }
 
-    private static AudioSource MenuCamera(SceneRuntime runtime, string music)
+    internal static AudioSource MenuCamera(SceneRuntime runtime, string music)
     {
         var e = runtime.CreateEntity("Main Camera");
         e.Tag = "MainCamera";
@@ -134,7 +119,7 @@ public static class GameScenes
         return audio;
     }
 
-    private static Entity MenuCanvas(SceneRuntime runtime, string name)
+    internal static Entity MenuCanvas(SceneRuntime runtime, string name)
     {
         var e = runtime.CreateEntity(name);
         e.AddComponent<Canvas>();
@@ -152,34 +137,6 @@ public static class GameScenes
     private static UIButton Button(Entity parent, string text, Vector2 at, Vector2 size, Action clicked) =>
         UiBuilder.Button(parent, text, text, Middle, at, size, UILabel.DefaultFont, size.Y * 0.5f, sliceScale: 1, captionName: "Text")
             .OnClick(clicked);
-}
-
-/// <summary>The menu's play control: a click sound, a second's pause, then the next scene. Enter does the same.</summary>
-internal sealed class PlayAfterClick : Component
-{
-    public SoundClip? click;
-    public AudioSource? cameraAudioSource;
-    public int scene;
-    private bool _going;
-
-    public void Go()
-    {
-        if (_going) return;
-        _going = true;
-        StartRoutine(Switch());
-    }
-
-    private IEnumerator<float> Switch()
-    {
-        cameraAudioSource?.PlayOnce(click);
-        yield return 1f;
-        Runtime.Scenes.Load(scene);
-    }
-
-    protected override void EveryFrame()
-    {
-        if (Runtime.Input.WentDown(Key.Enter)) Go();
-    }
 }
 
 /// <summary>

@@ -126,7 +126,16 @@ public static class LevelScene
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
+        // The pause pages' fixed labels that have a text key read it in the device language.
+        Localize(menu.SettingsPage.Entity, ("Title", "settings"), ("MusicLabel", "music"), ("SoundLabel", "sound"));
+        Localize(menu.PausePage.Entity, ("Settings", "settings"));
         return menu;
+    }
+
+    private static void Localize(Entity page, params (string Name, string Key)[] labels)
+    {
+        foreach (var (name, key) in labels)
+            if (page.FindChild(name)?.GetComponentInChildren<UILabel>(includeInactive: true) is { } label) LocalizedText.On(label, key);
     }
 
     // ---- the player ----
@@ -298,7 +307,7 @@ public static class LevelScene
         }
     }
 
-    private static void BuildSky(SceneRuntime runtime, string set)
+    internal static void BuildSky(SceneRuntime runtime, string set)
     {
         var e = runtime.CreateEntity("Sky");
         var sky = e.AddComponent<SkyBackdrop>();
