@@ -17,8 +17,6 @@ internal sealed class MapGame : IDisposable
     public MapGame(Action<SceneRuntime>? setUp = null, bool rewardWaiting = false, FakeDevice? device = null)
     {
         Device = device ?? new FakeDevice();
-        // A fresh process: the tracker starts with this game's first map visit.
-        LevelChecker.ResetForTests(null);
         Host = TestGame.Start(scene: GameScenes.MainMenu, device: Device);
         Host.Runtime.RethrowComponentErrors = true;
         Host.Runtime.Scenes.ActiveSceneChanged += (_, next) => Entered.Add(next.Index);
@@ -258,11 +256,8 @@ internal sealed class Vec2Tolerance(float tolerance) : IEqualityComparer<System.
     public int GetHashCode(System.Numerics.Vector2 v) => 0;
 }
 
-[Collection(nameof(AdvertisingTests))]
-public sealed class MapVideoTests : IDisposable
+public sealed class MapVideoTests
 {
-    public void Dispose() => AdmobScript.ResetForTests();
-
     [Fact]
     public void A_rewarded_video_shows_its_two_gems_in_the_header_within_a_fifth_of_a_second()
     {

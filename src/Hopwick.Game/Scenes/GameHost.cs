@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
+using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
@@ -30,9 +33,6 @@ public sealed class GameOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>Below this height the player has fallen out of the level.</summary>
-    private const float FallLine = -5.8f;
-
     private readonly GameOptions _options;
     private readonly Replay? _replay;
     private readonly ReplayRecorder? _recorder;
@@ -49,7 +49,9 @@ public sealed class GameHost : IDisposable
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
         if (options.RecordPath != null) _recorder = new ReplayRecorder();
 
-        var device = options.Device ?? new DesktopDeviceServices(options.Language, options.Platform);
+        // A headless run opens nothing on the machine; the address it would open is logged.
+        var device = options.Device ?? new DesktopDeviceServices(options.Language, options.Platform,
+            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => Runtime!.Log.Info($"open {url}")) : null);
         Runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -62,7 +64,7 @@ public sealed class GameHost : IDisposable
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, AppSettings.Current, deterministic: options.Headless);
+        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)
@@ -73,7 +75,7 @@ public sealed class GameHost : IDisposable
         // The first run's switches are on, as the menu would have set them.
         if (options.StartScene >= 2)
         {
-            Menus.SoundChecker.SwitchOnForFirstRun(Runtime);
+            SoundChecker.FirstRunSwitches(Runtime);
             GameScenes.EndFirstRun(Runtime);
         }
         Runtime.Scenes.LoadNow(options.StartScene);
@@ -96,7 +98,7 @@ public sealed class GameHost : IDisposable
         ApplyReplayEvents();
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
-        AdmobScript.DrainEvents();
+        GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
         Frame++;
     }
@@ -117,8 +119,9 @@ public sealed class GameHost : IDisposable
         switch (e.Kind)
         {
             case ReplayEventKind.Button:
-                var controller = FindPlayerController();
-                if (controller != null) controller.ButtonOrder(e.Code);
+                // Through the player's controls, as keys and the on-screen buttons go, so the pause holds them too.
+                var controls = FindPlayer()?.GetComponent<DesktopControls>();
+                if (controls != null) controls.Order(e.Code);
                 else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
                 break;
             case ReplayEventKind.Pause:
@@ -144,12 +147,10 @@ public sealed class GameHost : IDisposable
         return null;
     }
 
-    private SpeedController? FindPlayerController() => FindPlayer()?.GetComponent<SpeedController>();
-
     /// <summary>
     /// One line of JSON: the active scene, the frames run, the level's map file (null outside a level), the
     /// player's state (null when the scene has none), the level's counters when the player carries its rules,
-    /// the highest unlocked level and the music and sound switches as stored.
+    /// the highest unlocked level, the music and sound switches as stored, and the screen's "ui" list.
     /// </summary>
     public string SummaryJson()
     {
@@ -167,12 +168,12 @@ public sealed class GameHost : IDisposable
             var v = player.GetComponent<RigidBody>()?.Velocity ?? default;
             bool grounded = player.GetComponent<SpeedController>()?.grounded ?? false;
             var rules = player.GetComponent<PlayerBehaviour>();
-            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= FallLine);
+            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= GameLayers.PlayerFallLine);
             sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
               .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
             if (rules != null)
             {
-                bool finished = rules.anim?.GetBool("Finished") ?? false;
+                bool finished = rules.Finished;
                 sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}")
                   .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}");
             }
@@ -180,8 +181,35 @@ public sealed class GameHost : IDisposable
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
         sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
         sb.Append(c, $",\"music\":{(SaveKeys.Music.Get(Runtime) ? "true" : "false")},\"sound\":{(SaveKeys.Sound.Get(Runtime) ? "true" : "false")}");
+        AppendUi(sb);
         sb.Append('}');
         return sb.ToString();
+    }
+
+    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// "ui": what the screen shows, top to bottom: each drawn button with its caption's text (its caption is
+    /// not listed again) and each drawn label with text, by entity name, with its rectangle in canvas pixels;
+    /// then "focus": the name of the button the keys are on, or null.
+    /// </summary>
+    private void AppendUi(StringBuilder sb)
+    {
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(",\"ui\":[");
+        var listed = UiListing.Visible(Runtime.Ui);
+        for (int i = 0; i < listed.Count; i++)
+        {
+            var e = listed[i];
+            if (i > 0) sb.Append(',');
+            sb.Append("{\"name\":").Append(JsonSerializer.Serialize(e.Entity.Name, TextOptions))
+              .Append(",\"text\":").Append(e.Text == null ? "null" : JsonSerializer.Serialize(e.Text, TextOptions))
+              .Append(c, $",\"button\":{(e.IsButton ? "true" : "false")},\"enabled\":{(e.Enabled ? "true" : "false")}")
+              .Append(c, $",\"x\":{Num(e.Rect.X)},\"y\":{Num(e.Rect.Y)},\"w\":{Num(e.Rect.Width)},\"h\":{Num(e.Rect.Height)}}}");
+        }
+        sb.Append(']');
+        var focus = Runtime.Ui.Focus.Current;
+        sb.Append(",\"focus\":").Append(focus == null ? "null" : JsonSerializer.Serialize(focus.Entity.Name, TextOptions));
     }
 
     private static string Num(float v)

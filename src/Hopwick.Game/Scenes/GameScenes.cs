@@ -37,8 +37,12 @@ public static class GameScenes
         SaveKeys.Level.Set(runtime, 1);
     }
 
-    /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
-    public static string? PendingNotice { get; set; }
+    /// <summary>A short message the map shows once when it next opens (a level that failed to load), kept by the current runtime.</summary>
+    public static string? PendingNotice
+    {
+        get => GameServices.Find()?.PendingNotice;
+        set => GameServices.Current.PendingNotice = value;
+    }
 
     public static int SceneOfLevel(int level) => level + 1;
     /// <summary>The level a scene plays, or 0 for the menu scenes.</summary>
@@ -48,8 +52,7 @@ public static class GameScenes
     /// <param name="mapOf">Where level n's map is (tests point a level at a map of their own).</param>
     public static void Register(SceneRuntime runtime, Action<LevelFormatException>? levelFailed = null, Func<int, string>? mapOf = null)
     {
-        LevelScene.RegisterTemplates();
-        runtime.Scenes.Add("MainMenu", BuildMainMenu);
+        runtime.Scenes.Add("MainMenu", MainMenuScene.Build);
         runtime.Scenes.Add("WorldMap", BuildWorldMap);
         for (int level = 1; level <= LevelCount; level++)
         {
@@ -63,7 +66,7 @@ public static class GameScenes
                     runtime.Log.Error(ex.Message);
                     levelFailed?.Invoke(ex);
                     // Back to the map, which tells the player in a line; the details are in the log.
-                    PendingNotice = $"Level {n} could not be loaded.";
+                    GameServices.Of(runtime).PendingNotice = $"Level {n} could not be loaded.";
                     runtime.Scenes.Load(WorldMap);
                 }
             });
@@ -72,32 +75,18 @@ public static class GameScenes
 
     // ---- the menus ----
 
-    private static void BuildMainMenu(Scene scene)
-    {
-        var runtime = scene.Runtime;
-        // The switches must exist before anything in the menu reads them, and live for the whole run.
-        SoundChecker.CreateIn(scene);
-        var audio = MenuCamera(runtime, "music_menu");
-        var canvas = MenuCanvas(runtime, "Main Menu");
-        Label(canvas, "Hopwick", new Vector2(0, -160), new Vector2(800, 120), UILabel.AccentFont, 96);
-        var play = canvas.AddComponent<PlayAfterClick>();
-        play.click = runtime.Audio.Clips.Find("click");
-        play.cameraAudioSource = audio;
-        play.scene = WorldMap;
-        Button(canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), play.Go);
-    }
-
     private static void BuildWorldMap(Scene scene)
     {
         var runtime = scene.Runtime;
         MenuCamera(runtime, "music_map");
         var canvas = MenuCanvas(runtime, "World Map");
-        string? notice = PendingNotice;
-        PendingNotice = null;
+        var services = GameServices.Of(runtime);
+        string? notice = services.PendingNotice;
+        services.PendingNotice = null;
         WorldMapUi.Build(canvas, notice);
     }
 
-    private static AudioSource MenuCamera(SceneRuntime runtime, string music)
+    internal static AudioSource MenuCamera(SceneRuntime runtime, string music)
     {
         var e = runtime.CreateEntity("Main Camera");
         e.Tag = "MainCamera";
@@ -110,50 +99,12 @@ public static class GameScenes
         return audio;
     }
 
-    private static Entity MenuCanvas(SceneRuntime runtime, string name)
+    internal static Entity MenuCanvas(SceneRuntime runtime, string name)
     {
         var e = runtime.CreateEntity(name);
         e.AddComponent<Canvas>();
         var rect = e.AddComponent<UIRect>();
         rect.Fill(Vector2.Zero, Vector2.One);
         return e;
-    }
-
-    // Every menu piece sits by its centre around the canvas centre.
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
-
-    private static UILabel Label(Entity parent, string text, Vector2 at, Vector2 size, string font, float fontSize) =>
-        UiBuilder.Label(parent, "Title", text, Middle, at, size, font, fontSize);
-
-    private static UIButton Button(Entity parent, string text, Vector2 at, Vector2 size, Action clicked) =>
-        UiBuilder.Button(parent, text, text, Middle, at, size, UILabel.DefaultFont, size.Y * 0.5f, sliceScale: 1, captionName: "Text")
-            .OnClick(clicked);
-}
-
-/// <summary>The menu's play control: a click sound, a second's pause, then the next scene. Enter does the same.</summary>
-internal sealed class PlayAfterClick : Component
-{
-    public SoundClip? click;
-    public AudioSource? cameraAudioSource;
-    public int scene;
-    private bool _going;
-
-    public void Go()
-    {
-        if (_going) return;
-        _going = true;
-        StartRoutine(Switch());
-    }
-
-    private IEnumerator<float> Switch()
-    {
-        cameraAudioSource?.PlayOnce(click);
-        yield return 1f;
-        Runtime.Scenes.Load(scene);
-    }
-
-    protected override void EveryFrame()
-    {
-        if (Runtime.Input.WentDown(Key.Enter)) Go();
     }
 }

@@ -74,7 +74,9 @@ public sealed class AskForRate : Component
     private void Rate()
     {
         SaveKeys.Rated.Set(Runtime, true);
-        string url = (_settings ?? AppSettings.Current).StorePageUrl(Runtime.Device.ApplicationId);
+        // The shipped settings name the application in the store; the device's own identifier may differ.
+        var settings = _settings ?? AppSettings.Current;
+        string url = settings.StorePageUrl(settings.ApplicationId);
         if (!Runtime.Device.OpenUrl(url)) Runtime.Log.Warning($"The store page {url} could not be opened.");
     }
 
@@ -118,6 +120,8 @@ public sealed class AskForRate : Component
             prompt.text = new List<UILabel> { question, UiBuilder.Caption(no), UiBuilder.Caption(yes) };
             no.Clicked += () => prompt.Input(-1);
             yes.Clicked += () => prompt.Input(0);
+            // Backing out of the prompt is its no.
+            panel.AddComponent<UIFocusScope>().OnBack(() => prompt.Input(-1)).FirstFocus = yes;
 
             var anim = root.AddComponent<AnimationController>();
             anim.Definition = Animations();

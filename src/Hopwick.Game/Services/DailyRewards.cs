@@ -31,7 +31,6 @@ public sealed class DailyRewards : Component
     private float t;
     private bool isInitialized;
 
-    private static DailyRewards? _instance;
     // A stored time that is not in the round-trip form is reported once, not at every check.
     private string? _reportedBadTime;
 
@@ -40,8 +39,9 @@ public sealed class DailyRewards : Component
     {
         get
         {
-            var runtime = SceneRuntime.Current ?? throw new InvalidOperationException("No scene runtime exists for the daily rewards.");
-            if (IsLiveIn(_instance, runtime)) return _instance!;
+            var services = GameServices.Current;
+            var runtime = services.Runtime;
+            if (IsLive(services.Calendar)) return services.Calendar!;
             var found = runtime.FindFirst<DailyRewards>();
             if (found != null && !found.Entity.IsDestroyed) { found.Claim(); return found; }
             var e = runtime.CreateEntity("DailyRewards");
@@ -51,25 +51,26 @@ public sealed class DailyRewards : Component
         }
     }
 
-    private static bool IsLiveIn(DailyRewards? r, SceneRuntime runtime) =>
-        r != null && r.Entity != null && !r.Entity.IsDestroyed && r.Runtime == runtime;
+    private static bool IsLive(DailyRewards? r) => r != null && r.Entity != null && !r.Entity.IsDestroyed;
 
     protected override void Created()
     {
         // The copy met on a later visit of the map gives way to the one already running.
-        if (IsLiveIn(_instance, Runtime) && _instance != this) { Runtime.Destroy(Entity); return; }
+        var running = GameServices.Of(Runtime).Calendar;
+        if (IsLive(running) && running != this) { Runtime.Destroy(Entity); return; }
         Claim();
     }
 
     private void Claim()
     {
-        _instance = this;
+        GameServices.Of(Runtime).Calendar = this;
         if (Entity.Parent == null) Entity.KeepAcrossScenes();
     }
 
     protected override void Destroyed()
     {
-        if (_instance == this) _instance = null;
+        var services = GameServices.Of(Runtime);
+        if (services.Calendar == this) services.Calendar = null;
     }
 
     // An advertisement on screen holds the game still, but the frames, and the calendar's clock, go on.
