@@ -159,9 +159,9 @@ public class HostTests
             host.Runtime.Input.SetKey(key, true);
             host.RunFrames(1);
             host.Runtime.Input.SetKey(key, false);
-            host.RunFrames(1);
+            host.RunFrames(15);
         }
-        host.RunFrames(115);
+        host.RunFrames(100);
         Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
         host.RunFrames(10);
         Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);

@@ -101,7 +101,7 @@ public class KeyboardPromptTests
             host.RunFrames(20);
         }
         Assert.Equal(rated, Frame.SaveKeys.Rated.Get(host.Runtime));
-        Assert.Null(host.Runtime.Ui.Focus.Scope); // closed: the map has the keys again
+        Assert.Same(host.Runtime.FindFirst<Menus.MapControls>()!.keys, host.Runtime.Ui.Focus.Scope); // closed: the map has the keys again
         Assert.Equal(Scenes.GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
     }
 }

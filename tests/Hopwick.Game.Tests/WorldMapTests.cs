@@ -53,6 +53,23 @@ internal sealed class MapGame : IDisposable
         Host.RunFrames(1);
     }
 
+    /// <summary>A key pressed for one frame and let go, as a player taps it.</summary>
+    public void Press(Key key)
+    {
+        Runtime.Input.SetKey(key, true);
+        Host.RunFrames(1);
+        Runtime.Input.SetKey(key, false);
+        Host.RunFrames(1);
+    }
+
+    public void Press(GamepadButton button)
+    {
+        Runtime.Input.SetGamepadButton(button, true);
+        Host.RunFrames(1);
+        Runtime.Input.SetGamepadButton(button, false);
+        Host.RunFrames(1);
+    }
+
     /// <summary>Enters a scene and comes back to the map, as playing a level and leaving it does.</summary>
     public void Visit(int scene)
     {
@@ -194,33 +211,74 @@ public class WorldMapTests
     }
 
     [Fact]
-    public void Arrows_and_keys_move_between_worlds_and_back_closes_what_is_open_before_leaving()
+    public void The_focus_starts_on_the_hero_s_level_and_the_view_follows_it_along_the_road()
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 12); });
+        var focus = game.Runtime.Ui.Focus;
+        game.Host.RunFrames(1);
+        Assert.Same(game.Map.levelButton[11], focus.Current);
+        Assert.Equal(12, game.Controls.FocusLevel);
+        // Up and down follow the road, however it winds.
+        game.Press(Key.Up);
+        Assert.Same(game.Map.levelButton[12], focus.Current);
+        game.Press(Key.Down);
+        game.Press(Key.Down);
+        Assert.Same(game.Map.levelButton[10], focus.Current);
+
+        // The highest node the focus can reach now: once there, the view brings it clear of the header.
+        var top = game.Map.levelButton.Skip(8).Take(8).Reverse().First(b => focus.Set(b));
+        game.Host.RunFrames(40);
+        var rect = top.Entity.GetComponent<UIRect>()!.CanvasRect;
+        Assert.InRange(rect.Y, WorldMapUi.HeaderHeight + MapControls.FollowMargin - 1, Canvas.ReferenceHeight - MapControls.FollowMargin);
+
+        // Enter presses it: a level past the open ones offers the unlock.
+        Assert.True(WorldMapUi.LevelOf(top) > 12, $"the focus reached {top.Entity.Name}");
+        game.Press(Key.Enter);
+        Assert.Equal("Open", game.Map.upsAnim!.CurrentState);
+    }
+
+    [Fact]
+    public void Worlds_change_through_the_side_arrows_and_the_shoulder_buttons_sliding_in()
     {
         using var game = new MapGame();
-        var input = game.Runtime.Input;
-        void Press(Key key) { input.SetKey(key, true); game.Host.RunFrames(1); input.SetKey(key, false); game.Host.RunFrames(1); }
-
-        Press(Key.Left); // no world before the first
-        Assert.Equal("World 1", game.ShownWorld);
-        Press(Key.Right);
+        var next = game.Controls.next!;
+        Assert.False(game.Controls.previous!.Entity.ActiveSelf); // no world before the first
+        Assert.True(game.Runtime.Ui.Focus.Set(next));
+        game.Press(Key.Enter);
         Assert.Equal(("World 2", "World 2"), (game.ShownWorld, game.Header(0)));
         Assert.NotEqual(0f, game.Map.world[1].AnchoredPosition.X); // sliding in
         game.Host.RunFrames(30);
         Assert.Equal(0f, game.Map.world[1].AnchoredPosition.X);
-        game.Runtime.Ui.Click(game.Controls.previous!.Entity.GetComponent<UIRect>()!.CanvasCenter);
-        game.Host.RunFrames(30);
-        Assert.Equal("World 1", game.ShownWorld);
-        Assert.False(game.Controls.previous.Entity.ActiveSelf);
 
-        game.Tap(2); // locked: the offer opens; Esc closes it, and the next Esc leaves the map
-        Assert.Equal("Open", game.Map.upsAnim!.CurrentState);
-        Press(Key.Escape);
-        Assert.Equal("Close", game.Map.upsAnim.CurrentState);
-        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        game.Press(GamepadButton.RightShoulder);
+        Assert.Equal("World 3", game.ShownWorld);
+        game.Runtime.Ui.Click(game.Controls.previous.Entity.GetComponent<UIRect>()!.CanvasCenter);
+        game.Host.RunFrames(1);
+        game.Press(GamepadButton.LeftShoulder);
+        Assert.Equal("World 1", game.ShownWorld);
+    }
+
+    [Fact]
+    public void Esc_closes_the_panel_on_top_and_then_leaves_the_map_for_the_main_menu()
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 12); });
+        game.Tap(13); // locked: the offer opens
+        game.Host.RunFrames(1);
+        game.Press(Key.Escape);
+        Assert.Equal("Close", game.Map.upsAnim!.CurrentState);
+        game.Host.RunFrames(15);
+
         game.Calendar.Open();
-        Press(Key.Escape);
+        game.Host.RunFrames(15);
+        game.Press(Key.Escape);
         Assert.False(game.Calendar.IsOpen);
-        Press(Key.Escape);
+        // Still closing: a key at once goes to nothing rather than to the calendar's claim.
+        game.Press(Key.Enter);
+        Assert.Equal(1, SaveKeys.LastReward.Get(game.Runtime));
+        game.Host.RunFrames(15);
+        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+
+        game.Press(Key.Escape);
         Assert.Equal(GameScenes.MainMenu, game.Runtime.Scenes.ActiveIndex);
     }
 
@@ -231,7 +289,7 @@ public class WorldMapTests
         var prompt = game.Runtime.FindFirst<AskForRate>()!.Entity.FindChild("Panel")!;
         Assert.True(prompt.ActiveSelf);
         Assert.False(game.Calendar.IsOpen);
-        game.Controls.Back();
+        game.Press(Key.Escape);
         game.Host.RunFrames(20);
         Assert.False(prompt.ActiveSelf);
         Assert.False(SaveKeys.Rated.Get(game.Runtime));

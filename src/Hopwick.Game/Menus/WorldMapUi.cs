@@ -68,6 +68,7 @@ public static class WorldMapUi
             map.cloudsAnim = Clouds(canvas);
 
             var controls = canvas.AddComponent<MapControls>();
+            controls.keys = canvas.AddComponent<UIFocusScope>().OnBack(controls.Back);
             controls.map = map;
             controls.calendar = calendar;
             controls.rate = rate;
@@ -213,7 +214,7 @@ public static class WorldMapUi
         var text = UiBuilder.Label(box, "Text", "Spend 5 gems to open the next level, or watch a video to earn 2 gems.",
             new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(600, 100), UILabel.DefaultFont, 34, Ink, Shadow);
         text.Wrap = true;
-        UiBuilder.Button(box, "Unlock", "Unlock: 5 gems", new Vector2(0.5f, 1f), new Vector2(-160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
+        var unlock = UiBuilder.Button(box, "Unlock", "Unlock: 5 gems", new Vector2(0.5f, 1f), new Vector2(-160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
             .OnClick(map.UnlockNewLevel);
         UiBuilder.Button(box, "Video", "Watch a video", new Vector2(0.5f, 1f), new Vector2(160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
             .OnClick(map.ShowAdVideo);
@@ -221,6 +222,7 @@ public static class WorldMapUi
         UiBuilder.Button(box, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(200, 64), UILabel.DefaultFont, 30, Ink, Shadow)
             .OnClick(() => anim.Play("Close"));
         anim.Definition = InLevelMenuUi.PanelAnimator(shade: true, startShown: false);
+        FocusWhileOpen.Add(root, anim, box, () => anim.Play("Close")).FirstFocus = unlock;
         return anim;
     }
 
@@ -248,6 +250,7 @@ public static class WorldMapUi
         var cover = UiBuilder.FillNode(root, "Cover");
         var blocker = UiBuilder.FillNode(cover, "Blocker").AddComponent<UIImage>();
         blocker.Color = new Color(0, 0, 0, 0);
+        blocker.Entity.SetActive(false);
         var white = UiBuilder.FillNode(cover, "White").AddComponent<UIImage>();
         white.Color = new Color(255, 255, 255, 0);
         white.ReceivesTouches = false;

@@ -203,8 +203,9 @@ public sealed class DailyRewardsInterface : Component
         UiBuilder.Skin(rewardBox, "ui_panel", 8, 4);
         UiBuilder.Image(rewardBox.Entity, "Gem", Top, new Vector2(0, 70), new Vector2(64, 64), rt.Rendering.Sprites.Find("ui_gem"));
         var text = UiBuilder.Label(rewardBox.Entity, "Text", "", Top, new Vector2(0, 150), new Vector2(560, 60), UILabel.AccentFont, 48, WorldMapUi.Gold, WorldMapUi.Shadow);
-        UiBuilder.Button(rewardBox.Entity, "Ok", "OK", Bottom, new Vector2(0, -56), new Vector2(200, 70), UILabel.DefaultFont, 36, WorldMapUi.Ink, WorldMapUi.Shadow)
+        var ok = UiBuilder.Button(rewardBox.Entity, "Ok", "OK", Bottom, new Vector2(0, -56), new Vector2(200, 70), UILabel.DefaultFont, 36, WorldMapUi.Ink, WorldMapUi.Shadow)
             .OnClick(ui.OnCloseRewardsClick);
+        reward.AddComponent<UIFocusScope>().OnBack(ui.OnCloseRewardsClick).FirstFocus = ok;
         reward.SetActive(false);
 
         ui.lvlSelectionScript = map;
@@ -217,6 +218,7 @@ public sealed class DailyRewardsInterface : Component
         var anim = root.AddComponent<AnimationController>();
         anim.Definition = InLevelMenuUi.PanelAnimator(shade: true, startShown: false);
         ui._panel = anim;
+        FocusWhileOpen.Add(root, anim, box, ui.Close).FirstFocus = claim;
         return ui;
     }
 
