@@ -297,6 +297,29 @@ public class WorldMapTests
     }
 
     [Fact]
+    public void The_map_with_its_hopping_hero_and_the_focus_walking_the_road_allocates_nothing_per_frame()
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 12); });
+        game.Runtime.Audio.KeepHistory = false;
+        // Up and down in turn: the focus walks the road and the view follows it.
+        void Walk(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                game.Runtime.Input.SetKey(f % 40 < 20 ? Key.Up : Key.Down, f % 20 < 2);
+                game.Runtime.Input.SetKey(f % 40 < 20 ? Key.Down : Key.Up, false);
+                game.Host.RunFrames(1);
+            }
+        }
+        Walk(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(480);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(GameScenes.WorldMap, game.Runtime.Scenes.ActiveIndex);
+        Assert.True(allocated == 0, $"480 frames of the map allocated {allocated} bytes.");
+    }
+
+    [Fact]
     public void The_unlock_shortcut_opens_everything_without_touching_the_header()
     {
         using var game = new MapGame();
