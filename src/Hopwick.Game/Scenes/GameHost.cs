@@ -21,6 +21,8 @@ public sealed class GameOptions
     public string? ReplayPath { get; set; }
     public string? RecordPath { get; set; }
     public bool Headless { get; set; }
+    /// <summary>The log, its outputs attached before the game starts; null makes a new one.</summary>
+    public RuntimeLog? Log { get; set; }
 }
 
 /// <summary>
@@ -39,14 +41,18 @@ public sealed class GameHost : IDisposable
     private bool _disposed;
 
     /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
-    /// <exception cref="ReplayFormatException">The replay cannot be read.</exception>
+    /// <exception cref="ReplayFormatException">The replay cannot be read, or the recording could not be written.</exception>
     /// <exception cref="InvalidDataException">The start level's map cannot be used (the inner exception is the <see cref="LevelFormatException"/>).</exception>
     public GameHost(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
-        if (options.RecordPath != null) _recorder = new ReplayRecorder();
+        if (options.RecordPath != null)
+        {
+            ReplayRecorder.CheckWritable(options.RecordPath);
+            _recorder = new ReplayRecorder();
+        }
 
         // A headless run opens nothing on the machine; the address it would open is logged.
         var device = new DesktopDeviceServices(options.Language, options.Platform,
@@ -56,6 +62,7 @@ public sealed class GameHost : IDisposable
             Seed = options.Seed,
             DataDirectory = options.DataDirectory,
             Device = device,
+            Log = options.Log,
         });
         // Headless nobody drains the audio queue; the history is what a run leaves to look at.
         Runtime.Audio.KeepHistory = options.Headless;
@@ -76,6 +83,10 @@ public sealed class GameHost : IDisposable
             SoundChecker.FirstRunSwitches(Runtime);
             GameScenes.EndFirstRun(Runtime);
         }
+        // The store may already have failed while the game set itself up; the line waits for the first frame.
+        Notices = NoticeLine.Create(Runtime);
+        Runtime.Preferences.WriteFailed += Notices.Show;
+        if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
         Runtime.Scenes.LoadNow(options.StartScene);
         // A start level that cannot be built stops the start; later ones are logged and the game goes on.
         // Broken content of any kind reaches the caller as invalid data, with the map's own message.
@@ -83,6 +94,8 @@ public sealed class GameHost : IDisposable
     }
 
     public SceneRuntime Runtime { get; }
+    /// <summary>The line at the bottom of the screen that tells the player what goes wrong (saving).</summary>
+    public NoticeLine Notices { get; }
     /// <summary>Frames run so far; the next frame to run has this number.</summary>
     public long Frame { get; private set; }
     /// <summary>True while a replay is loaded and some of its events are still to come.</summary>
