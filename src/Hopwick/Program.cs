@@ -78,6 +78,7 @@ public static class Program
         ReplayPath = o.ReplayPath,
         RecordPath = o.RecordPath,
         Headless = o.Headless,
+        RandomInput = o.RandomInput,
     });
 
     /// <summary>Fixed 1/60 s frames as fast as the machine goes; the summary is the last line written.</summary>

@@ -171,7 +171,7 @@ public class CommandLineTests
     {
         var r = AppProcess.Run(["--help"], Timeout);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--level", "--scene", "--data-dir", "--lang", "--platform", "--seed", "--replay", "--record", "--frames", "--headless", "--screenshot" })
+        foreach (var option in new[] { "--level", "--scene", "--data-dir", "--lang", "--platform", "--seed", "--replay", "--record", "--frames", "--headless", "--screenshot", "--random-input" })
             Assert.Contains(option, r.StdOut);
     }
 

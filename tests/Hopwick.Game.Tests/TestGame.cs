@@ -31,6 +31,7 @@ public static class TestGame
                 ReplayPath = replayPath,
                 RecordPath = record,
                 Headless = true,
+                KeepAudioHistory = true,
             });
             var errors = host.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
             if (errors.Count > 0) throw new InvalidOperationException("The game logged errors while starting:\n" + string.Join("\n", errors));

@@ -21,6 +21,10 @@ public sealed class GameOptions
     public string? ReplayPath { get; set; }
     public string? RecordPath { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Keeps the audio commands sent, for tests that check what was heard.</summary>
+    public bool KeepAudioHistory { get; set; }
+    /// <summary>Presses buttons at random (from the seed) instead of reading a replay.</summary>
+    public bool RandomInput { get; set; }
     /// <summary>The log, its outputs attached before the game starts; null makes a new one.</summary>
     public RuntimeLog? Log { get; set; }
 }
@@ -37,6 +41,7 @@ public sealed class GameHost : IDisposable
     private readonly GameOptions _options;
     private readonly Replay? _replay;
     private readonly ReplayRecorder? _recorder;
+    private readonly RandomInput? _random;
     private int _nextEvent;
     private bool _disposed;
 
@@ -48,6 +53,7 @@ public sealed class GameHost : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
+        if (options.RandomInput) _random = new RandomInput(options.Seed);
         if (options.RecordPath != null)
         {
             ReplayRecorder.CheckWritable(options.RecordPath);
@@ -64,8 +70,8 @@ public sealed class GameHost : IDisposable
             Device = device,
             Log = options.Log,
         });
-        // Headless nobody drains the audio queue; the history is what a run leaves to look at.
-        Runtime.Audio.KeepHistory = options.Headless;
+        // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
+        Runtime.Audio.KeepHistory = options.KeepAudioHistory;
         ContentLoader.Load(Runtime);
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
@@ -107,11 +113,23 @@ public sealed class GameHost : IDisposable
     public void RunFrame(float dt)
     {
         ApplyReplayEvents();
+        if (_random != null) ApplyRandomInput(_random);
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         AdmobScript.DrainEvents();
         Runtime.RunFrame(dt);
         Frame++;
+    }
+
+    private void ApplyRandomInput(RandomInput random)
+    {
+        // An advertisement holds the game until it is closed, as a player would close it.
+        if (Runtime.Suspended)
+        {
+            if (Frame % 30 == 0) Runtime.Ui.Click(AdOverlay.CloseButtonCentre);
+            return;
+        }
+        if (random.Next(Frame) is int code) FindPlayer()?.GetComponent<DesktopControls>()?.Order(code);
     }
 
     private void ApplyReplayEvents()
