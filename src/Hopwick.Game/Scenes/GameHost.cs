@@ -121,6 +121,18 @@ public sealed class GameHost : IDisposable
         Frame++;
     }
 
+    /// <summary>
+    /// The window lost focus: a running level pauses, through the same rule as the pause keys (nothing while
+    /// the player dies or after the mast). A level already paused stays so; nothing resumes by itself.
+    /// </summary>
+    public bool PauseForFocusLoss()
+    {
+        var rules = FindPlayer()?.GetComponent<PlayerBehaviour>();
+        if (rules == null || rules.backup != 1) return false;
+        rules.Pause(0);
+        return rules.backup == 0;
+    }
+
     private void ApplyRandomInput(RandomInput random)
     {
         // An advertisement holds the game until it is closed, as a player would close it.
