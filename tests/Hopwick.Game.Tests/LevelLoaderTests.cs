@@ -16,6 +16,8 @@ public sealed class CrateProbe : Component
     public Vector2 exit;
     public Entity? partner;
     public float Weight { get; set; }
+    private int _slots;
+    public int Slots { get => _slots; set => _slots = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "a crate has no negative slots"); }
 }
 
 public class LevelLoaderTests
@@ -138,6 +140,7 @@ public class LevelLoaderTests
         { "\"x\": 64, \"y\": 16, \"width\": 16", "\"x\": -500, \"y\": 16, \"width\": 16", "object 3 'Crate': 'x' is -500, outside the map (from -96 to 192 pixels)" },
         { "\"type\": \"float\", \"value\": 2.5", "\"type\": \"float\", \"value\": 1e300", "object 3 'Crate': property 'speed' is 1e300, too large a number" },
         { "\"width\": 6, \"height\": 4, \"tilewidth\"", "\"width\": 2000000000, \"height\": 4, \"tilewidth\"", "loader_small.tmj: the map size 2000000000×4 is too large" },
+        { "{\"name\": \"count\", \"type\": \"int\", \"value\": 3}", "{\"name\": \"Slots\", \"type\": \"int\", \"value\": -1}", "object 3 'Crate': property 'Slots' = -1 is refused: a crate has no negative slots" },
         // Ids that mean nothing or two things.
         { "0,0,0,7,0,0,", "0,0,0,9,0,0,", "layer 'decor': tile 3 (column 3, row 0) has id 9, past the end of tileset 'fixture' (ids 1 to 8)" },
         { "\"firstgid\": 1", "\"firstgid\": 0", "'firstgid' is 0; tile ids start at 1" },

@@ -259,8 +259,16 @@ public static class LevelLoader
         if (!FindMember(e, prop.Name, out var target, out var member, out var memberType))
             throw new LevelFormatException($"{where}: unknown property '{prop.Name}'.");
         object? value = Convert(map, level, prop, memberType, where, target.GetType().Name);
-        if (member is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)member).SetValue(target, value);
+        try
+        {
+            if (member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)member).SetValue(target, value);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
+        {
+            // A component that refuses the value says why; the map still names where.
+            throw new LevelFormatException($"{where}: property '{prop.Name}' = {prop.Value.GetRawText()} is refused: {ex.InnerException.Message}", ex.InnerException);
+        }
     }
 
     /// <summary>The first component of the entity, then of its children in order, with a public field or settable property of that name.</summary>
