@@ -19,10 +19,10 @@ internal sealed class LevelFixture
     private readonly Action<LevelFixture>? _extra;
 
     public LevelFixture(int level = 1, bool android = false, bool musicOn = true,
-        Action<PlayerBehaviour>? configure = null, Action<LevelFixture>? extra = null)
+        Action<PlayerBehaviour>? configure = null, Action<LevelFixture>? extra = null, IAnalyticsService? analytics = null)
     {
         _extra = extra;
-        Runtime = new SceneRuntime(new RuntimeOptions { Device = new DesktopDeviceServices("en", android ? "android" : "desktop") })
+        Runtime = new SceneRuntime(new RuntimeOptions { Device = new DesktopDeviceServices("en", android ? "android" : "desktop"), Analytics = analytics })
         {
             RethrowComponentErrors = true,
         };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
@@ -12,12 +13,12 @@ public sealed class IA_FireBall : Component
     private const float BounceFactor = 1.75f;
     private const float RayLength = 0.25f;
     private const float FootDrop = 0.05f;
-    private const float FallLine = -5f;
+    private const float FallLine = GameLayers.FireballFallLine;
     private const float Range = 20f;
 
     public float force;
     public float speedX;
-    public int layerMask = 256;
+    public int layerMask = GameLayers.SolidMask;
     public RigidBody playerRigidbody = null!;
     public RigidBody? thisRigidbody;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
@@ -71,22 +72,25 @@ public static class Hud
             pb.starImage = parts.Stars;
             pb.starSprite = parts.StarSprites;
             pb.fireButton = parts.Controls.Fire;
-            pb.block = TemplateList("Empty_block", "Empty_block");
-            pb.item = TemplateList("item_fire", "item_life");
+            pb.block = TemplateList(ContactNames.EmptyBlock, ContactNames.EmptyBlock);
+            pb.item = TemplateList(ContactNames.FireItem, ContactNames.LifeItem);
             pb.stars_SpriterRnderer = new List<SpriteRenderer?>
             {
-                StarRenderer(runtime, "Star1"), StarRenderer(runtime, "Star2"), StarRenderer(runtime, "Star3"),
+                StarRenderer(runtime, ContactNames.Star1), StarRenderer(runtime, ContactNames.Star2), StarRenderer(runtime, ContactNames.Star3),
             };
             parts.Clock.Text = PlayerBehaviour.FormatClock(pb.time);
             var behaviour = pb;
             parts.PauseButton.OnClick(() => behaviour.Pause(0));
             parts.ResumeButton.OnClick(() => behaviour.Pause(0));
+            // The keys work the pause box while it shows; backing out of it resumes.
+            var box = parts.ResumeButton.Entity.Parent!.AddComponent<UIFocusScope>().OnBack(() => behaviour.Pause(0));
+            box.FirstFocus = parts.ResumeButton;
         });
         return pb;
     }
 
     /// <summary>The player's sound clips by index: bump, death, coin, stomp, star, complete, pause open, pause close.</summary>
-    public static readonly string[] SoundNames = { "bump", "death", "coin", "stomp", "star", "complete", "pause_open", "pause_close" };
+    public static readonly string[] SoundNames = PlayerSounds.Names;
 
     private static List<SoundClip> Sounds(SceneRuntime runtime)
     {

@@ -13,7 +13,7 @@ public sealed partial class PlayerBehaviour : Component
     /// <summary>Seconds between two passes of the periodic check; also the clock's step.</summary>
     public const float CheckInterval = 0.4f;
     /// <summary>Below this height the player has fallen out of the level.</summary>
-    public const float FallLine = -5.8f;
+    public const float FallLine = GameLayers.PlayerFallLine;
     public const int CoinsPerGem = 100;
 
     public RigidBody playerRigidbody = null!;
@@ -145,7 +145,7 @@ public sealed partial class PlayerBehaviour : Component
             if (!alive || Finished) return;
             playing = MainCamera_Audiosource != null && MainCamera_Audiosource.IsPlaying;
             MainCamera_Audiosource?.Stop();
-            PlayClip(6);
+            PlayClip(PlayerSounds.PauseOpen);
             paused_anim?.Play("Open");
             uiControllers?.SetActive(false);
             backup = 0;
@@ -154,7 +154,7 @@ public sealed partial class PlayerBehaviour : Component
         {
             if (playing) MainCamera_Audiosource?.Play();
             uiControllers?.SetActive(true);
-            PlayClip(7);
+            PlayClip(PlayerSounds.PauseClose);
             backup = 1;
             paused_anim?.Play("Close");
         }
