@@ -161,6 +161,8 @@ public class LevelLoaderTests
         { "\"class\": \"TestCrate\", \"x\": 8", "\"x\": 8", "loader_small.tmj: object 4 '': has no class" },
         { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"encoding\": \"base64\",", "loader_small.tmj: layer 'ground': base64 tile data is not a string" },
         { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"encoding\": \"hex\",", "layer 'ground': tile data encoding 'hex' is unknown" },
+        { "\"infinite\": false", "\"infinite\": true", "loader_small.tmj: infinite maps are not supported; save the map with a fixed size" },
+        { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"chunks\": [],", "layer 'ground': chunked (infinite) tile data is not supported" },
         // Values of the wrong JSON kind name the map and the place.
         { "\"layers\": [", "\"layers\": [null, ", "loader_small.tmj: layer 0 is null, not an object" },
         { "\"layers\": [", "\"layers\": [3, ", "loader_small.tmj: layer 0 is the number 3, not an object" },
