@@ -19,7 +19,8 @@ public static class GameWindow
         var runtime = host.Runtime;
         // The window drains the audio queue itself; keeping every command would only grow.
         runtime.Audio.KeepHistory = false;
-        Action<string> report = message => Console.Error.WriteLine($"Hopwick: {message}");
+        // Said on stderr, and kept in the log file with the rest of the run's messages.
+        Action<string> report = message => { Console.Error.WriteLine($"Hopwick: {message}"); runtime.Log.Info(message); };
 
         SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
