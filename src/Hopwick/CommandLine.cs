@@ -20,6 +20,7 @@ public sealed class LaunchOptions
     public string? RecordPath { get; set; }
     public long? Frames { get; set; }
     public bool Headless { get; set; }
+    public bool RandomInput { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool Help { get; set; }
 
@@ -42,11 +43,13 @@ public static partial class CommandLine
           --replay FILE         play the inputs recorded in FILE
           --record FILE         record the inputs into FILE
           --frames N            stop after N frames
+          --random-input        press buttons at random (repeatable from --seed), for long unattended runs
           --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
                                 and print a one-line JSON summary at exit
           --screenshot FILE     save the last frame drawn as PNG before exit (window only)
           --help                show this text
-        Keys: arrows or A/D run, Space/W/Up jump, X/J fire, Esc/P pause, F11 fullscreen, F3 frame timing.
+        Keys: arrows or A/D run, Space/W/Up jump, X/J fire, Esc/P pause, F11 fullscreen, F3 frame timing,
+        F12 screenshot (into the data folder's screenshots folder).
         Environment: HOPWICK_UNCAPPED=1 lifts the window's frame cap (for measuring); HOPWICK_TRACE=1 shows the
         graphics library's own log.
         """;
@@ -69,10 +72,12 @@ public static partial class CommandLine
             if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{arg}'. Run with --help to see the options.");
             if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
 
-            if (name is "--headless" or "--help")
+            if (name is "--headless" or "--help" or "--random-input")
             {
                 if (inline != null) throw new CommandLineException($"The option {name} takes no value.");
-                if (name == "--headless") o.Headless = true; else o.Help = true;
+                if (name == "--headless") o.Headless = true;
+                else if (name == "--help") o.Help = true;
+                else o.RandomInput = true;
                 continue;
             }
 
@@ -103,12 +108,13 @@ public static partial class CommandLine
         }
 
         if (o.Level != null && o.Scene != null) throw new CommandLineException("--level and --scene cannot be given together.");
+        if (o.RandomInput && o.ReplayPath != null) throw new CommandLineException("--random-input and --replay cannot be given together.");
         if (o.Headless && o.ScreenshotPath != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         return o;
     }
 
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help";
+        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input";
 
     private static int Int(string name, string value, int min)
     {

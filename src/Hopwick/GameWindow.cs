@@ -19,13 +19,16 @@ public static class GameWindow
         var runtime = host.Runtime;
         // The window drains the audio queue itself; keeping every command would only grow.
         runtime.Audio.KeepHistory = false;
-        Action<string> report = message => Console.Error.WriteLine($"Hopwick: {message}");
+        // Said on stderr, and kept in the log file with the rest of the run's messages.
+        Action<string> report = message => { Console.Error.WriteLine($"Hopwick: {message}"); runtime.Log.Info(message); };
 
         SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
         SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
-        SetWindowMinSize(320, 180);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var placement = new WindowState();
+        placement.Restore(runtime.Preferences.Plain);
         // Vsync paces the loop where the driver honours it; the frame cap covers the ones that do not.
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
@@ -35,6 +38,8 @@ public static class GameWindow
         var ui = new UiRenderer(textures, report);
         var overlay = new DiagnosticsOverlay();
         var input = new DesktopInput();
+        input.GamepadChanged += report;
+        bool focused = true;
         var audio = AudioPlayer.Open(report);
         audio.WarmUp(runtime.Audio.Clips.All);
 
@@ -49,6 +54,10 @@ public static class GameWindow
             {
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 if (IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                // Away from the window, a level waits paused until the player resumes it.
+                if (focused && !IsWindowFocused()) host.PauseForFocusLoss();
+                focused = IsWindowFocused();
+                placement.Follow();
                 int ww = GetScreenWidth(), wh = GetScreenHeight();
                 var area = ScreenLayout.GameArea(ww, wh);
 
@@ -72,6 +81,12 @@ public static class GameWindow
                 Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames));
                 worldTicks += afterWorld; uiTicks += afterUi - afterWorld; presentTicks += lap.ElapsedTicks - afterUi;
                 EndDrawing();
+                if (IsKeyPressed(KeyboardKey.F12))
+                {
+                    string shot = Screenshots.NextPath(runtime.Preferences.Directory ?? Environment.CurrentDirectory, DateTime.Now);
+                    if (SaveScreenshot(() => Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames)), shot, report))
+                        report($"Screenshot saved to {shot}");
+                }
 
                 frames++;
                 if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - started).TotalMilliseconds;
@@ -84,6 +99,7 @@ public static class GameWindow
         }
         finally
         {
+            placement.Save(runtime.Preferences.Plain);
             host.Dispose(); // writes the recording and the saved progress, even when the loop failed
             audio.Dispose();
             ui.Dispose();
@@ -113,18 +129,25 @@ public static class GameWindow
     }
 
     /// <summary>Draws the last frame once more from the kept pictures and writes it as PNG, before it is shown.</summary>
-    private static void SaveScreenshot(Action compose, string path, Action<string> report)
+    private static bool SaveScreenshot(Action compose, string path, Action<string> report)
     {
         BeginDrawing();
         compose();
         var image = LoadImageFromScreen();
+        bool saved = false;
         try
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!ExportImage(image, path)) report($"The screenshot could not be written to {path}.");
+            saved = ExportImage(image, path);
+            if (!saved) report($"The screenshot could not be written to {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            report($"The screenshot could not be written to {path}: {e.Message}");
         }
         finally { UnloadImage(image); }
         EndDrawing();
+        return saved;
     }
 }

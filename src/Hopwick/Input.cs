@@ -30,10 +30,16 @@ public sealed class DesktopInput
     };
 
     public const float StickDeadzone = 0.25f;
+    private static readonly Func<int, bool> PadAvailable = slot => IsGamepadAvailable(slot);
 
     private readonly TouchTracker _touches = new();
     private readonly int[] _touchIds = new int[TouchTracker.MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[TouchTracker.MaxTouches];
+
+    /// <summary>Which gamepad slot is read; −1 while none is plugged in.</summary>
+    public GamepadSlots Gamepads { get; } = new();
+    /// <summary>Hears a gamepad plugged in or pulled out, with a line to show.</summary>
+    public event Action<string>? GamepadChanged;
 
     /// <summary>The mouse wheel of this frame (notches, positive away from the user).</summary>
     public float Wheel { get; private set; }
@@ -57,14 +63,20 @@ public sealed class DesktopInput
         }
         _touches.Update(_touchIds.AsSpan(0, count), _touchPositions.AsSpan(0, count), input);
 
-        bool pad = IsGamepadAvailable(0);
-        input.GamepadConnected = pad;
-        if (pad)
+        // Looked for every frame, so a pad plugged in while playing is taken up and one pulled out let go.
+        int pad = Gamepads.Choose(PadAvailable);
+        if (pad != Gamepads.Current)
+        {
+            GamepadChanged?.Invoke(pad >= 0 ? $"Gamepad {pad + 1} connected." : "The gamepad was disconnected.");
+            Gamepads.Current = pad;
+        }
+        input.GamepadConnected = pad >= 0;
+        if (pad >= 0)
         {
             // The device's y axis points down; the game's stick points up.
-            var raw = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            var raw = new Vector2(GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
             input.GamepadStick = ApplyDeadzone(raw, StickDeadzone);
-            for (int i = 0; i < PadButtons.Length; i++) input.SetGamepadButton(PadButtons[i].Button, IsGamepadButtonDown(0, PadButtons[i].Device));
+            for (int i = 0; i < PadButtons.Length; i++) input.SetGamepadButton(PadButtons[i].Button, IsGamepadButtonDown(pad, PadButtons[i].Device));
         }
         else
         {
@@ -80,6 +92,23 @@ public sealed class DesktopInput
         if (length <= deadzone || length == 0) return Vector2.Zero;
         float scaled = MathF.Min(1f, (length - deadzone) / (1f - deadzone));
         return stick / length * scaled;
+    }
+}
+
+/// <summary>
+/// The gamepad the game reads: the one in use while it stays plugged in, otherwise the first slot with a pad.
+/// </summary>
+public sealed class GamepadSlots
+{
+    public const int Slots = 4;
+    public int Current { get; set; } = -1;
+
+    public int Choose(Func<int, bool> available)
+    {
+        if (Current >= 0 && available(Current)) return Current;
+        for (int i = 0; i < Slots; i++)
+            if (available(i)) return i;
+        return -1;
     }
 }
 

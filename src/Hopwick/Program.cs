@@ -14,6 +14,8 @@ public static class Program
         catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
 
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.ReplayPath != null && Directory.Exists(options.ReplayPath))
+            return Fail($"The replay file {options.ReplayPath} is a folder.", ExitUsage);
         if (options.ReplayPath != null && !File.Exists(options.ReplayPath))
             return Fail($"The replay file {options.ReplayPath} does not exist.", ExitUsage);
 
@@ -27,27 +29,47 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { return Fail($"The data folder cannot be created: {e.Message}", ExitUsage); }
 
+        // Attached before anything starts, so what the store says while opening (a file set aside) is heard.
+        using var logFile = LogFile.Open(dataDir);
+        var log = StartupLog(logFile);
+        if (logFile.Problem != null) log.Warning(logFile.Problem);
+
         GameHost host;
-        try { host = CreateHost(options, dataDir); }
-        catch (ReplayFormatException e) { return Fail(e.Message, ExitUsage); }
-        catch (ArgumentOutOfRangeException) { return Fail(SceneRangeMessage(options, null), ExitUsage); }
+        int Refuse(string message, int code)
+        {
+            logFile.Write(new LogEntry(LogLevel.Error, message));
+            return Fail(message, code);
+        }
+        try { host = CreateHost(options, dataDir, log); }
+        catch (ReplayFormatException e) { return Refuse(e.Message, ExitUsage); }
+        catch (ArgumentOutOfRangeException) { return Refuse(SceneRangeMessage(options, null), ExitUsage); }
         // Broken game content (a level, a sound pattern) names its file and line; no point in a stack trace.
-        catch (InvalidDataException e) { return Fail(e.Message, ExitFailure); }
+        catch (InvalidDataException e) { return Refuse(e.Message, ExitFailure); }
 
         int scenes = host.Runtime.Scenes.Count;
         bool inRange = options.Level is int n ? n + 1 < scenes : options.StartScene < scenes;
         if (!inRange)
         {
             host.Dispose();
-            return Fail(SceneRangeMessage(options, scenes), ExitUsage);
+            return Refuse(SceneRangeMessage(options, scenes), ExitUsage);
         }
 
-        host.Runtime.Log.Sink ??= e => { if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}"); };
         return options.Headless ? RunHeadless(host, options) : GameWindow.Run(host, options);
     }
 
-    internal static GameHost CreateHost(LaunchOptions o, string dataDir) => new(new GameOptions
+    /// <summary>Warnings and errors to stderr; everything to the log file.</summary>
+    internal static RuntimeLog StartupLog(LogFile file) => new()
     {
+        Sink = e =>
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+            file.Write(e);
+        },
+    };
+
+    internal static GameHost CreateHost(LaunchOptions o, string dataDir, RuntimeLog? log = null) => new(new GameOptions
+    {
+        Log = log,
         StartScene = o.StartScene,
         DataDirectory = dataDir,
         Language = o.Language,
@@ -56,6 +78,7 @@ public static class Program
         ReplayPath = o.ReplayPath,
         RecordPath = o.RecordPath,
         Headless = o.Headless,
+        RandomInput = o.RandomInput,
     });
 
     /// <summary>Fixed 1/60 s frames as fast as the machine goes; the summary is the last line written.</summary>

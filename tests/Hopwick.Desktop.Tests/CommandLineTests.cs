@@ -85,6 +85,53 @@ public class CommandLineTests
         Assert.Contains("bad.txt:3:", r.StdErr);
     }
 
+    [Theory]
+    [InlineData("--replay", "{dir}", "is a folder")]
+    [InlineData("--replay", "/dev/urandom", "is over 64 MB")]
+    [InlineData("--replay", "{dir}/huge.txt", "is over 64 MB")]
+    [InlineData("--replay", "{dir}/late.txt", "late.txt:1: frame 99999999999999 is past the last frame")]
+    [InlineData("--replay", "{dir}/limit.txt", "limit.txt:1: frame 9223372036854775807 is past the last frame")]
+    [InlineData("--record", "{dir}", "is a folder")]
+    [InlineData("--record", "{dir}/late.txt/run.txt", "the recording cannot be written")]
+    public void Replays_and_recordings_that_cannot_work_stop_the_start_with_one_line(string option, string path, string message)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("late.txt"), "99999999999999 button 1\n");
+        File.WriteAllText(dir.File("limit.txt"), "9223372036854775807 button 1\n");
+        using (var huge = File.Create(dir.File("huge.txt"))) huge.SetLength(65L * 1024 * 1024);
+        var r = AppProcess.Run(["--headless", "--level", "1", option, path.Replace("{dir}", dir.Path), "--data-dir", dir.File("data")], Timeout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var line = Assert.Single(r.ErrLines);
+        Assert.Contains(message, line);
+        Assert.Empty(r.OutLines);
+    }
+
+    [Fact]
+    public void What_the_store_says_while_starting_reaches_stderr_and_the_log_file()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), "{ damaged");
+        Directory.CreateDirectory(dir.File("progress.dat"));
+        var r = AppProcess.Run(["--headless", "--level", "1", "--frames", "30", "--data-dir", dir.Path], Timeout);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Single(r.ErrLines, l => l.Contains("prefs.json") && l.Contains("kept as"));
+        Assert.Single(r.ErrLines, l => l.Contains("Progress cannot be saved:"));
+        string logged = File.ReadAllText(dir.File("hopwick.log"));
+        Assert.Contains("kept as", logged);
+        Assert.Contains("Progress cannot be saved:", logged);
+    }
+
+    [Fact]
+    public void The_log_file_keeps_to_its_size_by_turning_over_to_one_older_file()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("hopwick.log"), new string('x', 1024 * 1024 + 10));
+        var r = AppProcess.Run(["--headless", "--level", "99", "--data-dir", dir.Path], Timeout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.True(new FileInfo(dir.File("hopwick.log.1")).Length > 1024 * 1024);
+        Assert.Contains("There is no level 99", File.ReadAllText(dir.File("hopwick.log")));
+    }
+
     [Fact]
     public void A_headless_run_prints_the_summary_as_its_last_line()
     {
@@ -123,7 +170,7 @@ public class CommandLineTests
     {
         var r = AppProcess.Run(["--help"], Timeout);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--level", "--scene", "--data-dir", "--lang", "--platform", "--seed", "--replay", "--record", "--frames", "--headless", "--screenshot" })
+        foreach (var option in new[] { "--level", "--scene", "--data-dir", "--lang", "--platform", "--seed", "--replay", "--record", "--frames", "--headless", "--screenshot", "--random-input" })
             Assert.Contains(option, r.StdOut);
     }
 

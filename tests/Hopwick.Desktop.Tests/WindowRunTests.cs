@@ -60,6 +60,28 @@ public class WindowRunTests
         Assert.True(File.Exists(Path.Combine(dir.File("data"), "progress.dat")), "the store was not written\n" + run);
     }
 
+    [Fact]
+    public void The_window_opens_as_it_was_left_and_a_place_off_every_monitor_is_ignored()
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            """{"WindowX": {"int": 90000}, "WindowY": {"int": 50}, "WindowWidth": {"int": 800}, "WindowHeight": {"int": 450}, "WindowFullscreen": {"bool": false}}""");
+        string shot = dir.File("shot.png");
+        var run = AppProcess.Run(["--scene", "1", "--frames", "20", "--screenshot", shot, "--data-dir", data], Timeout, needsDisplay: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var (w, h, _) = Hopwick.Game.Content.Png.Decode(File.ReadAllBytes(shot), shot);
+        Assert.Equal((800, 450), (w, h));
+        // Kept for the next run: the size as it was, the window where the system put it, on a monitor.
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        int Int(string key) => prefs.RootElement.GetProperty(key).GetProperty("int").GetInt32();
+        Assert.Equal((800, 450), (Int("WindowWidth"), Int("WindowHeight")));
+        Assert.InRange(Int("WindowX"), -100, 1280);
+        Assert.False(prefs.RootElement.GetProperty("WindowFullscreen").GetProperty("bool").GetBoolean());
+    }
+
     private static int DistinctColours(byte[] rgba)
     {
         var set = new HashSet<int>();

@@ -401,6 +401,10 @@ public class BrokenLevelTests
     [InlineData("NoSuchThing", "", "unknown template 'NoSuchThing'")]
     [InlineData("Pipe_Entry", "", "exit")]
     [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":0}]", "missile")]
+    [InlineData("Coin", "7", "object 9999 'Broken': 'properties' is the number 7, not a list")]
+    [InlineData("Coin", "[null]", "object 9999 'Broken': property 0 is null, not an object")]
+    [InlineData("Pipe", "[{\"name\":\"height\",\"type\":\"int\",\"value\":2147483647}]", "is 2147483647 tiles tall; it must be 1 to 256")]
+    [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":2147483647}]", "asks for 2147483647 missiles; a cannon holds 1 to 64")]
     public void A_broken_level_is_logged_and_the_player_is_sent_back_to_the_map_with_a_notice(string cls, string props, string expected)
     {
         string dir = Path.Combine(Path.GetTempPath(), "hopwick-broken-" + Guid.NewGuid().ToString("N"));

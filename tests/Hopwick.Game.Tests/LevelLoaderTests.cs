@@ -16,6 +16,8 @@ public sealed class CrateProbe : Component
     public Vector2 exit;
     public Entity? partner;
     public float Weight { get; set; }
+    private int _slots;
+    public int Slots { get => _slots; set => _slots = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "a crate has no negative slots"); }
 }
 
 /// <summary>A second component with a field of the same name as the crate's, on a child of the crate.</summary>
@@ -157,8 +159,33 @@ public class LevelLoaderTests
           "loader_small.tmj: object 3 'Crate': property 'speed' fits more than one component (Crate/CrateProbe, Lid/LidProbe); name one as 'Component.speed'" },
         { "\"name\": \"speed\"", "\"name\": \"LidProbe.speed\"", "loader_small.tmj: object 3 'Crate': unknown property 'LidProbe.speed'" },
         { "\"class\": \"TestCrate\", \"x\": 8", "\"x\": 8", "loader_small.tmj: object 4 '': has no class" },
-        { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"encoding\": \"base64\",", "loader_small.tmj: layer 'ground': tile data is base64; save the map with tile layer format CSV" },
-        { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"compression\": \"zlib\",", "layer 'ground': tile data is zlib-compressed" },
+        { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"encoding\": \"base64\",", "loader_small.tmj: layer 'ground': base64 tile data is not a string" },
+        { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"encoding\": \"hex\",", "layer 'ground': tile data encoding 'hex' is unknown" },
+        { "\"infinite\": false", "\"infinite\": true", "loader_small.tmj: infinite maps are not supported; save the map with a fixed size" },
+        { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"chunks\": [],", "layer 'ground': chunked (infinite) tile data is not supported" },
+        // Values of the wrong JSON kind name the map and the place.
+        { "\"layers\": [", "\"layers\": [null, ", "loader_small.tmj: layer 0 is null, not an object" },
+        { "\"layers\": [", "\"layers\": [3, ", "loader_small.tmj: layer 0 is the number 3, not an object" },
+        { "{\"id\": 3, \"name\": \"Crate\"", "{\"id\": {\"n\": 3}, \"name\": \"Crate\"", "layer 'objects': object entry 2: 'id' is an object, not a whole number" },
+        { "\"firstgid\": 1", "\"firstgid\": true", "loader_small.tmj: tileset '': 'firstgid' is true, not a whole number" },
+        { "\"class\": \"Region\", \"x\": 80", "\"class\": \"Region\", \"polyline\": [1, 2], \"x\": 80", "object 5 'ExitPoint': polyline point 0 is the number 1, not an object" },
+        { "\"class\": \"TestCrate\", \"x\": 8, \"y\": 8, \"point\": true", "\"class\": \"TestCrate\", \"x\": 8, \"y\": 8, \"point\": true, \"properties\": 7", "object 4 '': 'properties' is the number 7, not a list" },
+        { "\"name\": \"decor\", \"type\": \"tilelayer\",", "\"name\": \"decor\", \"type\": \"tilelayer\", \"properties\": [{\"name\": \"sortingLayer\", \"type\": \"string\", \"value\": \"front\"}],", "layer 'decor': property 'sortingLayer' is \"front\", not a whole number" },
+        { "\"name\": \"Crate\", \"type\": \"TestCrate\"", "\"name\": 5, \"type\": \"TestCrate\"", "loader_small.tmj: object 3: 'name' is the number 5, not text" },
+        { "\"point\": true, \"x\": 16", "\"point\": \"yes\", \"x\": 16", "'point' is text \"yes\", not true or false" },
+        // Sizes and places out of all proportion, and numbers past what a float holds.
+        { "\"x\": 64, \"y\": 16, \"width\": 16, \"height\": 16", "\"x\": 64, \"y\": 16, \"width\": 16, \"height\": 2147483647", "object 3 'Crate': 'height' is 2.1474836E+09; sizes run from 0 to 128 pixels" },
+        { "\"x\": 64, \"y\": 16, \"width\": 16", "\"x\": 1e39, \"y\": 16, \"width\": 16", "object 3 'Crate': 'x' is Infinity, outside the map" },
+        { "\"x\": 64, \"y\": 16, \"width\": 16", "\"x\": -500, \"y\": 16, \"width\": 16", "object 3 'Crate': 'x' is -500, outside the map (from -96 to 192 pixels)" },
+        { "\"type\": \"float\", \"value\": 2.5", "\"type\": \"float\", \"value\": 1e300", "object 3 'Crate': property 'speed' is 1e300, too large a number" },
+        { "\"width\": 6, \"height\": 4, \"tilewidth\"", "\"width\": 2000000000, \"height\": 4, \"tilewidth\"", "loader_small.tmj: the map size 2000000000×4 is too large" },
+        { "{\"name\": \"count\", \"type\": \"int\", \"value\": 3}", "{\"name\": \"Slots\", \"type\": \"int\", \"value\": -1}", "object 3 'Crate': property 'Slots' = -1 is refused: a crate has no negative slots" },
+        // Ids that mean nothing or two things.
+        { "0,0,0,7,0,0,", "0,0,0,9,0,0,", "layer 'decor': tile 3 (column 3, row 0) has id 9, past the end of tileset 'fixture' (ids 1 to 8)" },
+        { "\"firstgid\": 1", "\"firstgid\": 0", "'firstgid' is 0; tile ids start at 1" },
+        { "\"firstgid\": 1", "\"firstgid\": -4", "'firstgid' is -4; tile ids start at 1" },
+        { "{\"id\": 5, \"name\": \"ExitPoint\"", "{\"id\": 4, \"name\": \"ExitPoint\"", "loader_small.tmj: object 4 '' and object 4 'ExitPoint' share id 4" },
+        { "{\"id\": 4, \"name\": \"\", \"class\": \"TestCrate\"", "{\"id\": 4, \"name\": \"\", \"class\": \"PlayerStart\"", "loader_small.tmj: object 4 '': a second PlayerStart" },
         { "0,2,2,0,0,0,", "0,2,2,0,0,", "layer 'ground': 23 tile ids for a 6×4 layer (expected 24)" },
         { "\"tilewidth\": 16, \"tileheight\": 16,\n", "\"tilewidth\": 32, \"tileheight\": 32,\n", "loader_small.tmj: tiles are 32×32 pixels" },
     };
@@ -174,14 +201,105 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void Base64_data_written_as_a_string_is_refused()
+    public void Base64_data_without_its_encoding_is_refused()
     {
         string text = FixtureText.Replace("\r\n", "\n");
         int start = text.IndexOf("\"data\": [", text.IndexOf("\"ground\"", StringComparison.Ordinal), StringComparison.Ordinal);
         int end = text.IndexOf(']', start);
         string encoded = text[..start] + "\"data\": \"AAAAAAAAAAAA\"" + text[(end + 1)..];
         var ex = Assert.Throws<LevelFormatException>(() => LoadText(encoded));
-        Assert.Contains("layer 'ground': tile data is missing or not an array", ex.Message);
+        Assert.Contains("layer 'ground': tile data is not an array of tile ids", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("zstd", "zstd-compressed base64, which this game cannot read")]
+    [InlineData("lz4", "lz4-compressed base64, which this game cannot read")]
+    public void Tile_data_in_a_compression_the_game_lacks_is_refused_by_name(string compression, string message)
+    {
+        string text = TiledEncodings.Reencode(FixtureText, "base64", "");
+        text = text.Replace("\"compression\":\"\"", $"\"compression\":\"{compression}\"");
+        var ex = Assert.Throws<LevelFormatException>(() => LoadText(text));
+        Assert.Contains($"loader_small.tmj: layer 'decor': tile data is {message}", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("zlib", "\"AAAA\"", "compressed tile data is damaged")]
+    [InlineData("", "\"AAAAAAAA\"", "6 bytes of tile data for a 6×4 layer (expected 96, 4 a tile)")]
+    [InlineData("", "\"not base64!\"", "tile data is not valid base64")]
+    public void Damaged_base64_tile_data_is_refused(string compression, string data, string message)
+    {
+        string text = TiledEncodings.Reencode(FixtureText, "base64", compression);
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        doc["layers"]![0]!["data"] = System.Text.Json.Nodes.JsonNode.Parse(data);
+        var ex = Assert.Throws<LevelFormatException>(() => LoadText(doc.ToJsonString()));
+        Assert.Contains($"layer 'decor': {message}", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("base64", "")]
+    [InlineData("base64", "zlib")]
+    [InlineData("base64", "gzip")]
+    [InlineData("csv", "")]
+    public void The_first_level_saved_in_any_tile_format_loads_to_the_same_tiles_and_colliders(string encoding, string compression)
+    {
+        string path = Path.Combine(AssetPaths.Root, "levels", "level01.tmj");
+        string csv = File.ReadAllText(path);
+        string dir = Path.GetDirectoryName(path)!;
+        var expected = TiledMap.Parse(csv, "level01.tmj", dir, AssetPaths.Root);
+        var actual = TiledMap.Parse(TiledEncodings.Reencode(csv, encoding, compression), "level01.tmj", dir, AssetPaths.Root);
+
+        Assert.Equal(expected.TileLayers.Select(l => l.Name), actual.TileLayers.Select(l => l.Name));
+        for (int i = 0; i < expected.TileLayers.Count; i++)
+            Assert.Equal(expected.TileLayers[i].Data, actual.TileLayers[i].Data);
+
+        (Rect[] Boxes, Vector2? Start) Built(TiledMap map)
+        {
+            var runtime = new SceneRuntime();
+            ContentLoader.Load(runtime);
+            LevelScene.RegisterTemplates();
+            var level = LevelLoader.Build(runtime, map);
+            return (level.SolidBoxes.ToArray(), level.PlayerStart);
+        }
+        var want = Built(expected);
+        var got = Built(actual);
+        Assert.NotEmpty(got.Boxes);
+        Assert.Equal(want.Boxes, got.Boxes);
+        Assert.Equal(want.Start, got.Start);
+    }
+
+    [Fact]
+    public void A_map_file_past_the_size_limit_is_refused_without_being_read_whole()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"hopwick-huge-{Guid.NewGuid():N}.tmj");
+        try
+        {
+            using (var f = File.Create(path)) f.SetLength(TiledMap.MaxFileBytes + 1);
+            var ex = Assert.Throws<LevelFormatException>(() => TiledMap.Load(path));
+            Assert.Contains($"{Path.GetFileName(path)}: cannot be read:", ex.Message);
+            Assert.Contains("is over 32 MB", ex.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_level_without_a_mast_is_played_with_a_warning()
+    {
+        string path = Path.Combine(AssetPaths.Root, "levels", "level01.tmj");
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        foreach (var layer in doc["layers"]!.AsArray())
+            if (layer!["objects"] is System.Text.Json.Nodes.JsonArray objects)
+                foreach (var mast in objects.Where(o => (string?)o!["type"] == "Mast").ToList()) objects.Remove(mast);
+        string copy = Path.Combine(Path.GetDirectoryName(path)!, $"nomast-{Guid.NewGuid():N}.tmj");
+        try
+        {
+            File.WriteAllText(copy, doc.ToJsonString());
+            var runtime = new SceneRuntime();
+            ContentLoader.Load(runtime);
+            LevelScene.RegisterTemplates();
+            LevelScene.Build(runtime, 1, copy);
+            Assert.True(runtime.Log.Contains(LogLevel.Warning, $"{Path.GetFileName(copy)}: no Mast; the level cannot be finished."));
+        }
+        finally { File.Delete(copy); }
     }
 
     private static string ReplaceFirst(string text, string find, string replace)

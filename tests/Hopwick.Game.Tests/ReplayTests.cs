@@ -46,6 +46,10 @@ public class ReplayTests
     [InlineData("4 key Space pressed", "key state 'pressed'")]
     [InlineData("4 key Space", "expected '<frame> key <name> down|up'")]
     [InlineData("2 pause", "frame 2 comes after frame 3")]
+    [InlineData("2160001 button 1", "frame 2160001 is past the last frame a replay may name (2160000, ten hours)")]
+    [InlineData("99999999999999 button 1", "frame 99999999999999 is past the last frame")]
+    [InlineData("9223372036854775807 pause", "frame 9223372036854775807 is past the last frame")]
+    [InlineData("99999999999999999999999 pause", "frame 99999999999999999999999 is past the last frame")]
     public void Bad_lines_name_the_file_and_line(string line, string what)
     {
         string text = "# a replay\n3 button 1\n\n" + line + "\n5 button 0\n";

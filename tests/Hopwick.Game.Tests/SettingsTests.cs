@@ -31,6 +31,28 @@ public class SettingsTests
         Assert.Contains(path, Assert.Single(Warnings(log)).Message);
     }
 
+    [Fact]
+    public void An_oversized_or_endless_file_gives_the_defaults_with_one_line_without_being_read_whole()
+    {
+        string dir = Directory.CreateTempSubdirectory("hopwick-settings-").FullName;
+        try
+        {
+            string huge = Path.Combine(dir, "settings.json");
+            using (var f = File.Create(huge)) f.SetLength(2L * 1024 * 1024);
+            var paths = new List<string> { huge };
+            if (OperatingSystem.IsLinux()) paths.Add("/dev/zero");
+            foreach (var path in paths)
+            {
+                var log = new RuntimeLog();
+                Assert.Same(AppSettings.Defaults, AppSettings.Load(path, log));
+                var line = Assert.Single(Warnings(log)).Message;
+                Assert.Contains(path, line);
+                Assert.Contains("is over 1 MB", line);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("{\n  \"adLoadDelay\": 1,\n  oops\n}", ":3:")]
     [InlineData("", ":1:")]

@@ -34,6 +34,7 @@ public static class TestGame
                 ReplayPath = replayPath,
                 RecordPath = record,
                 Headless = true,
+                KeepAudioHistory = true,
                 Language = language,
                 Platform = platform,
                 Device = device,

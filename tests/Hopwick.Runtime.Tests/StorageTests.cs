@@ -265,6 +265,76 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Failing_writes_tell_the_player_once_a_streak_and_again_after_they_recovered()
+    {
+        Directory.CreateDirectory(PathOf("progress.dat"));
+        var store = Open();
+        var heard = new List<string>();
+        store.WriteFailed += heard.Add;
+
+        store.Protected.SetInt("Level", 2);
+        store.Plain.SetInt("UIsize", 3);   // succeeds, but the progress still fails: no all-clear
+        store.Protected.SetInt("Level", 3);
+        var notice = Assert.Single(heard);
+        Assert.StartsWith("Progress cannot be saved: ", notice);
+        Assert.Equal(notice, store.FailureNotice);
+        Assert.Equal(1, Errors());
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(notice, StringComparison.Ordinal));
+
+        Directory.Delete(PathOf("progress.dat"));
+        store.Protected.SetInt("Level", 4);
+        Assert.Null(store.FailureNotice);
+        Assert.Equal(4, Open(new RuntimeLog()).Protected.GetInt("Level"));
+
+        File.Delete(PathOf("prefs.json"));
+        Directory.CreateDirectory(PathOf("prefs.json"));
+        store.Plain.SetInt("UIsize", 5);
+        Assert.Equal(2, heard.Count);
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_write_are_removed_at_the_next_start()
+    {
+        WriteBoth();
+        File.WriteAllText(PathOf("prefs.json.tmp-0123456789abcdef"), "{\"UIsize\": {\"int\": 9");
+        File.WriteAllBytes(PathOf("progress.dat.tmp-fedcba9876543210"), new byte[] { 1, 2, 3 });
+        File.WriteAllText(PathOf("notes.txt.tmp-1"), "not ours");
+
+        var store = Open();
+        Assert.Equal(new[] { "install.key", "notes.txt.tmp-1", "prefs.json", "progress.dat" }, FileNames());
+        Assert.Equal(5, store.Plain.GetInt("UIsize"));
+        Assert.Equal(9, store.Protected.GetInt("Gemas"));
+        Assert.Equal(0, Errors());
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("progress.dat")]
+    public void A_store_file_past_the_size_limit_is_set_aside_unread(string name)
+    {
+        WriteBoth();
+        using (var f = File.Create(PathOf(name))) f.SetLength(9L * 1024 * 1024);
+        var store = Open();
+        Assert.Single(BadCopies(name));
+        Assert.Equal(9L * 1024 * 1024, new FileInfo(PathOf(BadCopies(name)[0])).Length);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("is over 8 MB", StringComparison.Ordinal));
+        Assert.Empty(name == "prefs.json" ? store.Plain.Keys : store.Protected.Keys);
+    }
+
+    [Fact]
+    public void A_store_file_that_is_an_endless_device_is_set_aside_and_the_device_left_alone()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        File.CreateSymbolicLink(PathOf("prefs.json"), "/dev/zero");
+        var store = Open();
+        Assert.Empty(store.Plain.Keys);
+        var moved = Assert.Single(BadCopies("prefs.json"));
+        Assert.Equal("/dev/zero", new FileInfo(PathOf(moved)).LinkTarget);
+        Assert.True(File.Exists("/dev/zero"));
+    }
+
+    [Fact]
     public void An_in_memory_store_touches_no_disk()
     {
         var store = new PreferenceStore(null, _log);

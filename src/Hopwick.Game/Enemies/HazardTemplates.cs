@@ -50,6 +50,9 @@ public static class HazardTemplates
             var error = c.Validate();
             if (error != null) return error;
         }
+        var pool = e.GetComponent<CannonMissiles>();
+        if (pool != null && pool.missileCount > CannonMissiles.MaxMissiles)
+            return $"the cannon '{ObjectName(e)}' asks for {pool.missileCount} missiles; a cannon holds 1 to {CannonMissiles.MaxMissiles}";
         return null;
     }
 
@@ -119,6 +122,8 @@ public static class HazardTemplates
 /// </summary>
 public sealed class CannonMissiles : Component
 {
+    /// <summary>Far more than a cannon can have in the air; past it a count is a typo and builds nothing.</summary>
+    public const int MaxMissiles = 64;
     private int _count;
     public IA_cannon? cannon;
 
@@ -129,7 +134,7 @@ public sealed class CannonMissiles : Component
         {
             _count = value;
             var list = cannon?.missile;
-            if (list == null) return;
+            if (list == null || value > MaxMissiles) return;
             int want = Math.Max(0, value);
             while (list.Count > want)
             {

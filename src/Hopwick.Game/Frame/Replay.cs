@@ -56,10 +56,16 @@ public sealed class Replay
     /// <summary>The frame of the last event, or −1 when there is none.</summary>
     public long LastFrame => Events.Count == 0 ? -1 : Events[^1].Frame;
 
+    /// <summary>Ten hours of frames at 60 a second; a later frame is a typo, and would never come.</summary>
+    public const long MaxFrame = 10L * 60 * 60 * 60;
+    /// <summary>Far more than ten hours of events; a larger file is not a replay.</summary>
+    public const long MaxFileBytes = 64 * 1024 * 1024;
+
     public static Replay Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        if (Directory.Exists(path)) throw new ReplayFormatException($"{path}: is a folder, not a replay file");
+        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFormatException($"{path}: cannot be read: {ex.Message}");
@@ -91,8 +97,12 @@ public sealed class Replay
     private static ReplayEvent ParseLine(string line, string source, int n)
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+        bool digits = parts[0].All(char.IsAsciiDigit);
+        if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) && !digits)
             throw Error(source, n, $"'{parts[0]}' is not a frame number (a whole number from 0)");
+        // Digits too many for a long are still a frame number, only far too late.
+        if (digits && (frame > MaxFrame || parts[0].TrimStart('0').Length > 18))
+            throw Error(source, n, $"frame {parts[0]} is past the last frame a replay may name ({MaxFrame}, ten hours)");
         if (parts.Length < 2) throw Error(source, n, "an event is missing after the frame number");
         string verb = parts[1].ToLowerInvariant();
         switch (verb)
@@ -181,6 +191,25 @@ public sealed class ReplayRecorder
             _events.Add(ReplayEvent.KeyChange(frame, (Key)k, down));
         }
         if (input.PointerPressed) _events.Add(ReplayEvent.Click(frame, input.PointerPosition));
+    }
+
+    /// <summary>Fails now, before a run, when the recording could not be written at its end.</summary>
+    /// <exception cref="ReplayFormatException">The path is a folder or cannot be created or written.</exception>
+    public static void CheckWritable(string path)
+    {
+        if (Directory.Exists(path)) throw new ReplayFormatException($"{path}: is a folder; the recording cannot be written there");
+        bool existed = File.Exists(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ReplayFormatException($"{path}: the recording cannot be written: {ex.Message}");
+        }
     }
 
     public void Save(string path, string header)

@@ -51,7 +51,8 @@ public static class ObjectTemplates
         foreach (var b in bricks)
             if (b.Validate() is { } error) return error;
         var shape = e.GetComponent<PipeShape>();
-        if (shape != null && shape.height < 1) return $"the pipe '{ObjectName(e)}' is {shape.height} tiles tall; it must be at least 1";
+        if (shape != null && shape.height is < 1 or > PipeShape.MaxHeight)
+            return $"the pipe '{ObjectName(e)}' is {shape.height} tiles tall; it must be 1 to {PipeShape.MaxHeight}";
         return null;
     }
 
@@ -133,6 +134,8 @@ public static class ObjectTemplates
 /// <summary>A pipe's height in tiles, as a map property: the solid box and the drawn segments follow it.</summary>
 public sealed class PipeShape : Component
 {
+    /// <summary>Taller than any level; past it a height is a typo and builds nothing.</summary>
+    public const int MaxHeight = 256;
     private int _height;
     private readonly List<Entity> _segments = new();
 
@@ -143,7 +146,7 @@ public sealed class PipeShape : Component
         {
             // A bad height is reported by the level's check rather than thrown from inside the loader.
             _height = value;
-            Rebuild();
+            if (value <= MaxHeight) Rebuild();
         }
     }
 

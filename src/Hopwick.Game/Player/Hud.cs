@@ -35,6 +35,7 @@ public static class Hud
     private const float IconSize = 48f;
     private const float CounterHeight = 48f;
     private const float StarSize = 44f;
+    private const float AmmoIconSize = 32f;
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
 
@@ -125,6 +126,19 @@ public static class Hud
             var coins = Counter(canvasEntity, "CoinText", "00", new Vector2(0, 0), new Vector2(SideMargin + IconSize + 8, TopMargin), 110, TextAlign.Left);
             Icon(canvasEntity, "GemIcon", sprites.Find("ui_gem"), new Vector2(0, 0), new Vector2(SideMargin + IconSize + 130, TopMargin));
             var gems = Counter(canvasEntity, "GemText", "x00", new Vector2(0, 0), new Vector2(SideMargin + 2 * IconSize + 138, TopMargin), 130, TextAlign.Left);
+
+            // Under them, while the player holds the fire power: a fireball and the shots left.
+            var ammoRow = runtime.CreateEntity("Ammo", canvasEntity);
+            ammoRow.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+            float ammoTop = TopMargin + CounterHeight + 6;
+            Icon(ammoRow, "AmmoIcon", sprites.Find("fireball_0"), new Vector2(0, 0), new Vector2(SideMargin + 8, ammoTop + 6), AmmoIconSize);
+            var ammoText = UiBuilder.Label(ammoRow, "AmmoText", "x00", new Vector2(0, 0), new Vector2(SideMargin + AmmoIconSize + 16, ammoTop),
+                new Vector2(110, 44), UILabel.DefaultFont, 36, Ink, Shadow, TextAlign.Left, Pivot(new Vector2(0, 0)));
+            var ammo = canvasEntity.AddComponent<AmmoDisplay>();
+            ammo.controller = controller;
+            ammo.row = ammoRow;
+            ammo.text = ammoText;
+            ammoRow.SetActive(false);
 
             // Top centre: score, with the three stars under it.
             var points = Counter(canvasEntity, "PointsText", "00000000", new Vector2(0.5f, 0), new Vector2(0, TopMargin), 320, TextAlign.Center, centred: true);
@@ -247,5 +261,25 @@ public static class Hud
         if (centred) pivot.X = 0.5f;
         if (centred && anchor.Y == 0.5f) pivot.Y = 0.5f;
         return pivot;
+    }
+}
+
+/// <summary>Shows the fireball row of the HUD while the player has shots, with their count ("x05").</summary>
+public sealed class AmmoDisplay : Component
+{
+    public SpeedController? controller;
+    public Entity? row;
+    public UILabel? text;
+    private int _shown = -1;
+
+    public bool Showing => row != null && row.ActiveSelf;
+
+    protected override void EveryFrame()
+    {
+        int shots = controller != null ? Math.Max(0, controller.municionTotal) : 0;
+        if (shots == _shown) return;
+        _shown = shots;
+        row?.SetActive(shots > 0);
+        if (text != null && shots > 0) text.Text = PlayerBehaviour.FormatGems(shots);
     }
 }

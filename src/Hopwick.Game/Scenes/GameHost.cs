@@ -25,6 +25,12 @@ public sealed class GameOptions
     public bool Headless { get; set; }
     /// <summary>The device to run on; null is this desktop with the overrides above.</summary>
     public IDeviceServices? Device { get; set; }
+    /// <summary>Keeps the audio commands sent, for tests that check what was heard.</summary>
+    public bool KeepAudioHistory { get; set; }
+    /// <summary>Presses buttons at random (from the seed) instead of reading a replay.</summary>
+    public bool RandomInput { get; set; }
+    /// <summary>The log, its outputs attached before the game starts; null makes a new one.</summary>
+    public RuntimeLog? Log { get; set; }
 }
 
 /// <summary>
@@ -36,18 +42,24 @@ public sealed class GameHost : IDisposable
     private readonly GameOptions _options;
     private readonly Replay? _replay;
     private readonly ReplayRecorder? _recorder;
+    private readonly RandomInput? _random;
     private int _nextEvent;
     private bool _disposed;
 
     /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
-    /// <exception cref="ReplayFormatException">The replay cannot be read.</exception>
+    /// <exception cref="ReplayFormatException">The replay cannot be read, or the recording could not be written.</exception>
     /// <exception cref="InvalidDataException">The start level's map cannot be used (the inner exception is the <see cref="LevelFormatException"/>).</exception>
     public GameHost(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
-        if (options.RecordPath != null) _recorder = new ReplayRecorder();
+        if (options.RandomInput) _random = new RandomInput(options.Seed);
+        if (options.RecordPath != null)
+        {
+            ReplayRecorder.CheckWritable(options.RecordPath);
+            _recorder = new ReplayRecorder();
+        }
 
         // A headless run opens nothing on the machine; the address it would open is logged.
         var device = options.Device ?? new DesktopDeviceServices(options.Language, options.Platform,
@@ -57,9 +69,10 @@ public sealed class GameHost : IDisposable
             Seed = options.Seed,
             DataDirectory = options.DataDirectory,
             Device = device,
+            Log = options.Log,
         });
-        // Headless nobody drains the audio queue; the history is what a run leaves to look at.
-        Runtime.Audio.KeepHistory = options.Headless;
+        // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
+        Runtime.Audio.KeepHistory = options.KeepAudioHistory;
         ContentLoader.Load(Runtime);
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
@@ -78,6 +91,10 @@ public sealed class GameHost : IDisposable
             SoundChecker.FirstRunSwitches(Runtime);
             GameScenes.EndFirstRun(Runtime);
         }
+        // The store may already have failed while the game set itself up; the line waits for the first frame.
+        Notices = NoticeLine.Create(Runtime);
+        Runtime.Preferences.WriteFailed += Notices.Show;
+        if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
         Runtime.Scenes.LoadNow(options.StartScene);
         // A start level that cannot be built stops the start; later ones are logged and the game goes on.
         // Broken content of any kind reaches the caller as invalid data, with the map's own message.
@@ -85,6 +102,8 @@ public sealed class GameHost : IDisposable
     }
 
     public SceneRuntime Runtime { get; }
+    /// <summary>The line at the bottom of the screen that tells the player what goes wrong (saving).</summary>
+    public NoticeLine Notices { get; }
     /// <summary>Frames run so far; the next frame to run has this number.</summary>
     public long Frame { get; private set; }
     /// <summary>True while a replay is loaded and some of its events are still to come.</summary>
@@ -96,11 +115,35 @@ public sealed class GameHost : IDisposable
     public void RunFrame(float dt)
     {
         ApplyReplayEvents();
+        if (_random != null) ApplyRandomInput(_random);
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
         Frame++;
+    }
+
+    /// <summary>
+    /// The window lost focus: a running level pauses, through the same rule as the pause keys (nothing while
+    /// the player dies or after the mast). A level already paused stays so; nothing resumes by itself.
+    /// </summary>
+    public bool PauseForFocusLoss()
+    {
+        var rules = FindPlayer()?.GetComponent<PlayerBehaviour>();
+        if (rules == null || rules.backup != 1) return false;
+        rules.Pause(0);
+        return rules.backup == 0;
+    }
+
+    private void ApplyRandomInput(RandomInput random)
+    {
+        // An advertisement holds the game until it is closed, as a player would close it.
+        if (Runtime.Suspended)
+        {
+            if (Frame % 30 == 0) Runtime.Ui.Click(AdOverlay.CloseButtonCentre);
+            return;
+        }
+        if (random.Next(Frame) is int code) FindPlayer()?.GetComponent<DesktopControls>()?.Order(code);
     }
 
     private void ApplyReplayEvents()

@@ -95,8 +95,12 @@ public static class LevelLoader
         int sorting = collide ? LevelTilesSortingLayer : DecorSortingLayer;
         foreach (var p in layer.Properties)
         {
-            if (p.Name == "collide" && p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) collide = p.Value.GetBoolean();
-            if (p.Name == "sortingLayer" && p.Value.TryGetInt32(out int s)) sorting = s;
+            if (p.Name == "collide")
+                collide = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean()
+                    : throw new LevelFormatException($"{map.FileName}: layer '{layer.Name}': property 'collide' is {p.Value.GetRawText()}, not true or false.");
+            if (p.Name == "sortingLayer")
+                sorting = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int s) ? s
+                    : throw new LevelFormatException($"{map.FileName}: layer '{layer.Name}': property 'sortingLayer' is {p.Value.GetRawText()}, not a whole number.");
         }
         if (collide && !layer.Properties.Any(p => p.Name == "sortingLayer")) sorting = LevelTilesSortingLayer;
 
@@ -192,6 +196,8 @@ public static class LevelLoader
                 switch (o.Class)
                 {
                     case PlayerStartClass:
+                        if (level.PlayerStart != null)
+                            throw new LevelFormatException($"{where}: a second {PlayerStartClass}; a level has one.");
                         level.PlayerStart = Anchor(map, o);
                         continue;
                     case CameraBoundsClass:
@@ -259,8 +265,16 @@ public static class LevelLoader
         string where = $"{map.FileName}: {o}";
         var (target, member, memberType) = FindMember(e, prop.Name, where);
         object? value = Convert(map, level, prop, memberType, where, $"{target.GetType().Name}.{member.Name}");
-        if (member is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)member).SetValue(target, value);
+        try
+        {
+            if (member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)member).SetValue(target, value);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
+        {
+            // A component that refuses the value says why; the map still names where.
+            throw new LevelFormatException($"{where}: property '{prop.Name}' = {prop.Value.GetRawText()} is refused: {ex.InnerException.Message}", ex.InnerException);
+        }
     }
 
     /// <summary>

@@ -74,6 +74,8 @@ public static class LevelScene
 
         var start = loaded.PlayerStart ?? new Vector2(3f, 0f);
         if (loaded.PlayerStart == null) runtime.Log.Warning($"{loaded.Map.FileName}: no PlayerStart; the player starts at (3, 0).");
+        if (!loaded.Map.ObjectGroups.Any(g => g.Objects.Any(o => o.Class == Objects.MastTemplates.MastName)))
+            runtime.Log.Warning($"{loaded.Map.FileName}: no {Objects.MastTemplates.MastName}; the level cannot be finished.");
 
         runtime.Physics.SetLayerCollision(PlayerLayer, ProjectileLayer, false);
         // The player meets enemies through their stomp and hurt areas only; bodies that pushed each

@@ -1,6 +1,9 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
+using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
 
@@ -73,6 +76,10 @@ public sealed class TiledTileset
 public sealed class TiledMap
 {
     private const uint FlipFlags = 0xF0000000u;
+    /// <summary>Far beyond any level; a larger file is damage, not a map.</summary>
+    public const long MaxFileBytes = 32 * 1024 * 1024;
+    /// <summary>Largest map side in tiles and largest tile count, so a typo cannot ask for gigabytes.</summary>
+    public const int MaxSide = 10_000, MaxTiles = 4_000_000;
 
     public string FileName { get; init; } = "";
     public int Width { get; init; }
@@ -106,7 +113,7 @@ public sealed class TiledMap
     {
         string name = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new LevelFormatException($"{name}: cannot be read: {ex.Message}", ex);
@@ -132,46 +139,95 @@ public sealed class TiledMap
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{fileName}: the map is not a JSON object.");
-            if (Bool(root, "infinite")) throw new LevelFormatException($"{fileName}: infinite maps are not supported; save the map with a fixed size.");
+            if (Bool(root, "infinite", fileName)) throw new LevelFormatException($"{fileName}: infinite maps are not supported; save the map with a fixed size.");
             int width = Int(root, "width", fileName), height = Int(root, "height", fileName);
             int tw = Int(root, "tilewidth", fileName), th = Int(root, "tileheight", fileName);
             if (width <= 0 || height <= 0) throw new LevelFormatException($"{fileName}: the map size {width}×{height} is empty.");
+            if (width > MaxSide || height > MaxSide || (long)width * height > MaxTiles)
+                throw new LevelFormatException($"{fileName}: the map size {width}×{height} is too large (at most {MaxSide} tiles a side and {MaxTiles} tiles).");
             if (tw != 16 || th != 16) throw new LevelFormatException($"{fileName}: tiles are {tw}×{th} pixels; levels use 16×16.");
 
             var warnings = new List<string>();
             var tilesets = new List<TiledTileset>();
-            if (root.TryGetProperty("tilesets", out var ts) && ts.ValueKind == JsonValueKind.Array)
-                foreach (var t in ts.EnumerateArray()) tilesets.Add(ReadTileset(t, fileName, directory, assetsRoot, warnings));
+            foreach (var t in Items(root, "tilesets", fileName))
+                tilesets.Add(ReadTileset(Obj(t, $"{fileName}: a tileset entry"), fileName, directory, assetsRoot, warnings));
 
             var tileLayers = new List<TiledTileLayer>();
             var groups = new List<TiledObjectGroup>();
-            if (root.TryGetProperty("layers", out var layers) && layers.ValueKind == JsonValueKind.Array)
-                ReadLayers(layers, fileName, width, height, tileLayers, groups);
+            var bounds = new Bounds(width * 16f, height * 16f);
+            ReadLayers(Items(root, "layers", fileName), fileName, width, height, bounds, tileLayers, groups);
 
-            return new TiledMap
+            var map = new TiledMap
             {
                 FileName = fileName, Width = width, Height = height, TileWidth = tw, TileHeight = th,
                 TileLayers = tileLayers, ObjectGroups = groups, Tilesets = tilesets, Warnings = warnings,
             };
+            map.CheckIds();
+            return map;
         }
     }
 
-    private static void ReadLayers(JsonElement layers, string file, int width, int height,
+    /// <summary>Tile ids inside their tileset and object ids unique, so a reference means one thing.</summary>
+    private void CheckIds()
+    {
+        foreach (var layer in TileLayers)
+            for (int i = 0; i < layer.Data.Length; i++)
+            {
+                int gid = layer.Data[i];
+                if (gid == 0) continue;
+                var ts = TilesetOf(gid);
+                // A tileset whose size is unknown (its file is missing) takes any id.
+                if (ts != null && ts.TileCount > 0 && gid - ts.FirstGid >= ts.TileCount)
+                    throw new LevelFormatException($"{FileName}: layer '{layer.Name}': tile {i} (column {i % layer.Width}, row {i / layer.Width}) has id {gid}, " +
+                                                   $"past the end of tileset '{ts.Name}' (ids {ts.FirstGid} to {ts.FirstGid + ts.TileCount - 1}).");
+            }
+        var seen = new Dictionary<int, TiledObject>();
+        foreach (var g in ObjectGroups)
+            foreach (var o in g.Objects)
+            {
+                if (o.Id <= 0) continue;
+                if (seen.TryGetValue(o.Id, out var first))
+                    throw new LevelFormatException($"{FileName}: {first} and {o} share id {o.Id}; object ids must be unique.");
+                seen.Add(o.Id, o);
+            }
+    }
+
+    /// <summary>How far objects may reach: one map's size beyond each edge, no larger than twice the map.</summary>
+    private readonly record struct Bounds(float Width, float Height)
+    {
+        public float Check(float v, bool vertical, string name, string where)
+        {
+            float extent = vertical ? Height : Width;
+            if (!float.IsFinite(v) || v < -extent || v > 2 * extent)
+                throw new LevelFormatException($"{where}: '{name}' is {TiledMap.Invariant(v)}, outside the map (from {TiledMap.Invariant(-extent)} to {TiledMap.Invariant(2 * extent)} pixels).");
+            return v;
+        }
+
+        public float Size(float v, bool vertical, string name, string where)
+        {
+            float extent = vertical ? Height : Width;
+            if (!float.IsFinite(v) || v < 0 || v > 2 * extent)
+                throw new LevelFormatException($"{where}: '{name}' is {TiledMap.Invariant(v)}; sizes run from 0 to {TiledMap.Invariant(2 * extent)} pixels in this map.");
+            return v;
+        }
+    }
+
+    private static void ReadLayers(IEnumerable<JsonElement> layers, string file, int width, int height, Bounds bounds,
         List<TiledTileLayer> tileLayers, List<TiledObjectGroup> groups)
     {
-        foreach (var layer in layers.EnumerateArray())
+        int index = 0;
+        foreach (var entry in layers)
         {
-            string type = Str(layer, "type");
-            string name = Str(layer, "name");
+            var layer = Obj(entry, $"{file}: layer {index++}");
+            string name = Str(layer, "name", $"{file}: layer {index - 1}");
+            string where = $"{file}: layer '{name}'";
+            string type = Str(layer, "type", where);
             switch (type)
             {
                 case "tilelayer": tileLayers.Add(ReadTileLayer(layer, name, file, width, height)); break;
-                case "objectgroup": groups.Add(ReadObjectGroup(layer, name, file)); break;
+                case "objectgroup": groups.Add(ReadObjectGroup(layer, name, file, bounds)); break;
                 // Groups nest layers; their children are read as if at the top.
-                case "group":
-                    if (layer.TryGetProperty("layers", out var inner) && inner.ValueKind == JsonValueKind.Array)
-                        ReadLayers(inner, file, width, height, tileLayers, groups);
-                    break;
+                case "group": ReadLayers(Items(layer, "layers", where), file, width, height, bounds, tileLayers, groups); break;
             }
         }
     }
@@ -179,76 +235,135 @@ public sealed class TiledMap
     private static TiledTileLayer ReadTileLayer(JsonElement layer, string name, string file, int mapWidth, int mapHeight)
     {
         string where = $"{file}: layer '{name}'";
-        string encoding = Str(layer, "encoding");
-        string compression = Str(layer, "compression");
-        if (encoding is "base64" || compression.Length > 0)
-            throw new LevelFormatException($"{where}: tile data is {(compression.Length > 0 ? compression + "-compressed " : "")}{(encoding.Length > 0 ? encoding : "")}; save the map with tile layer format CSV.");
         if (layer.TryGetProperty("chunks", out _))
-            throw new LevelFormatException($"{where}: chunked (infinite) tile data is not supported.");
-        if (!layer.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
-            throw new LevelFormatException($"{where}: tile data is missing or not an array of tile ids; save the map with tile layer format CSV.");
+            throw new LevelFormatException($"{where}: chunked (infinite) tile data is not supported; save the map with a fixed size.");
 
-        int w = layer.TryGetProperty("width", out var wv) && wv.TryGetInt32(out int wi) ? wi : mapWidth;
-        int h = layer.TryGetProperty("height", out var hv) && hv.TryGetInt32(out int hi) ? hi : mapHeight;
+        int w = OptInt(layer, "width", where, mapWidth);
+        int h = OptInt(layer, "height", where, mapHeight);
         if (w != mapWidth || h != mapHeight)
             throw new LevelFormatException($"{where}: the layer is {w}×{h} but the map is {mapWidth}×{mapHeight}.");
-        int count = data.GetArrayLength();
-        if (count != w * h)
-            throw new LevelFormatException($"{where}: {count} tile ids for a {w}×{h} layer (expected {w * h}).");
-
-        var gids = new int[count];
-        int i = 0;
-        foreach (var v in data.EnumerateArray())
-        {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetUInt32(out uint raw))
-                throw new LevelFormatException($"{where}: tile {i} ({v.GetRawText()}) is not a tile id.");
-            gids[i++] = (int)(raw & ~FlipFlags);
-        }
+        var raw = ReadTileData(layer, where, w, h);
+        var gids = new int[raw.Length];
+        for (int i = 0; i < raw.Length; i++) gids[i] = (int)(raw[i] & ~FlipFlags);
         return new TiledTileLayer
         {
             Name = name, Width = w, Height = h, Data = gids,
-            Visible = !layer.TryGetProperty("visible", out var vis) || vis.ValueKind != JsonValueKind.False,
+            Visible = !Present(layer, "visible", out var vis) || AsBool(vis, "visible", where),
             Properties = ReadProperties(layer, where),
         };
     }
 
-    private static TiledObjectGroup ReadObjectGroup(JsonElement layer, string name, string file)
+    /// <summary>The layer's raw tile ids, from a JSON array or base64 text, plain or zlib- or gzip-compressed.</summary>
+    private static uint[] ReadTileData(JsonElement layer, string where, int w, int h)
+    {
+        int count = w * h;
+        string encoding = Str(layer, "encoding", where);
+        string compression = Str(layer, "compression", where);
+        if (!layer.TryGetProperty("data", out var data))
+            throw new LevelFormatException($"{where}: the layer has no tile data.");
+        var ids = new uint[count];
+        if (encoding is "" or "csv")
+        {
+            if (data.ValueKind != JsonValueKind.Array)
+                throw new LevelFormatException($"{where}: tile data is not an array of tile ids (and the layer names no base64 encoding).");
+            int n = data.GetArrayLength();
+            if (n != count)
+                throw new LevelFormatException($"{where}: {n} tile ids for a {w}×{h} layer (expected {count}).");
+            int i = 0;
+            foreach (var v in data.EnumerateArray())
+            {
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetUInt32(out uint id))
+                    throw new LevelFormatException($"{where}: tile {i} ({v.GetRawText()}) is not a tile id.");
+                ids[i++] = id;
+            }
+            return ids;
+        }
+        if (encoding != "base64")
+            throw new LevelFormatException($"{where}: tile data encoding '{encoding}' is unknown; save the map with tile layer format CSV or base64.");
+        if (data.ValueKind != JsonValueKind.String)
+            throw new LevelFormatException($"{where}: base64 tile data is not a string.");
+        byte[] packed;
+        try { packed = Convert.FromBase64String(data.GetString() ?? ""); }
+        catch (FormatException) { throw new LevelFormatException($"{where}: tile data is not valid base64."); }
+
+        int expected = count * 4;
+        byte[] bytes = compression switch
+        {
+            "" => packed,
+            "zlib" => Inflate(new ZLibStream(new MemoryStream(packed), CompressionMode.Decompress), expected, where),
+            "gzip" => Inflate(new GZipStream(new MemoryStream(packed), CompressionMode.Decompress), expected, where),
+            _ => throw new LevelFormatException($"{where}: tile data is {compression}-compressed base64, which this game cannot read; save the map with tile layer format CSV, base64, or base64 zlib- or gzip-compressed."),
+        };
+        if (bytes.Length != expected)
+            throw new LevelFormatException($"{where}: {bytes.Length} bytes of tile data for a {w}×{h} layer (expected {expected}, 4 a tile).");
+        for (int i = 0; i < count; i++) ids[i] = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i * 4));
+        return ids;
+    }
+
+    /// <summary>Decompresses at most one byte more than expected, so a compressed bomb stops early.</summary>
+    private static byte[] Inflate(Stream stream, int expected, string where)
+    {
+        using (stream)
+        {
+            var buffer = new byte[expected + 1];
+            int total = 0;
+            try
+            {
+                int read;
+                while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+            }
+            catch (InvalidDataException ex) { throw new LevelFormatException($"{where}: compressed tile data is damaged: {ex.Message}", ex); }
+            return total == buffer.Length ? buffer : buffer[..total];
+        }
+    }
+
+    private static TiledObjectGroup ReadObjectGroup(JsonElement layer, string name, string file, Bounds bounds)
     {
         var objects = new List<TiledObject>();
-        if (layer.TryGetProperty("objects", out var arr) && arr.ValueKind == JsonValueKind.Array)
+        int index = 0;
+        foreach (var entry in Items(layer, "objects", $"{file}: layer '{name}'"))
         {
-            foreach (var o in arr.EnumerateArray())
+            var o = Obj(entry, $"{file}: layer '{name}': object entry {index++}");
+            int id = OptInt(o, "id", $"{file}: layer '{name}': object entry {index - 1}", 0);
+            string oname = Str(o, "name", $"{file}: object {id}");
+            string where = $"{file}: object {id} '{oname}'";
+            string cls = Str(o, "class", where);
+            if (cls.Length == 0) cls = Str(o, "type", where);
+            float x = bounds.Check(Num(o, "x", where), false, "x", where);
+            float y = bounds.Check(Num(o, "y", where), true, "y", where);
+            Vector2[]? polyline = null;
+            if (Present(o, "polyline", out var pl))
             {
-                int id = o.TryGetProperty("id", out var idv) && idv.TryGetInt32(out int idi) ? idi : 0;
-                string oname = Str(o, "name");
-                string where = $"{file}: object {id} '{oname}'";
-                string cls = Str(o, "class");
-                if (cls.Length == 0) cls = Str(o, "type");
-                Vector2[]? polyline = null;
-                if (o.TryGetProperty("polyline", out var pl) && pl.ValueKind == JsonValueKind.Array)
+                if (pl.ValueKind != JsonValueKind.Array) throw new LevelFormatException($"{where}: 'polyline' is not a list of points.");
+                polyline = new Vector2[pl.GetArrayLength()];
+                int k = 0;
+                foreach (var p in pl.EnumerateArray())
                 {
-                    polyline = new Vector2[pl.GetArrayLength()];
-                    int k = 0;
-                    foreach (var p in pl.EnumerateArray()) polyline[k++] = new Vector2(Num(p, "x", where), Num(p, "y", where));
+                    string at = $"{where}: polyline point {k}";
+                    var point = Obj(p, at);
+                    polyline[k++] = new Vector2(bounds.Check(x + Num(point, "x", at), false, "x", at) - x,
+                                                bounds.Check(y + Num(point, "y", at), true, "y", at) - y);
                 }
-                objects.Add(new TiledObject
-                {
-                    Id = id, Name = oname, Class = cls,
-                    X = Num(o, "x", where), Y = Num(o, "y", where),
-                    Width = OptNum(o, "width"), Height = OptNum(o, "height"),
-                    IsPoint = Bool(o, "point"),
-                    Polyline = polyline,
-                    Properties = ReadProperties(o, where),
-                });
             }
+            objects.Add(new TiledObject
+            {
+                Id = id, Name = oname, Class = cls, X = x, Y = y,
+                Width = bounds.Size(OptNum(o, "width", where), false, "width", where),
+                Height = bounds.Size(OptNum(o, "height", where), true, "height", where),
+                IsPoint = Present(o, "point", out var pt) && AsBool(pt, "point", where),
+                Polyline = polyline,
+                Properties = ReadProperties(o, where),
+            });
         }
         return new TiledObjectGroup { Name = name, Objects = objects };
     }
 
     private static TiledTileset ReadTileset(JsonElement t, string file, string directory, string? assetsRoot, List<string> warnings)
     {
-        int firstGid = t.TryGetProperty("firstgid", out var fg) && fg.TryGetInt32(out int f) ? f : 1;
-        string source = Str(t, "source");
+        string source = Str(t, "source", $"{file}: a tileset");
+        string where = $"{file}: tileset '{source}'";
+        int firstGid = OptInt(t, "firstgid", where, 1);
+        if (firstGid < 1) throw new LevelFormatException($"{where}: 'firstgid' is {firstGid}; tile ids start at 1.");
         JsonElement body = t;
         JsonDocument? external = null;
         string baseDir = directory;
@@ -269,14 +384,18 @@ public sealed class TiledMap
                         Image = AssetName(guess, assetsRoot), Columns = 8,
                     };
                 }
-                try { external = JsonDocument.Parse(File.ReadAllText(path)); }
+                try { external = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxFileBytes)); }
                 catch (JsonException ex) { throw new LevelFormatException($"{source}:{(ex.LineNumber ?? 0) + 1}: not valid JSON: {ex.Message}", ex); }
-                body = external.RootElement;
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                { throw new LevelFormatException($"{source}: cannot be read: {ex.Message}", ex); }
+                body = Obj(external.RootElement, source);
+                where = source;
             }
-            string image = Str(body, "image");
-            int columns = body.TryGetProperty("columns", out var c) && c.TryGetInt32(out int ci) && ci > 0 ? ci : 8;
-            int tileCount = body.TryGetProperty("tilecount", out var tc) && tc.TryGetInt32(out int tci) ? tci : 0;
-            string name = Str(body, "name");
+            string image = Str(body, "image", where);
+            int columns = Math.Max(0, OptInt(body, "columns", where, 8));
+            if (columns == 0) columns = 8;
+            int tileCount = Math.Max(0, OptInt(body, "tilecount", where, 0));
+            string name = Str(body, "name", where);
             if (name.Length == 0) name = Path.GetFileNameWithoutExtension(source);
             return new TiledTileset
             {
@@ -297,27 +416,59 @@ public sealed class TiledMap
 
     private static IReadOnlyList<TiledProperty> ReadProperties(JsonElement owner, string where)
     {
-        if (!owner.TryGetProperty("properties", out var props) || props.ValueKind != JsonValueKind.Array)
-            return Array.Empty<TiledProperty>();
+        if (!Present(owner, "properties", out _)) return Array.Empty<TiledProperty>();
         var list = new List<TiledProperty>();
-        foreach (var p in props.EnumerateArray())
+        int index = 0;
+        foreach (var entry in Items(owner, "properties", where))
         {
-            string name = Str(p, "name");
+            var p = Obj(entry, $"{where}: property {index++}");
+            string name = Str(p, "name", where);
             if (name.Length == 0) throw new LevelFormatException($"{where}: a property has no name.");
-            string type = Str(p, "type");
+            string type = Str(p, "type", $"{where}: property '{name}'");
             if (type.Length == 0) type = "string";
             if (!p.TryGetProperty("value", out var value))
                 throw new LevelFormatException($"{where}: property '{name}' has no value.");
+            if (type is "float" or "int" && value.ValueKind == JsonValueKind.Number && !float.IsFinite(value.GetSingle()))
+                throw new LevelFormatException($"{where}: property '{name}' is {value.GetRawText()}, too large a number.");
             list.Add(new TiledProperty(name, type, value.Clone()));
         }
         return list;
     }
 
-    private static string Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    // ---- typed reads: a value of the wrong JSON kind is the map's fault and is named, never an exception from the reader ----
 
-    private static bool Bool(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+    /// <summary>True when the member is there and not null (the editor writes null for "unset" in places).</summary>
+    private static bool Present(JsonElement e, string name, out JsonElement v) =>
+        e.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null;
+
+    private static JsonElement Obj(JsonElement e, string where) =>
+        e.ValueKind == JsonValueKind.Object ? e
+            : throw new LevelFormatException($"{where} is {Kind(e)}, not an object.");
+
+    /// <summary>The members of a list, none when it is missing.</summary>
+    private static IEnumerable<JsonElement> Items(JsonElement e, string name, string where)
+    {
+        if (!Present(e, name, out var v)) return Array.Empty<JsonElement>();
+        return v.ValueKind == JsonValueKind.Array ? v.EnumerateArray()
+            : throw new LevelFormatException($"{where}: '{name}' is {Kind(v)}, not a list.");
+    }
+
+    private static string Str(JsonElement e, string name, string where)
+    {
+        if (!Present(e, name, out var v)) return "";
+        return v.ValueKind == JsonValueKind.String ? v.GetString() ?? ""
+            : throw new LevelFormatException($"{where}: '{name}' is {Kind(v)}, not text.");
+    }
+
+    private static bool Bool(JsonElement e, string name, string where) =>
+        Present(e, name, out var v) && AsBool(v, name, where);
+
+    private static bool AsBool(JsonElement v, string name, string where) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new LevelFormatException($"{where}: '{name}' is {Kind(v)}, not true or false."),
+    };
 
     private static int Int(JsonElement e, string name, string file)
     {
@@ -325,14 +476,41 @@ public sealed class TiledMap
         throw new LevelFormatException($"{file}: '{name}' is missing or not a whole number.");
     }
 
+    private static int OptInt(JsonElement e, string name, string where, int fallback)
+    {
+        if (!Present(e, name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+        throw new LevelFormatException($"{where}: '{name}' is {Kind(v)}, not a whole number.");
+    }
+
     private static float Num(JsonElement e, string name, string where)
     {
-        if (e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number) return v.GetSingle();
+        if (Present(e, name, out var v) && v.ValueKind == JsonValueKind.Number) return v.GetSingle();
         throw new LevelFormatException($"{where}: '{name}' is missing or not a number.");
     }
 
-    private static float OptNum(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : 0f;
+    private static float OptNum(JsonElement e, string name, string where)
+    {
+        if (!Present(e, name, out var v)) return 0f;
+        return v.ValueKind == JsonValueKind.Number ? v.GetSingle()
+            : throw new LevelFormatException($"{where}: '{name}' is {Kind(v)}, not a number.");
+    }
+
+    private static string Kind(JsonElement v)
+    {
+        string raw = v.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? "" : " " + Shorten(v.GetRawText());
+        return v.ValueKind switch
+        {
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "a list",
+            JsonValueKind.String => "text" + raw,
+            JsonValueKind.Number => "the number" + raw,
+            JsonValueKind.True or JsonValueKind.False => raw.Trim(),
+            _ => "null",
+        };
+    }
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
     internal static string Invariant(float v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -60,7 +60,8 @@ public sealed record AppSettings
     {
         log ??= SceneRuntime.Current?.Log;
         string text;
-        try { text = File.ReadAllText(path); }
+        // A few identifiers and timings: anything past a megabyte is not this file.
+        try { text = BoundedFile.ReadAllText(path, 1024 * 1024); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log?.Warning($"{path}: cannot be read ({ex.Message}); using the built-in settings.");

@@ -13,6 +13,8 @@ public sealed class RuntimeOptions
     public int MaxStepsPerFrame { get; init; } = 5;
     /// <summary>Longest frame the clock accepts; a stall (debugger, window drag) does not fast-forward the game.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
+    /// <summary>The log to use, already wired to its outputs, so nothing said while starting is lost.</summary>
+    public RuntimeLog? Log { get; init; }
 }
 
 /// <summary>
@@ -29,7 +31,7 @@ public sealed class SceneRuntime
         Options = options ?? new RuntimeOptions();
         _current = this;
         Time = new GameTime();
-        Log = new RuntimeLog();
+        Log = Options.Log ?? new RuntimeLog();
         Random = new Random(Options.Seed);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);

@@ -36,6 +36,33 @@ internal static class DataFiles
     }
 
     /// <summary>
+    /// Deletes the temporary files a write killed half-way left beside these files ("&lt;name&gt;.tmp-&lt;id&gt;");
+    /// the real file is always whole, so they hold nothing that is not there or older.
+    /// </summary>
+    public static void RemoveLeftoverTemporaries(string directory, IEnumerable<string> names, RuntimeLog log)
+    {
+        if (!Directory.Exists(directory)) return;
+        foreach (string name in names)
+        {
+            string[] leftovers;
+            try { leftovers = Directory.GetFiles(directory, name + ".tmp-*"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            foreach (string path in leftovers)
+            {
+                try
+                {
+                    File.Delete(path);
+                    log.Info($"Removed '{path}', left by a write that did not finish.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    log.Warning($"'{path}', left by a write that did not finish, could not be removed: {ex.Message}");
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Renames a file that cannot be used to "&lt;name&gt;.bad-&lt;yyyyMMdd-HHmmss&gt;" (with "-2", "-3".. if taken),
     /// so nothing the player had is ever destroyed. Returns the new path.
     /// </summary>

@@ -8,7 +8,8 @@ internal abstract class PreferenceFile
     protected readonly string Directory;
     protected readonly RuntimeLog Log;
     private readonly Func<DateTime> _clock;
-    private bool _writeFailureReported;
+    /// <summary>Far past any real store; a larger file (or a device) is set aside unread.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
 
     protected PreferenceFile(string directory, RuntimeLog log, Func<DateTime> clock)
     {
@@ -25,23 +26,24 @@ internal abstract class PreferenceFile
 
     public abstract void Load(Dictionary<string, PreferenceValue> into);
 
-    /// <summary>Writes the flavour's text form; false (reported once until a write succeeds) on failure.</summary>
-    public bool Save(byte[] json)
+    /// <summary>True from a failed write until a write succeeds.</summary>
+    public bool Failing { get; private set; }
+
+    /// <summary>Writes the flavour's text form; on failure false, with the reason.</summary>
+    public bool Save(byte[] json, out string error)
     {
+        error = "";
         if (!Writable) return false;
         try
         {
             Write(json);
-            _writeFailureReported = false;
+            Failing = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {
-            if (!_writeFailureReported)
-            {
-                _writeFailureReported = true;
-                Log.Error($"Preferences could not be written to '{Directory}': {ex.Message}");
-            }
+            Failing = true;
+            error = ex.Message;
             return false;
         }
     }
@@ -68,7 +70,7 @@ internal abstract class PreferenceFile
     {
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -18,6 +18,7 @@ public sealed class PreferenceStore
     internal PreferenceStore(string? directory, RuntimeLog log, Func<DateTime> clock)
     {
         ArgumentNullException.ThrowIfNull(log);
+        _log = log;
         Directory = directory is null ? null : Path.GetFullPath(directory);
         if (Directory is null)
         {
@@ -26,10 +27,26 @@ public sealed class PreferenceStore
         }
         else
         {
-            Plain = new Preferences(this, new PlainPreferenceFile(Directory, log, clock));
-            Protected = new Preferences(this, new ProtectedPreferenceFile(Directory, log, clock));
+            _plainFile = new PlainPreferenceFile(Directory, log, clock);
+            _protectedFile = new ProtectedPreferenceFile(Directory, log, clock);
+            DataFiles.RemoveLeftoverTemporaries(Directory, [PlainFileName, ProtectedFileName, KeyFileName], log);
+            Plain = new Preferences(this, _plainFile);
+            Protected = new Preferences(this, _protectedFile);
         }
     }
+
+    private readonly RuntimeLog _log;
+    private readonly PreferenceFile? _plainFile, _protectedFile;
+    private bool _failureReported;
+
+    /// <summary>
+    /// Heard once when writes start failing (the folder turned read-only, a file became a folder), with a
+    /// line for the player; again only after a write has succeeded in between. Writes go on being tried.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    /// <summary>The line last given to <see cref="WriteFailed"/> while writes still fail, or null.</summary>
+    public string? FailureNotice { get; private set; }
 
     /// <summary>The data directory, or null when the store is in memory only.</summary>
     public string? Directory { get; }
@@ -53,6 +70,23 @@ public sealed class PreferenceStore
     {
         Plain.Flush();
         Protected.Flush();
+    }
+
+    internal void Wrote(bool saved, string error)
+    {
+        if (saved)
+        {
+            if (_plainFile?.Failing == true || _protectedFile?.Failing == true) return;
+            if (_failureReported) _log.Info($"Progress is being saved again in '{Directory}'.");
+            _failureReported = false;
+            FailureNotice = null;
+            return;
+        }
+        if (_failureReported || error.Length == 0) return;
+        _failureReported = true;
+        FailureNotice = $"Progress cannot be saved: {error}";
+        _log.Error($"{FailureNotice} (data folder '{Directory}'); the game goes on and keeps trying.");
+        WriteFailed?.Invoke(FailureNotice);
     }
 
     internal void Changed(Preferences flavour)

@@ -107,7 +107,10 @@ public sealed class Preferences : IPreferenceFlavour
         {
             if (!_dirty) return;
             // Held across the write so two threads cannot land an older snapshot over a newer one.
-            if (_file is null || _file.Save(PreferenceJson.Write(_values))) _dirty = false;
+            if (_file is null) { _dirty = false; return; }
+            bool saved = _file.Save(PreferenceJson.Write(_values), out string error);
+            if (saved) _dirty = false;
+            _owner?.Wrote(saved, error);
         }
     }
 
