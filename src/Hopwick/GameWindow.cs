@@ -23,7 +23,8 @@ public static class GameWindow
 
         SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
+        var (width, height) = options.WindowSize ?? (DefaultWidth, DefaultHeight);
+        InitWindow(width, height, "Hopwick");
         SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
         SetWindowMinSize(320, 180);
         // Vsync paces the loop where the driver honours it; the frame cap covers the ones that do not.
@@ -105,11 +106,22 @@ public static class GameWindow
     /// <summary>The window's picture from the kept world and UI pictures: bars, world, UI, timing overlay.</summary>
     private static void Compose(WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs)
     {
-        ClearBackground(Color.Black);
+        ClearBars(WorldRenderer.Covered(area));
         world.Present(area);
         ui.Present();
         overlay.Draw(area, worldMs, uiMs);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Blacks out what the world does not cover: letterbox bars, or nothing when it fills the window.</summary>
+    private static void ClearBars(ScreenRect covered)
+    {
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        int x0 = (int)covered.X, y0 = (int)covered.Y;
+        int x1 = (int)MathF.Ceiling(covered.Right), y1 = (int)MathF.Ceiling(covered.Bottom);
+        if (x0 <= 0 && y0 <= 0 && x1 >= ww && y1 >= wh) return;
+        // Whole-window clears are cheap next to blended quads, and leave nothing of the last frame behind.
+        ClearBackground(Color.Black);
     }
 
     /// <summary>Draws the last frame once more from the kept pictures and writes it as PNG, before it is shown.</summary>

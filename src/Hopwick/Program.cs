@@ -21,6 +21,7 @@ public static class Program
         if (!options.Headless && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Fail("No display: DISPLAY is not set. Run with --headless, or under a display server (for example xvfb-run).", ExitNoDisplay);
+        if (options.ReferenceWindow) return ReferenceWindow.Run(options);
 
         string dataDir;
         try { dataDir = options.DataDirectory ?? DefaultDataDirectory(); Directory.CreateDirectory(dataDir); }

@@ -12,7 +12,9 @@ namespace Hopwick.Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI canvases at the window's resolution, so text stays crisp. The drawing is kept in a window-sized
-/// picture and only redrawn when the UI's version, the window size or the game area changes.
+/// picture and only redrawn when the UI's version, the window size or the game area changes; each frame lays
+/// only the parts that hold something over the world (the HUD's strip, an open panel), so the cost follows what
+/// is shown rather than the window's size.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -23,6 +25,10 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Action<string> _report;
     private readonly List<UIGraphic> _drawables = new();
     private readonly List<(int Start, int Length, float Width)> _lines = new();
+    // The parts of the picture that hold something, in window pixels, merged into a few rectangles.
+    private readonly List<Rectangle> _regions = new();
+    private Rectangle _scissor;
+    private bool _scissorOn;
     // Pinned, so a pointer into it stays valid while the text is drawn.
     private byte[] _utf8 = GC.AllocateArray<byte>(256, pinned: true);
     private Font _small, _large;
@@ -53,6 +59,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _drawnWidth = windowWidth; _drawnHeight = windowHeight;
         ui.CollectDrawables(_drawables);
         Redraws++;
+        _regions.Clear();
         if (_drawables.Count == 0) { _pictureEmpty = true; return; }
         _pictureEmpty = false;
 
@@ -81,10 +88,12 @@ public sealed unsafe class UiRenderer : IDisposable
                 var c = ToWindow(g.ClipRect, area, scale);
                 if (c.Width < 1 || c.Height < 1) continue;
                 Rlgl.DrawRenderBatchActive();
-                BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                _scissor = new Rectangle((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                BeginScissorMode((int)_scissor.X, (int)_scissor.Y, (int)_scissor.Width, (int)_scissor.Height);
                 scissor = true;
             }
             else if (scissor) { EndScissorMode(); scissor = false; }
+            _scissorOn = scissor;
 
             if (g is UIImage image) DrawImage(image, area, scale);
             else if (g is UILabel label) DrawLabel(label, area, scale);
@@ -92,16 +101,76 @@ public sealed unsafe class UiRenderer : IDisposable
         if (scissor) EndScissorMode();
         EndBlendMode();
         EndTextureMode();
+        MergeRegions(w, h);
+        _pictureEmpty = _regions.Count == 0;
     }
 
-    /// <summary>Lays the kept picture over the world.</summary>
+    /// <summary>Lays the parts of the kept picture that hold something over the world.</summary>
     public void Present()
     {
         if (_pictureEmpty || !_hasPicture) return;
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawTexturePro(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height),
-            new Rectangle(0, 0, _picture.Texture.Width, _picture.Texture.Height), Vector2.Zero, 0f, RColor.White);
+        float height = _picture.Texture.Height;
+        for (int i = 0; i < _regions.Count; i++)
+        {
+            var r = _regions[i];
+            // Render textures are stored upside down: the rows of r count from the bottom, read flipped.
+            DrawTexturePro(_picture.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0f, RColor.White);
+        }
         EndBlendMode();
+    }
+
+    /// <summary>Rectangles laid over the world each frame, in window pixels (for tests and the timing overlay).</summary>
+    public IReadOnlyList<Rectangle> Regions => _regions;
+
+    /// <summary>Notes that something was drawn over this window rectangle (whole pixels, inside any scroll clip).</summary>
+    private void Touch(float x, float y, float width, float height)
+    {
+        float x0 = MathF.Floor(x) - 1, y0 = MathF.Floor(y) - 1, x1 = MathF.Ceiling(x + width) + 1, y1 = MathF.Ceiling(y + height) + 1;
+        if (_scissorOn)
+        {
+            x0 = MathF.Max(x0, _scissor.X); y0 = MathF.Max(y0, _scissor.Y);
+            x1 = MathF.Min(x1, _scissor.X + _scissor.Width); y1 = MathF.Min(y1, _scissor.Y + _scissor.Height);
+        }
+        if (x1 <= x0 || y1 <= y0) return;
+        _regions.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Folds the touched rectangles into a few: overlapping ones, and neighbours whose common box wastes little.
+    /// A handful of rectangles costs next to nothing to lay; blending empty pixels is what costs.
+    /// </summary>
+    private void MergeRegions(int windowWidth, int windowHeight)
+    {
+        for (int i = _regions.Count - 1; i >= 0; i--)
+        {
+            var r = _regions[i];
+            float x0 = MathF.Max(0, r.X), y0 = MathF.Max(0, r.Y);
+            float x1 = MathF.Min(windowWidth, r.X + r.Width), y1 = MathF.Min(windowHeight, r.Y + r.Height);
+            if (x1 <= x0 || y1 <= y0) _regions.RemoveAt(i);
+            else _regions[i] = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < _regions.Count && !merged; i++)
+                for (int j = i + 1; j < _regions.Count; j++)
+                {
+                    var a = _regions[i];
+                    var b = _regions[j];
+                    float ux0 = MathF.Min(a.X, b.X), uy0 = MathF.Min(a.Y, b.Y);
+                    float ux1 = MathF.Max(a.X + a.Width, b.X + b.Width), uy1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
+                    float union = (ux1 - ux0) * (uy1 - uy0);
+                    bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                    // Overlapping parts must become one, or their common pixels would be laid twice.
+                    if (!overlap && union > (a.Width * a.Height + b.Width * b.Height) * 1.25f + 4096f) continue;
+                    _regions[i] = new Rectangle(ux0, uy0, ux1 - ux0, uy1 - uy0);
+                    _regions.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
+        }
     }
 
     private static Rectangle ToWindow(Rect r, ScreenRect area, float scale) =>
@@ -111,6 +180,8 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var dest = ToWindow(image.CanvasRect, area, scale);
         if (dest.Width <= 0 || dest.Height <= 0) return;
+        if (image.Color.A == 0) return;
+        Touch(dest.X, dest.Y, dest.Width, dest.Height);
         var color = WorldRenderer.ToRay(image.Color);
         var sprite = image.Sprite;
         if (sprite == null) { DrawRectangleRec(dest, color); return; }
@@ -181,6 +252,8 @@ public sealed unsafe class UiRenderer : IDisposable
                 _ => box.X + (box.Width - width) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            // Glyphs may reach a little past their advance and the line's height; the outline one pixel further.
+            Touch(at.X - 2 * px - size / 4, at.Y - 2 * px, width + 4 * px + size / 2, size + 4 * px);
             byte* utf8 = Encode(text.AsSpan(start, length));
             if (label.Outline is GColor outline)
             {

@@ -104,10 +104,22 @@ public sealed class WorldRenderer : IDisposable
         var dest = ScreenLayout.TargetDestination(world, scale, _remainderX, _remainderY);
         var visible = ScreenLayout.VisibleWorld(gameArea, world);
         BeginScissorMode((int)visible.X, (int)visible.Y, (int)MathF.Ceiling(visible.Width), (int)MathF.Ceiling(visible.Height));
+        // The picture is opaque: copied, not blended, which a software renderer does at a fraction of the cost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored upside down: a negative source height turns them the right way up.
         DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         EndScissorMode();
+    }
+
+    /// <summary>The part of the window the world covers this frame (the rest is bars to clear).</summary>
+    public static ScreenRect Covered(ScreenRect gameArea)
+    {
+        float scale = ScreenLayout.WorldScale(gameArea);
+        return ScreenLayout.VisibleWorld(gameArea, ScreenLayout.WorldRect(gameArea, scale));
     }
 
     /// <summary>World point to picture pixel.</summary>
