@@ -13,12 +13,10 @@ public static class GameWindow
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    public static int Run(GameHost host, LaunchOptions options)
+    /// <param name="pending">The game being made ready meanwhile; a game that cannot start closes the window again.</param>
+    public static int Run(Task<(GameHost? Host, int Code, string? Error)> pending, LaunchOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
-        var runtime = host.Runtime;
-        // The window drains the audio queue itself; keeping every command would only grow.
-        runtime.Audio.KeepHistory = false;
         Action<string> report = message => Console.Error.WriteLine($"Hopwick: {message}");
 
         SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -30,6 +28,17 @@ public static class GameWindow
         // Vsync paces the loop where the driver honours it; the frame cap covers the ones that do not.
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
+
+        var (ready, code, error) = pending.GetAwaiter().GetResult();
+        if (ready == null)
+        {
+            CloseWindow();
+            return Program.Fail(error!, code);
+        }
+        var host = ready;
+        var runtime = host.Runtime;
+        // The window drains the audio queue itself; keeping every command would only grow.
+        runtime.Audio.KeepHistory = false;
 
         var textures = new TextureCache(report);
         var world = new WorldRenderer(textures);
@@ -43,6 +52,7 @@ public static class GameWindow
         double firstFrameMs = -1, worldTicks = 0, uiTicks = 0, presentTicks = 0;
         var loopClock = Stopwatch.StartNew();
         var lap = new Stopwatch();
+        double lastShown = 0;
         string summary = "";
         try
         {
@@ -59,7 +69,6 @@ public static class GameWindow
                     if (input.Wheel != 0) runtime.Ui.ScrollDelta = new Vector2(0, input.Wheel);
                 }
                 float dt = options.ReplayPath != null ? 1f / 60f : GetFrameTime(); // a replay counts frames, so it plays at the fixed step it was made with
-                overlay.Observe(dt);
                 host.RunFrame(dt);
                 audio.Update(runtime.Audio);
 
@@ -73,6 +82,10 @@ public static class GameWindow
                 Compose(world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames));
                 worldTicks += afterWorld; uiTicks += afterUi - afterWorld; presentTicks += lap.ElapsedTicks - afterUi;
                 EndDrawing();
+                // Wall time from one shown picture to the next, presenting included, whatever step the game took.
+                double shown = loopClock.Elapsed.TotalSeconds;
+                overlay.Observe((float)(shown - lastShown));
+                lastShown = shown;
 
                 frames++;
                 if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - started).TotalMilliseconds;

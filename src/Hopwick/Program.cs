@@ -28,23 +28,36 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { return Fail($"The data folder cannot be created: {e.Message}", ExitUsage); }
 
+        if (options.Headless)
+        {
+            var (host, code, error) = OpenHost(options, dataDir);
+            return host == null ? Fail(error!, code) : RunHeadless(host, options);
+        }
+        // The game is made ready while the window opens: each takes about as long as the other.
+        var pending = Task.Run(() => OpenHost(options, dataDir));
+        return GameWindow.Run(pending, options);
+    }
+
+    /// <summary>The game, ready to run its first frame; or why it cannot start, with the exit code to give.</summary>
+    internal static (GameHost? Host, int Code, string? Error) OpenHost(LaunchOptions options, string dataDir)
+    {
         GameHost host;
         try { host = CreateHost(options, dataDir); }
-        catch (ReplayFormatException e) { return Fail(e.Message, ExitUsage); }
-        catch (ArgumentOutOfRangeException) { return Fail(SceneRangeMessage(options, null), ExitUsage); }
+        catch (ReplayFormatException e) { return (null, ExitUsage, e.Message); }
+        catch (ArgumentOutOfRangeException) { return (null, ExitUsage, SceneRangeMessage(options, null)); }
         // Broken game content (a level, a sound pattern) names its file and line; no point in a stack trace.
-        catch (InvalidDataException e) { return Fail(e.Message, ExitFailure); }
+        catch (InvalidDataException e) { return (null, ExitFailure, e.Message); }
 
         int scenes = host.Runtime.Scenes.Count;
         bool inRange = options.Level is int n ? n + 1 < scenes : options.StartScene < scenes;
         if (!inRange)
         {
             host.Dispose();
-            return Fail(SceneRangeMessage(options, scenes), ExitUsage);
+            return (null, ExitUsage, SceneRangeMessage(options, scenes));
         }
 
         host.Runtime.Log.Sink ??= e => { if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}"); };
-        return options.Headless ? RunHeadless(host, options) : GameWindow.Run(host, options);
+        return (host, ExitOk, null);
     }
 
     internal static GameHost CreateHost(LaunchOptions o, string dataDir) => new(new GameOptions

@@ -287,11 +287,15 @@ public sealed unsafe class UiRenderer : IDisposable
             float width = Measure(font, text.AsSpan(start, end - start), size);
             if (width <= maxWidth || end - start <= 1) { _lines.Add((start, end - start, width)); return; }
             // The longest run of whole words that fits; a single word too long stands on its own line.
+            // Widths add up glyph by glyph (no spacing), so each word is measured once as the run grows.
             int cut = -1;
-            for (int j = start + 1; j < end; j++)
+            float run = 0f;
+            for (int j = start + 1, from = start; j < end; j++)
             {
                 if (text[j] != ' ') continue;
-                if (Measure(font, text.AsSpan(start, j - start), size) > maxWidth) break;
+                run += Measure(font, text.AsSpan(from, j - from), size);
+                from = j;
+                if (run > maxWidth) break;
                 cut = j;
             }
             if (cut < 0)
