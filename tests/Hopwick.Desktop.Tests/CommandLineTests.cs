@@ -82,8 +82,7 @@ public class CommandLineTests
         File.WriteAllText(replay, "# a comment\n0 button 1\n5 jump high\n");
         var r = AppProcess.Run(["--headless", "--level", "1", "--replay", replay, "--data-dir", dir.Path], Timeout);
         Assert.True(r.ExitCode == 2, r.ToString());
-        Assert.Contains("bad.txt", r.StdErr);
-        Assert.Contains("3", r.StdErr);
+        Assert.Contains("bad.txt:3:", r.StdErr);
     }
 
     [Fact]

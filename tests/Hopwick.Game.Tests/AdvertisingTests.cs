@@ -3,12 +3,7 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
 
-// The advertising front is static: its tests run alone.
-[CollectionDefinition(nameof(AdvertisingTests), DisableParallelization = true)]
-public class AdvertisingCollection { }
-
-[Collection(nameof(AdvertisingTests))]
-public sealed class AdvertisingTests : IDisposable
+public sealed class AdvertisingTests
 {
     private static readonly AppSettings Settings = AppSettings.Defaults with
     {
@@ -21,12 +16,14 @@ public sealed class AdvertisingTests : IDisposable
 
     public AdvertisingTests()
     {
-        AdmobScript.ResetForTests();
         AdmobScript.Configure(_rt, _client, Settings);
-        AdmobScript.Handled = name => { lock (_handled) _handled.Add((name, Environment.CurrentManagedThreadId)); };
+        // Each handler logs the event it handled; the sink sees on which thread.
+        _rt.Log.Sink = e =>
+        {
+            if (e.Message.StartsWith("ad event ", StringComparison.Ordinal))
+                lock (_handled) _handled.Add((e.Message["ad event ".Length..], Environment.CurrentManagedThreadId));
+        };
     }
-
-    public void Dispose() => AdmobScript.ResetForTests();
 
     private int Gems
     {
@@ -228,7 +225,9 @@ internal sealed class FakeAdClient : IAdvertisingClient
 
     internal sealed class FakeInterstitial(FakeAdClient client, string unitId) : IInterstitialAd
     {
-        public event EventHandler<AdEventArgs>? Loaded, Opening, Closed, LeavingApplication;
+        public event EventHandler<AdEventArgs>? Loaded, Opening, Closed;
+        // Nothing in these tests leaves the application.
+        public event EventHandler<AdEventArgs>? LeavingApplication { add { } remove { } }
         public event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;
         public string UnitId => unitId;
         public bool IsLoaded { get; private set; }
@@ -263,7 +262,8 @@ internal sealed class FakeAdClient : IAdvertisingClient
 
     internal sealed class FakeVideo(FakeAdClient client) : IRewardedVideoAd
     {
-        public event EventHandler<AdEventArgs>? Loaded, Opening, Started, Closed, LeavingApplication;
+        public event EventHandler<AdEventArgs>? Loaded, Opening, Started, Closed;
+        public event EventHandler<AdEventArgs>? LeavingApplication { add { } remove { } }
         public event EventHandler<AdFailedToLoadEventArgs>? FailedToLoad;
         public event EventHandler<AdRewardEventArgs>? Rewarded;
         public bool IsLoaded { get; private set; }

@@ -1,3 +1,2 @@
-// The game keeps a few process-wide single instances (the advertising front, the sound switches, the
-// level tracker), as a running game has one of each. Test classes therefore run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every runtime keeps the game's services to itself, so test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

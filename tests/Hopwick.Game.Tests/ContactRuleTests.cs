@@ -9,13 +9,6 @@ namespace Hopwick.Game.Tests;
 
 public class ContactRuleTests
 {
-    static ContactRuleTests()
-    {
-        // The player's rules take their replacement blocks and items from the registry.
-        LevelObjectTemplates.RegisterAll(Templates.Register);
-        EnemyTemplates.RegisterAll(Templates.Register);
-    }
-
     /// <summary>The level fixture with the clips it plays recorded; the player floats at (0, 1).</summary>
     private sealed class Stage
     {
@@ -158,6 +151,26 @@ public class ContactRuleTests
         for (int i = 0; i < 60 && !motion.Sliding; i++) s.Level.Frames(1);
         Assert.True(motion.Sliding);
         Assert.Equal(4f + height, released.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Every_name_the_rules_answer_is_one_a_template_gives_its_entity_or_an_area()
+    {
+        var rt = new SceneRuntime();
+        Content.ContentLoader.Load(rt);
+        var names = new HashSet<string>();
+        void Collect(Entity e) { names.Add(e.Name); foreach (var c in e.Transform.Children) Collect(c.Entity); }
+        // The missile is not placed by maps: its cannon fires copies of it.
+        foreach (var template in Templates.Names.Select(Templates.Get).Append(HazardTemplates.MissileTemplate))
+        {
+            Collect(rt.Instantiate(template, Vector3.Zero));
+            names.Add(template.Name); // a placed object carries its template's name
+        }
+
+        var ruleNames = typeof(Frame.ContactNames).GetFields()
+            .Where(f => f.IsLiteral && f.Name != nameof(Frame.ContactNames.CopySuffix))
+            .Select(f => (string)f.GetRawConstantValue()!);
+        Assert.All(ruleNames, n => Assert.Contains(n, names));
     }
 
     [Fact]
@@ -349,6 +362,6 @@ public class ContactRuleTests
         Assert.True(player.GetBool("Finished"));
         Assert.Contains("Flag_Down", player.PlayedStates);
         Assert.Equal("Bajar", mast.GetComponent<AnimationController>()!.CurrentState);
-        Assert.True(Frame.SaveKeys.Level.Get(s.Runtime) >= 2);
+        Assert.Equal(2, Frame.SaveKeys.Level.Get(s.Runtime)); // level 1 cleared unlocks level 2
     }
 }

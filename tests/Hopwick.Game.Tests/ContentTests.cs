@@ -63,6 +63,23 @@ public class ContentTests
 
     [Theory]
     [InlineData("meadow")] [InlineData("canyon")] [InlineData("lagoon")] [InlineData("fortress")]
+    public void Each_backdrop_layer_looks_the_same_after_its_scroll_wraps(string world)
+    {
+        for (int layer = 0; layer < 4; layer++)
+        {
+            var img = Generated.Value.Single(a => a.Path == $"backdrops/{world}_{layer}.png").Image!;
+            // A wrap of the scroll moves the layer's texture by its rate; the whole widths in that are unseen.
+            float rate = Hopwick.Game.Player.Background_Follow.LayerRates[layer];
+            int shift = (int)MathF.Round((rate - MathF.Floor(rate)) * img.Width);
+            var seams = Enumerable.Range(0, img.Width)
+                .Where(x => Enumerable.Range(0, img.Height).Any(y => img[x, y] != img[(x + shift) % img.Width, y]))
+                .ToList();
+            Assert.True(seams.Count == 0, $"{world}_{layer}: {seams.Count} columns change when the scroll wraps");
+        }
+    }
+
+    [Theory]
+    [InlineData("meadow")] [InlineData("canyon")] [InlineData("lagoon")] [InlineData("fortress")]
     public void Tilesets_have_the_shared_layout(string world)
     {
         var tsj = System.Text.Json.JsonDocument.Parse(File.ReadAllText(AssetPaths.Combine("tiles", world + ".tsj"))).RootElement;

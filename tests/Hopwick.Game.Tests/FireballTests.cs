@@ -78,7 +78,7 @@ public class FireballTests
             s.Entity.SetActive(true);
 
             var heights = new List<float>();
-            for (int i = 0; i < 300; i++)
+            for (int i = 0; i < 400; i++)
             {
                 f.Step();
                 Assert.True(s.Entity.ActiveSelf, $"drop {height}: returned at step {i}");
@@ -92,13 +92,16 @@ public class FireballTests
         }
 
         var low = ApexesAfterDrop(1f);
-        var high = ApexesAfterDrop(6f);
-
-        // A bounce starts wherever the ground ray first finds the ground, within its reach of 0.25.
-        for (int i = 0; i < 3; i++)
+        // 20 and 60 units fall faster than the ground ray's reach in one step.
+        foreach (float drop in new[] { 6f, 20f, 60f })
         {
-            Assert.InRange(high[i], 0.5f, 2f);
-            Assert.Equal(low[i], high[i], 0.3f);
+            var high = ApexesAfterDrop(drop);
+            // A bounce starts wherever the ground ray first finds the ground, within its reach of 0.25.
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.InRange(high[i], 0.5f, 2f);
+                Assert.Equal(low[i], high[i], 0.3f);
+            }
         }
     }
 
@@ -119,6 +122,23 @@ public class FireballTests
 
         Assert.Equal(speedX, s.Ball.speedX);
         AssertReturned(s, returned);
+    }
+
+    [Theory]
+    [InlineData(-0.2f, 0.5f, 2f)]   // fired point-blank into a wall on the right
+    [InlineData(-0.5f, 0.2f, -2f)]  // or on the left
+    [InlineData(-0.2f, 0.5f, -2f)]  // flying left out of a wall
+    public void A_fireball_inside_a_wall_is_returned_at_once(float wallLeft, float wallRight, float speedX)
+    {
+        var f = new PhysicsFixture();
+        f.Box(wallLeft, wallRight, top: 7f, height: 4f, name: "Wall");
+        var player = f.FreeBody("Player", new Vector2(0f, 5f));
+        var s = Fireball(f, player, new Vector2(0f, 5f), speedX);
+
+        s.Entity.SetActive(true);
+        f.Step();
+
+        AssertReturned(s, true);
     }
 
     [Theory]

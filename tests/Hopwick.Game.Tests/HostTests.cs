@@ -251,16 +251,22 @@ public class HostTests
         Assert.True(host.Player()!.Transform.Position.X > ran.X);
     }
 
-    [Fact]
-    public void A_fireball_bounces_about_a_tile_high_along_the_ground()
+    /// <summary>Gives the player ammunition and fires; the shot is pool slot 0.</summary>
+    private static (SpeedController, Entity, RigidBody) FireFirstShot(GameHost host)
     {
-        using var host = TestGame.Start().RunFrames(20);
         var c = host.Controller();
         c.municionTotal = 20;
         c.fireable = true;
         c.ButtonOrder(3);
         var shot = c.fireball[0];
-        var body = shot.GetComponent<RigidBody>()!;
+        return (c, shot, shot.GetComponent<RigidBody>()!);
+    }
+
+    [Fact]
+    public void A_fireball_bounces_about_a_tile_high_along_the_ground()
+    {
+        using var host = TestGame.Start().RunFrames(20);
+        var (c, shot, body) = FireFirstShot(host);
         float startX = shot.Transform.Position.X;
 
         // After the first bounce, the highest point of the flight over flat ground.
@@ -276,6 +282,53 @@ public class HostTests
         Assert.True(shot.ActiveSelf, "the shot came back to the pool over flat ground");
         Assert.InRange(highest - lowest, 0.7f, 1.4f);
         Assert.True(shot.Transform.Position.X > startX + 5f);
+    }
+
+    [Fact]
+    public void A_fireball_fired_against_the_first_step_stops_at_it()
+    {
+        // Running right, the player comes to rest against the wall of the steps at x 14.
+        using var host = TestGame.Start(replay: "0 button 1\n").RunFrames(150);
+        Assert.InRange(host.Player()!.Transform.Position.X, 13f, 14f);
+        var (_, shot, _) = FireFirstShot(host);
+        host.RunFrames(2);
+        Assert.False(shot.ActiveSelf, $"the shot flew on into the wall, at {shot.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_slot_fired_again_while_in_flight_leaves_as_a_fresh_shot_and_bounces_on()
+    {
+        using var host = TestGame.Start().RunFrames(20);
+        var (c, shot, body) = FireFirstShot(host);
+        var fresh = shot.Transform.Position - host.Player()!.Transform.Position;
+        host.RunFrames(12);
+        Assert.True(shot.ActiveSelf);
+
+        for (int slot = 1; slot <= LevelScene.FireballPoolSize; slot++)
+        {
+            c.fireable = true;
+            c.ButtonOrder(3); // the last one takes slot 0 again
+        }
+
+        Assert.Equal(fresh, shot.Transform.Position - host.Player()!.Transform.Position);
+        Assert.Equal(Vector2.Zero, body.Velocity);
+        float ground = host.Player()!.Transform.Position.Y;
+        for (int f = 0; f < 40; f++)
+        {
+            host.RunFrames(1);
+            Assert.True(shot.ActiveSelf, $"the shot came back to the pool after {f} frames");
+            Assert.True(shot.Transform.Position.Y > ground, $"the shot sank to {shot.Transform.Position.Y}");
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_logs_an_address_it_is_asked_to_open_instead_of_opening_it()
+    {
+        using var host = TestGame.Start().RunFrames(1);
+        const string url = "https://play.example.com/store/apps/details?id=com.hopwick.game";
+        Assert.True(host.Runtime.Device.OpenUrl(url));
+        Assert.True(host.Runtime.Log.Contains(LogLevel.Info, url));
+        Assert.False(host.Runtime.Device.OpenUrl("file:///etc/passwd"));
     }
 
     [Fact]
@@ -346,11 +399,13 @@ public class BrokenLevelTests
 public class PausedKeysTests
 {
     [Theory]
-    [InlineData(false, true)]   // running: the held key moves the player
-    [InlineData(true, false)]   // paused: the controls are hidden, and the keys with them
-    public void Keys_move_the_player_only_while_the_controls_are_shown(bool paused, bool moves)
+    [InlineData(false, true, "key Right down", "key Right up")]   // running: the held key moves the player
+    [InlineData(true, false, "key Right down", "key Right up")]   // paused: the controls are hidden, and the keys with them
+    [InlineData(false, true, "button 1", "button 0")]             // a replayed direction, the same way
+    [InlineData(true, false, "button 1", "button 0")]
+    public void Keys_and_replayed_buttons_move_the_player_only_while_the_controls_are_shown(bool paused, bool moves, string hold, string release)
     {
-        string replay = (paused ? "5 pause\n" : "") + "10 key Right down\n70 key Right up\n";
+        string replay = (paused ? "5 pause\n" : "") + $"10 {hold}\n70 {release}\n";
         using var host = TestGame.Start(level: 1, replay: replay);
         host.RunFrames(8);
         float x0 = host.Player()!.Transform.Position.X;
@@ -360,7 +415,7 @@ public class PausedKeysTests
         if (!paused) return;
 
         // Resuming with the key still held picks the run up again.
-        using var resumed = TestGame.Start(level: 1, replay: "5 pause\n10 key Right down\n40 pause\n");
+        using var resumed = TestGame.Start(level: 1, replay: $"5 pause\n10 {hold}\n40 pause\n");
         resumed.RunFrames(100);
         Assert.True(resumed.Player()!.Transform.Position.X > x0 + 1f);
     }
@@ -368,6 +423,39 @@ public class PausedKeysTests
 
 public class PauseMenuTests
 {
+    [Fact]
+    public void The_pause_box_holds_its_title_and_all_three_buttons_apart()
+    {
+        using var host = TestGame.Start(level: 1).RunFrames(2);
+        host.Player()!.GetComponent<Hopwick.Game.Player.PlayerBehaviour>()!.Pause(0);
+        host.RunFrames(30);
+        var rt = host.Runtime;
+        var box = rt.FindByName("PauseMenu")!.FindChild("Panel")!.GetComponent<UIRect>()!.CanvasRect;
+        var parts = new[] { "Title", "Resume", "MainMenu", "Settings" }
+            .Select(n => (n, rt.FindByName(n)!.GetComponent<UIRect>()!.CanvasRect)).ToList();
+        foreach (var (name, r) in parts)
+        {
+            Assert.True(r.X >= box.X && r.Y >= box.Y && r.XMax <= box.XMax && r.YMax <= box.YMax, $"{name} {r} lies outside the box {box}");
+            foreach (var (other, o) in parts)
+                if (other != name) Assert.False(r.Overlaps(o), $"{name} overlaps {other}");
+        }
+    }
+
+    [Fact]
+    public void A_pause_key_on_the_settings_page_steps_back_to_the_pause_page_and_then_resumes()
+    {
+        using var host = TestGame.Start(level: 1, replay: "2 pause\n40 key Escape down\n42 key Escape up\n70 key Escape down\n72 key Escape up\n");
+        var rules = host.Player()!.GetComponent<Hopwick.Game.Player.PlayerBehaviour>()!;
+        var menu = host.Runtime.FindFirst<Hopwick.Game.Menus.InGameMenuController>()!;
+        host.RunFrames(30);
+        menu.Selection(2);
+        host.RunFrames(30); // past the first Escape
+        Assert.Equal(0, rules.backup);
+        Assert.Equal(("Open", "Close"), (menu.anim[2]!.CurrentState, menu.anim[3]!.CurrentState));
+        host.RunFrames(20); // past the second
+        Assert.Equal(1, rules.backup);
+    }
+
     [Fact]
     public void The_pause_box_opens_on_its_own_page_whichever_page_it_was_left_on()
     {

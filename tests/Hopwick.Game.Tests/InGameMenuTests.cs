@@ -5,10 +5,6 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
 
-// The sound switches keep one static instance, so these tests run on their own.
-[CollectionDefinition(nameof(MenuScenes), DisableParallelization = true)]
-public sealed class MenuScenesCollection { }
-
 /// <summary>
 /// A small game: 0 a main menu with the sound switches, 1 a map, 2..5 levels with the in-level menu over
 /// four control buttons laid out at size 4. Every scene's camera plays its own looping music.
@@ -101,7 +97,6 @@ internal sealed class MenuDevice : IDeviceServices
     public bool OpenUrl(string url) => false;
 }
 
-[Collection(nameof(MenuScenes))]
 public class InGameMenuTests
 {
     private const float Step = InGameMenuController.SizeStep;

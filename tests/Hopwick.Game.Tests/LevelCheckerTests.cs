@@ -3,11 +3,6 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
 
-/// <summary>The tracker is process-wide state, so these tests do not run beside others that use it.</summary>
-[CollectionDefinition(nameof(LevelCheckerTests), DisableParallelization = true)]
-public class LevelCheckerCollection { }
-
-[Collection(nameof(LevelCheckerTests))]
 public class LevelCheckerTests
 {
     /// <summary>A runtime with the main menu, the map and eight levels, all empty.</summary>
@@ -17,7 +12,6 @@ public class LevelCheckerTests
         rt.Scenes.Add("menu", _ => { });
         rt.Scenes.Add("map", _ => { });
         for (int n = 1; n <= 8; n++) rt.Scenes.Add("level" + n, _ => { });
-        LevelChecker.ResetForTests(rt);
         return rt;
     }
 
@@ -75,21 +69,25 @@ public class LevelCheckerTests
     }
 
     [Fact]
-    public void A_new_runtime_starts_afresh_and_the_old_one_is_no_longer_followed()
+    public void A_new_runtime_starts_afresh_and_each_follows_only_its_own_scenes()
     {
         var first = Game();
         SaveKeys.Level.Set(first, 4);
         Assert.Equal(4, LevelChecker.NextLevel);
 
-        var second = new SceneRuntime();
-        for (int i = 0; i < 6; i++) second.Scenes.Add("s" + i, _ => { });
+        var second = Game();
         SaveKeys.Level.Set(second, 2);
-        LevelChecker.ResetForTests(second);
+        Assert.False(LevelChecker.IsInitialised);
         Assert.Equal(2, LevelChecker.NextLevel);
 
+        // While a scene of the first runtime builds, the fronts reach the first runtime.
+        var seen = new List<int>();
+        first.Scenes.Add("probe", _ => seen.Add(LevelChecker.NextLevel));
         first.Scenes.LoadNow(5);
         Assert.Equal(2, LevelChecker.NextLevel);
         second.Scenes.LoadNow(3);
         Assert.Equal(3, LevelChecker.NextLevel);
+        first.Scenes.LoadNow(first.Scenes.Count - 1);
+        Assert.Equal(new[] { 5 }, seen);
     }
 }

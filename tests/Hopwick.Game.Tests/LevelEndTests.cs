@@ -14,24 +14,10 @@ internal sealed class RecordingAnalytics : IAnalyticsService
     public void CustomEvent(string name, IReadOnlyDictionary<string, int> values) => Events.Add((name, new Dictionary<string, int>(values)));
 }
 
-// The advertising front and the analytics service are static, so these run with the advertising tests, alone.
-[Collection(nameof(AdvertisingTests))]
-public sealed class LevelEndTests : IDisposable
+public sealed class LevelEndTests
 {
     private readonly FakeAdClient _ads = new();
     private readonly RecordingAnalytics _analytics = new();
-
-    public LevelEndTests()
-    {
-        AdmobScript.ResetForTests();
-        Analytics.Service = _analytics;
-    }
-
-    public void Dispose()
-    {
-        AdmobScript.ResetForTests();
-        Analytics.Service = null!;
-    }
 
     /// <summary>
     /// A started level with the real level-cleared panel wired to the player, and an interstitial loaded and
@@ -39,7 +25,7 @@ public sealed class LevelEndTests : IDisposable
     /// </summary>
     private LevelFixture Level(int level = 1, Action<SceneRuntime>? store = null, Action<PlayerBehaviour>? configure = null)
     {
-        var f = new LevelFixture(level, configure: pb =>
+        var f = new LevelFixture(level, analytics: _analytics, configure: pb =>
         {
             var rt = pb.Runtime;
             var canvas = rt.FindByName("HUD")!;

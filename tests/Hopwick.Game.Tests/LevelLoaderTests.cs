@@ -18,12 +18,15 @@ public sealed class CrateProbe : Component
     public float Weight { get; set; }
 }
 
+/// <summary>A second component with a field of the same name as the crate's, on a child of the crate.</summary>
+public sealed class LidProbe : Component
+{
+    public float speed;
+}
+
 public class LevelLoaderTests
 {
     private const string Fixture = "loader_small.tmj";
-
-    static LevelLoaderTests() =>
-        Templates.Register("TestCrate", new EntityTemplate("TestCrate", e => e.AddComponent<CrateProbe>()));
 
     private static string FixturePath([CallerFilePath] string here = "") =>
         Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", Fixture);
@@ -33,8 +36,25 @@ public class LevelLoaderTests
     private static (SceneRuntime Runtime, LoadedLevel Level) LoadText(string json)
     {
         var runtime = new SceneRuntime { RethrowComponentErrors = true };
+        Templates.Register("TestCrate", new EntityTemplate("TestCrate", e => e.AddComponent<CrateProbe>()));
+        Templates.Register("TestLidCrate", new EntityTemplate("TestLidCrate", e =>
+        {
+            e.AddComponent<CrateProbe>();
+            e.Runtime.CreateEntity("Lid", e).AddComponent<LidProbe>();
+        }));
         var map = TiledMap.Parse(json, Fixture, Path.GetDirectoryName(FixturePath())!);
         return (runtime, LevelLoader.Build(runtime, map));
+    }
+
+    [Fact]
+    public void Every_run_starts_with_the_game_templates_and_keeps_its_own_additions()
+    {
+        var (first, _) = LoadText(FixtureText);
+        var second = new SceneRuntime();
+        Assert.True(Templates.TryGet("Coin", out _));
+        Assert.False(Templates.TryGet("TestCrate", out _));
+        var added = Services.GameServices.Of(first).Templates.Names.Except(Services.GameServices.Of(second).Templates.Names);
+        Assert.Equal(new[] { "TestCrate", "TestLidCrate" }, added);
     }
 
     [Fact]
@@ -103,6 +123,20 @@ public class LevelLoaderTests
         Assert.Equal(new Vector3(0.5f, -2.5f, 0f), unnamed.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("CrateProbe.speed", 2.5f, 0f)]
+    [InlineData("LidProbe.speed", 0f, 2.5f)]
+    public void A_property_two_components_could_take_goes_to_the_one_its_name_chooses(string name, float crateSpeed, float lidSpeed)
+    {
+        string text = ReplaceFirst(ReplaceFirst(FixtureText, "\"type\": \"TestCrate\"", "\"type\": \"TestLidCrate\""),
+            "\"name\": \"speed\"", $"\"name\": \"{name}\"");
+        var (_, level) = LoadText(text);
+
+        var crate = level.Objects[3];
+        Assert.Equal((crateSpeed, lidSpeed), (crate.GetComponent<CrateProbe>()!.speed, crate.FindChild("Lid")!.GetComponent<LidProbe>()!.speed));
+        Assert.Equal(3, crate.GetComponent<CrateProbe>()!.count); // a name only one component has needs no choosing
+    }
+
     [Fact]
     public void Camera_limits_keep_the_view_inside_the_bounds()
     {
@@ -119,6 +153,9 @@ public class LevelLoaderTests
         { "\"type\": \"int\", \"value\": 3", "\"type\": \"float\", \"value\": 3.5", "loader_small.tmj: object 3 'Crate': property 'count' is float 3.5 but CrateProbe.count is int" },
         { "\"type\": \"string\", \"value\": \"spare\"", "\"type\": \"int\", \"value\": 1", "property 'label' is int 1 but CrateProbe.label is string" },
         { "\"type\": \"object\", \"value\": 5", "\"type\": \"object\", \"value\": 99", "object 3 'Crate': property 'exit' refers to object 99, which is not in the map" },
+        { "\"type\": \"TestCrate\"", "\"type\": \"TestLidCrate\"",
+          "loader_small.tmj: object 3 'Crate': property 'speed' fits more than one component (Crate/CrateProbe, Lid/LidProbe); name one as 'Component.speed'" },
+        { "\"name\": \"speed\"", "\"name\": \"LidProbe.speed\"", "loader_small.tmj: object 3 'Crate': unknown property 'LidProbe.speed'" },
         { "\"class\": \"TestCrate\", \"x\": 8", "\"x\": 8", "loader_small.tmj: object 4 '': has no class" },
         { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"encoding\": \"base64\",", "loader_small.tmj: layer 'ground': tile data is base64; save the map with tile layer format CSV" },
         { "\"name\": \"ground\", \"type\": \"tilelayer\",", "\"name\": \"ground\", \"type\": \"tilelayer\", \"compression\": \"zlib\",", "layer 'ground': tile data is zlib-compressed" },
@@ -219,7 +256,18 @@ public class LevelLoaderTests
         // The ground under the start has its top at the player's feet.
         Assert.Contains(level.SolidBoxes, b => b.X <= start.X && start.X <= b.XMax && MathF.Abs(b.YMax - start.Y) < 1e-4f);
         Assert.NotNull(level.CameraBounds);
-        Assert.InRange(level.SolidBoxes.Count, 5, 120);
+        // The boxes cover the ground layer's cells exactly, in fewer pieces than its row runs.
+        var ground = level.Map.TileLayers.Single(l => l.Name == "ground");
+        int cells = 0, runs = 0;
+        for (int row = 0; row < ground.Height; row++)
+            for (int col = 0; col < ground.Width; col++)
+            {
+                if (ground.GidAt(col, row) == 0) continue;
+                cells++;
+                if (col == 0 || ground.GidAt(col - 1, row) == 0) runs++;
+            }
+        Assert.Equal(cells, level.SolidBoxes.Sum(b => (int)MathF.Round(b.Width * b.Height)));
+        Assert.InRange(level.SolidBoxes.Count, 1, runs - 1);
 
         // At least one column with no ground at all: a pit that drops below the fall line.
         int pits = 0;

@@ -19,10 +19,10 @@ internal sealed class LevelFixture
     private readonly Action<LevelFixture>? _extra;
 
     public LevelFixture(int level = 1, bool android = false, bool musicOn = true,
-        Action<PlayerBehaviour>? configure = null, Action<LevelFixture>? extra = null)
+        Action<PlayerBehaviour>? configure = null, Action<LevelFixture>? extra = null, IAnalyticsService? analytics = null)
     {
         _extra = extra;
-        Runtime = new SceneRuntime(new RuntimeOptions { Device = new DesktopDeviceServices("en", android ? "android" : "desktop") })
+        Runtime = new SceneRuntime(new RuntimeOptions { Device = new DesktopDeviceServices("en", android ? "android" : "desktop"), Analytics = analytics })
         {
             RethrowComponentErrors = true,
         };
@@ -224,6 +224,23 @@ public class PlayerBehaviourTests
     }
 
     [Fact]
+    public void The_clock_stops_at_the_mast_and_never_runs_out_on_a_won_level()
+    {
+        Entity mast = null!;
+        var f = new LevelFixture(configure: pb => pb.time = 2f, extra: lf => mast = lf.Runtime.CreateEntity("Mast")).Start();
+        var pb = f.Behaviour;
+        f.Passes(1);
+        pb.Touch(mast);
+        float at = pb.time;
+
+        f.Seconds(6f);
+
+        Assert.Equal(at, pb.time);
+        Assert.True(pb.alive);
+        Assert.True(pb.anim!.GetBool("Finished"));
+    }
+
+    [Fact]
     public void A_pause_holds_the_clock_but_a_fall_still_kills()
     {
         var f = Stored(_ => { });
@@ -323,6 +340,48 @@ public class PlayerBehaviourTests
         f.Runtime.Ui.Click(pause.CanvasCenter);
         f.Frames(1);
         Assert.Equal(1, pb.backup);
+    }
+
+    [Theory]
+    [InlineData(false, "key")]
+    [InlineData(false, "control")]
+    [InlineData(false, "call")]     // as a replayed pause does
+    [InlineData(true, "key")]
+    [InlineData(true, "control")]
+    [InlineData(true, "call")]
+    public void Nothing_pauses_while_dying_or_past_the_mast_whichever_way_it_is_asked(bool atMast, string way)
+    {
+        Entity mast = null!;
+        var f = new LevelFixture(extra: lf => mast = lf.Runtime.CreateEntity("Mast")).Start();
+        var pb = f.Behaviour;
+        if (atMast) pb.Touch(mast);
+        else
+        {
+            f.MovePlayer(0f, -6f);
+            f.Passes(1);
+            Assert.False(pb.alive);
+        }
+        f.Frames(1);
+        Assert.False(pb.uiControllers!.ActiveSelf);
+
+        var pause = f.Runtime.FindByName("PauseButton")!.GetComponent<UIRect>()!;
+        for (int ask = 0; ask < 2; ask++) // a pause and a resume
+        {
+            switch (way)
+            {
+                case "key":
+                    f.Runtime.Input.SetKey(Key.Escape, true);
+                    f.Frames(1);
+                    f.Runtime.Input.SetKey(Key.Escape, false);
+                    break;
+                case "control": f.Runtime.Ui.Click(pause.CanvasCenter); break;
+                default: pb.Pause(0); break;
+            }
+            f.Frames(1);
+            Assert.Equal(1, pb.backup);
+        }
+        Assert.False(pb.uiControllers.ActiveSelf);
+        Assert.NotEqual("Open", pb.paused_anim!.CurrentState);
     }
 
     private static string? LastOneShot(IReadOnlyList<AudioCommand> history)

@@ -5,7 +5,8 @@ namespace Hopwick.Game.Tests;
 
 public class RatePromptTests
 {
-    private const string StorePage = "https://play.example.com/store/apps/details?id=com.hopwick.test";
+    // The settings' application, not the device's ("com.hopwick.test").
+    private const string StorePage = "https://play.example.com/store/apps/details?id=com.hopwick.game";
     private static readonly string[] English = { "Enjoying Hopwick?", "Not really", "Yes!", "Would you mind rating us?", "No, thanks", "Ok, sure!" };
     private static readonly string[] Spanish = { "¿Te gusta Hopwick?", "No mucho", "¡Si!", "¿Te importaria calificarnos?", "No, gracias", "Si, claro" };
 
@@ -23,7 +24,7 @@ public class RatePromptTests
     }
 
     /// <summary>A map scene with the prompt on its canvas, started with the stored request set or not.</summary>
-    private static Map StartMap(bool? askForRate, DeviceLanguage language = DeviceLanguage.English)
+    private static Map StartMap(bool? askForRate, DeviceLanguage language = DeviceLanguage.English, AppSettings? settings = null)
     {
         var device = new FakeDevice { Language = language };
         var rt = new SceneRuntime(new RuntimeOptions { Device = device }) { RethrowComponentErrors = true };
@@ -33,7 +34,7 @@ public class RatePromptTests
         {
             var canvas = s.CreateEntity("Canvas");
             canvas.AddComponent<Canvas>();
-            prompt = AskForRate.BuildPanel(canvas, AppSettings.Defaults);
+            prompt = AskForRate.BuildPanel(canvas, settings ?? AppSettings.Defaults);
         });
         rt.Scenes.LoadNow(0);
         var map = new Map { Runtime = rt, Device = device, Prompt = prompt };
@@ -128,6 +129,15 @@ public class RatePromptTests
         map.Frames(30);
         Assert.False(map.Open);
         Assert.Equal(new[] { StorePage }, map.Device.Opened);
+    }
+
+    [Fact]
+    public void The_store_page_names_the_application_of_the_settings()
+    {
+        var settings = AppSettings.Defaults with { StoreAddress = "https://store.example.org/", ApplicationId = "org.example.other" };
+        var map = StartMap(true, settings: settings);
+        map.Prompt.Input(1);
+        Assert.Equal(new[] { "https://store.example.org/store/apps/details?id=org.example.other" }, map.Device.Opened);
     }
 
     [Fact]

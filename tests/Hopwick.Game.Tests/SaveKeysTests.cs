@@ -109,7 +109,11 @@ public class SaveKeysTests
     public void Star_keys_are_shared_objects_for_map_levels_and_made_on_demand_beyond()
     {
         Assert.Same(SaveKeys.Stars(5), SaveKeys.Stars(5));
-        Assert.Equal("Stars_0", SaveKeys.Stars(0).Name);
-        Assert.Equal("Stars_-1", SaveKeys.Stars(-1).Name);
+        Assert.Equal(("Stars_1", "Stars_12", "Stars_64", "Stars_65"),
+            (SaveKeys.Stars(1).Name, SaveKeys.Stars(12).Name, SaveKeys.Stars(64).Name, SaveKeys.Stars(65).Name));
+        Assert.NotSame(SaveKeys.Stars(65), SaveKeys.Stars(65));
+        // The menu scenes (level numbers 0 and -1) have no stars: no key to write garbage under.
+        Assert.Throws<ArgumentOutOfRangeException>(() => SaveKeys.Stars(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SaveKeys.Stars(-1));
     }
 }

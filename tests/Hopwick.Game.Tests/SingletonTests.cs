@@ -3,14 +3,9 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
 
-// The instance lives in static state and is found through the most recent runtime, so these run alone.
-[CollectionDefinition(nameof(SingletonTests), DisableParallelization = true)]
-public class SingletonCollection { }
-
-[Collection(nameof(SingletonTests))]
 public class SingletonTests
 {
-    // Each case has its own type: the state is per type and a destroyed instance stays gone for the run.
+    // Each case has its own type, to show that nothing carries over between runs of other tests.
     public sealed class MissingOne : Singleton<MissingOne> { }
     public sealed class PresentOne : Singleton<PresentOne> { }
     public sealed class DoubledOne : Singleton<DoubledOne> { }

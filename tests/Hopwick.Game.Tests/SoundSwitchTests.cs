@@ -4,7 +4,6 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
 
-[Collection(nameof(MenuScenes))]
 public class SoundSwitchTests
 {
     /// <summary>A game past its first run, with the switches stored as given.</summary>
@@ -74,6 +73,19 @@ public class SoundSwitchTests
         Assert.True(SoundChecker.instance!.Music && SoundChecker.instance.Sound);
         Assert.True(game.CameraSource.IsPlaying);
         Assert.False(game.CameraSource.Mute);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_first_run_started_straight_at_a_level_keeps_both_switches_on(int level)
+    {
+        using var host = TestGame.Start(level: level).RunFrames(2);
+
+        Assert.True(SaveKeys.FirstTime.Get(host.Runtime));
+        Assert.True(SaveKeys.Music.Get(host.Runtime));
+        Assert.True(SaveKeys.Sound.Get(host.Runtime));
+        Assert.True(SoundChecker.instance!.Music && SoundChecker.instance.Sound);
     }
 
     [Fact]

@@ -224,8 +224,27 @@ public class CoreTests
         var rt = OneScene(s => rec = s.CreateEntity("a").AddComponent<Recorder>());
         for (int i = 0; i < 60; i++) rt.RunFrame(1 / 60f);
         Assert.Equal(50, rt.Time.StepCount);
-        rt.RunFrame(5f); // a stall: clamped, and at most a few steps
-        Assert.InRange(rt.Time.StepCount, 51, 55);
+    }
+
+    /// <summary>
+    /// A long frame runs the steps of its time, clamped to <paramref name="maxFrame"/>, at most
+    /// <paramref name="maxSteps"/> of them, and keeps at most one step of backlog for the next frame.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, 100, 5f, 5, 0)]    // the clamp alone: a stall counts as 0.1 s
+    [InlineData(10f, 5, 1f, 5, 1)]       // the step cap alone: the rest of the second is dropped
+    [InlineData(10f, 100, 0.5f, 25, 0)]  // neither: every step of the frame runs
+    [InlineData(0.1f, 3, 5f, 3, 1)]      // both: the cap under the clamped time
+    public void A_long_frame_is_clamped_and_capped_and_drops_its_backlog(float maxFrame, int maxSteps, float frame, int steps, int backlog)
+    {
+        var rt = new SceneRuntime(new RuntimeOptions { MaxFrameTime = maxFrame, MaxStepsPerFrame = maxSteps });
+        rt.Scenes.Add("test", _ => { });
+        rt.Scenes.LoadNow(0);
+
+        rt.RunFrame(frame);
+        Assert.Equal(steps, rt.Time.StepCount);
+        rt.RunFrame(0f);
+        Assert.Equal(steps + backlog, rt.Time.StepCount);
     }
 
     [Fact]
@@ -284,5 +303,54 @@ public class CoreTests
     private sealed class Thrower : Component
     {
         protected internal override void EveryFrame() => throw new InvalidOperationException("boom");
+    }
+
+    // ---- which runtime is current ----
+
+    private sealed class CurrentProbe : Component
+    {
+        public readonly List<SceneRuntime?> Seen = new();
+        protected internal override void EveryFrame() => Seen.Add(SceneRuntime.Current);
+    }
+
+    [Fact]
+    public void The_current_runtime_is_the_one_at_work_else_the_newest_on_the_thread_and_no_other_thread_sees_it()
+    {
+        var seenWhileBuilding = new List<SceneRuntime?>();
+        var first = new SceneRuntime();
+        first.Scenes.Add("a", s => seenWhileBuilding.Add(SceneRuntime.Current));
+        CurrentProbe probe = null!;
+        first.Scenes.Add("b", s => probe = s.CreateEntity("probe").AddComponent<CurrentProbe>());
+        Assert.Same(first, SceneRuntime.Current);
+
+        var second = new SceneRuntime();
+        Assert.Same(second, SceneRuntime.Current);
+
+        first.Scenes.LoadNow(0);
+        first.Scenes.LoadNow(1);
+        first.RunFrame(1f / 60f);
+        Assert.Equal(new[] { first }, seenWhileBuilding);
+        Assert.Equal(new[] { first }, probe.Seen);
+        // Once the first one's work is done, the newest is current again.
+        Assert.Same(second, SceneRuntime.Current);
+
+        SceneRuntime? onWorker = second;
+        var worker = new Thread(() => onWorker = SceneRuntime.Current);
+        worker.Start();
+        worker.Join();
+        Assert.Null(onWorker);
+    }
+
+    [Fact]
+    public void Each_runtime_keeps_its_own_services()
+    {
+        var a = new SceneRuntime();
+        var b = new SceneRuntime();
+        var made = 0;
+        var fromA = a.Services.Get(_ => new List<int> { ++made });
+        Assert.Same(fromA, a.Services.Get(_ => new List<int> { ++made }));
+        var fromB = b.Services.Get(r => new List<int> { ++made });
+        Assert.NotSame(fromA, fromB);
+        Assert.Equal(2, made);
     }
 }

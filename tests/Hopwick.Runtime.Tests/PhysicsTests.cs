@@ -335,6 +335,24 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0x100, 0f)]       // inside: hit where it starts
+    [InlineData(0f, 0.5f, 0x100, 0f)]     // on the edge counts as inside
+    [InlineData(0f, 0f, 0x1000, -1f)]     // not on the mask
+    [InlineData(0f, 5f, 0x100, -1f)]      // inside a trigger only, nothing ahead
+    [InlineData(-3f, 0f, 0x100, 2.5f)]    // outside: as any ray
+    public void A_ray_asked_to_count_what_it_starts_inside_hits_it_at_the_origin(float x, float y, int mask, float expected)
+    {
+        var rt = OneScene(s =>
+        {
+            Box(s, "Block", Vector2.Zero, Vector2.One, Solid);
+            Box(s, "Pickup", new Vector2(0, 5), Vector2.One, Solid, trigger: true);
+        });
+        var hit = rt.Physics.RayTest(new Vector2(x, y), Vector2.UnitX, 3f, mask, fromInside: true);
+        Assert.Equal(expected >= 0, hit.Hit);
+        if (hit.Hit) Assert.Equal(expected, hit.Distance, 3);
+    }
+
+    [Theory]
     [InlineData(0f, 0.9f, 0.5f, 0x100, "Block")]
     [InlineData(0f, 0.9f, 0.5f, 0x1000, null)]
     [InlineData(0f, 0.9f, 0.5f, 0x1100, "Block")]

@@ -3,12 +3,10 @@ namespace Hopwick.Game.Content;
 /// <summary>Finds the assets folder: beside the program when installed, or up the tree when run from a checkout.</summary>
 public static class AssetPaths
 {
-    private static string? _root;
+    private static readonly Lazy<string> Found = new(Locate, LazyThreadSafetyMode.PublicationOnly);
 
-    /// <summary>Overrides the search (tests, --assets).</summary>
-    public static void Use(string root) => _root = Path.GetFullPath(root);
-
-    public static string Root => _root ??= Locate();
+    /// <summary>The assets folder, found once per process (the install does not move while it runs).</summary>
+    public static string Root => Found.Value;
 
     public static string Combine(params string[] parts) => Path.Combine(Root, Path.Combine(parts));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
@@ -14,9 +15,9 @@ namespace Hopwick.Game.Enemies;
 /// </remarks>
 public static class EnemyTemplates
 {
-    public const int EnemyLayer = 10;
-    public const int AreaLayer = 11;
-    public const int SortingLayer = 10;
+    public const int EnemyLayer = GameLayers.Enemy;
+    public const int AreaLayer = GameLayers.Trigger;
+    public const int SortingLayer = GameLayers.EnemySorting;
     /// <summary>Height of the enemy's origin above its feet.</summary>
     public const float HalfHeight = 0.45f;
 
@@ -44,8 +45,8 @@ public static class EnemyTemplates
         animator.Definition = def;
         ia.thisAnimator = animator;
 
-        Area(e, "Top", new Vector2(0f, 0.38f), new Vector2(0.7f, 0.3f));
-        Area(e, "Bottom", new Vector2(0f, -0.1f), new Vector2(0.95f, 0.6f));
+        Area(e, ContactNames.StompArea, new Vector2(0f, 0.38f), new Vector2(0.7f, 0.3f));
+        Area(e, ContactNames.HurtArea, new Vector2(0f, -0.1f), new Vector2(0.95f, 0.6f));
     }
 
     /// <summary>
@@ -74,10 +75,10 @@ public static class EnemyTemplates
         animator.Definition = def;
         ia.thisAnimator = animator;
 
-        Area(e, "Top", new Vector2(0f, 0.7f), new Vector2(0.7f, 0.4f));
-        Area(e, "Bottom", new Vector2(0f, -0.05f), new Vector2(0.95f, 0.6f));
-        Area(e, "Shell", new Vector2(0f, 0.35f), new Vector2(0.7f, 0.3f)).SetActive(false);
-        Area(e, "Turtle_Body", new Vector2(0f, -0.1f), new Vector2(1.0f, 0.6f)).SetActive(false);
+        Area(e, ContactNames.StompArea, new Vector2(0f, 0.7f), new Vector2(0.7f, 0.4f));
+        Area(e, ContactNames.HurtArea, new Vector2(0f, -0.05f), new Vector2(0.95f, 0.6f));
+        Area(e, ContactNames.Shell, new Vector2(0f, 0.35f), new Vector2(0.7f, 0.3f)).SetActive(false);
+        Area(e, ContactNames.ShellBody, new Vector2(0f, -0.1f), new Vector2(1.0f, 0.6f)).SetActive(false);
     }
 
     /// <summary>Flies level without gravity, wakes by height, and falls for 6 s when killed.</summary>
@@ -98,7 +99,7 @@ public static class EnemyTemplates
         ia.thisAnimator = animator;
 
         Area(e, IA.BuitreName, new Vector2(0f, 0.3f), new Vector2(0.7f, 0.3f));
-        Area(e, "BottomBuitre", new Vector2(0f, -0.15f), new Vector2(0.9f, 0.5f));
+        Area(e, ContactNames.VultureBottom, new Vector2(0f, -0.15f), new Vector2(0.9f, 0.5f));
     }
 
     private static IA Body(Entity e, string name, Vector2 size, float gravityScale)
@@ -137,10 +138,10 @@ public static class EnemyTemplates
     /// <summary>Which of the turtle's areas a state switches on: walking shows "Top"/"Bottom", the shell "Shell"/"Turtle_Body".</summary>
     private static AnimationTrack[] Areas(bool walking) => new[]
     {
-        new AnimationTrack("Top", TrackProperty.Active, new[] { Keyframe.Flag(0, walking) }),
-        new AnimationTrack("Bottom", TrackProperty.Active, new[] { Keyframe.Flag(0, walking) }),
-        new AnimationTrack("Shell", TrackProperty.Active, new[] { Keyframe.Flag(0, !walking) }),
-        new AnimationTrack("Turtle_Body", TrackProperty.Active, new[] { Keyframe.Flag(0, !walking) }),
+        new AnimationTrack(ContactNames.StompArea, TrackProperty.Active, new[] { Keyframe.Flag(0, walking) }),
+        new AnimationTrack(ContactNames.HurtArea, TrackProperty.Active, new[] { Keyframe.Flag(0, walking) }),
+        new AnimationTrack(ContactNames.Shell, TrackProperty.Active, new[] { Keyframe.Flag(0, !walking) }),
+        new AnimationTrack(ContactNames.ShellBody, TrackProperty.Active, new[] { Keyframe.Flag(0, !walking) }),
     };
 
     /// <summary>A clip of the atlas animation drawn on the "Sprite" child, plus any extra tracks.</summary>

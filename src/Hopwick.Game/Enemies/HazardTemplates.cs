@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
@@ -19,13 +20,13 @@ public static class HazardTemplates
     public const string CannonName = "Cannon";
     public const string BarrelName = "Barrel";
     /// <summary>The missile entity is its own stomp area.</summary>
-    public const string MissileName = "Missile";
-    public const string HurtAreaName = "Missile_Dangerous";
+    public const string MissileName = ContactNames.Missile;
+    public const string HurtAreaName = ContactNames.MissileHurtArea;
 
-    public const int SolidLayer = 8;
-    public const int AreaLayer = 11;
-    public const int CannonSortingLayer = 10;
-    public const int MissileSortingLayer = 15;
+    public const int SolidLayer = GameLayers.Solid;
+    public const int AreaLayer = GameLayers.Trigger;
+    public const int CannonSortingLayer = GameLayers.EnemySorting;
+    public const int MissileSortingLayer = GameLayers.ProjectileSorting;
     public const int DefaultMissileCount = 3;
     public const int DefaultActivateDistance = 12;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
@@ -11,7 +12,7 @@ namespace Hopwick.Game.Enemies;
 /// </summary>
 public sealed class IA : Component
 {
-    public const string BuitreName = "Buitre";
+    public const string BuitreName = ContactNames.Vulture;
     public const string MushroomName = "Mushroom";
     public const string TurtleName = "Green_Turtle";
     public const string FireballName = "Fireball";
@@ -19,7 +20,7 @@ public sealed class IA : Component
     private const float WakeInterval = 0.5f;
     private const float Tick = 0.4f;
     private const float RayLength = 1.25f;
-    private const float FallLine = -6f;
+    private const float FallLine = GameLayers.OutOfLevel;
     private const float KickSpeed = -7f;
     private const float KickBounceRate = 2f;
     private const float BuitreFallSpeed = -5f;
@@ -34,7 +35,7 @@ public sealed class IA : Component
     public float activateDistance;
     public float bounceRate = 1f;
     public RigidBody mRigidbody = null!;
-    public int layerMask = 0x3100;
+    public int layerMask = GameLayers.ObstacleMask;
     public AnimationController? thisAnimator;
     public PlayerBehaviour? playerBehaviour_Script;
     public int counter;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
@@ -12,12 +13,12 @@ public sealed class IA_FireBall : Component
     private const float BounceFactor = 1.75f;
     private const float RayLength = 0.25f;
     private const float FootDrop = 0.05f;
-    private const float FallLine = -5f;
+    private const float FallLine = GameLayers.FireballFallLine;
     private const float Range = 20f;
 
     public float force;
     public float speedX;
-    public int layerMask = 256;
+    public int layerMask = GameLayers.SolidMask;
     public RigidBody playerRigidbody = null!;
     public RigidBody? thisRigidbody;
 
@@ -39,18 +40,25 @@ public sealed class IA_FireBall : Component
         body.Velocity = new Vector2(speedX, body.Velocity.Y);
 
         // Every bounce starts from rest, so it always rises to the same height whatever the drop.
-        if (body.Velocity.Y <= 0f)
+        float vy = body.Velocity.Y;
+        if (vy <= 0f)
         {
             var p = body.Position;
-            if (Runtime.Physics.RayTest(new Vector2(p.X, p.Y - FootDrop), new Vector2(0f, -1f), RayLength, layerMask).Hit)
+            // The ray reaches as far as this step's fall, so a fast drop cannot step over the ground; ground
+            // found past the usual reach sets the fireball down at that reach first, as a slow drop would be.
+            float reach = RayLength - vy * Runtime.Time.FixedStep;
+            var ground = Runtime.Physics.RayTest(new Vector2(p.X, p.Y - FootDrop), new Vector2(0f, -1f), reach, layerMask, fromInside: true);
+            if (ground.Hit)
             {
+                if (ground.Distance > RayLength) body.Position = new Vector2(p.X, ground.Point.Y + FootDrop + RayLength);
                 body.Velocity = new Vector2(speedX, 0f);
                 body.AddForce(new Vector2(0f, BounceFactor * force));
             }
         }
 
-        // The wall ray looks toward +x whichever way the fireball travels.
-        if (Runtime.Physics.RayTest(body.Position, new Vector2(1f, 0f), RayLength, layerMask).Hit) reset();
+        // The wall ray looks toward +x whichever way the fireball travels; a wall the fireball is already
+        // inside (fired point-blank, or flown into from the right) counts, so it never passes through one.
+        if (Runtime.Physics.RayTest(body.Position, new Vector2(1f, 0f), RayLength, layerMask, fromInside: true).Hit) reset();
         if (body.Position.Y < FallLine) reset();
         if (MathF.Abs(body.Position.X - playerRigidbody.Position.X) > Range) reset();
     }

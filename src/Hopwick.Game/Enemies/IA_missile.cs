@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
@@ -21,7 +22,7 @@ public sealed class IA_missile : Component
 
     private const BodyConstraints Flying = BodyConstraints.FreezeY | BodyConstraints.FreezeRotation;
 
-    public int layerMask = 0x3100;
+    public int layerMask = GameLayers.ObstacleMask;
     public RigidBody thisRigidbody2D = null!;
 
     // The missile's triggers and its first box, found once: the set-up does not change in flight.

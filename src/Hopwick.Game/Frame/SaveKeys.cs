@@ -112,10 +112,14 @@ public static class SaveKeys
     private static readonly IntKey[] StarKeys = MakeStarKeys();
 
     /// <summary>The star set code (0..7) of level <paramref name="level"/>: "Stars_" + the number in decimal.</summary>
-    public static IntKey Stars(int level) =>
-        level >= 0 && level < CachedStarLevels
-            ? StarKeys[level]
+    /// <exception cref="ArgumentOutOfRangeException">Below level 1: menu scenes have no stars to keep.</exception>
+    public static IntKey Stars(int level)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
+        return level <= CachedStarLevels
+            ? StarKeys[level - 1]
             : new IntKey(StarsPrefix + level.ToString(CultureInfo.InvariantCulture), SaveFlavour.Protected);
+    }
 
     /// <summary>Every fixed key (the per-level star keys are made by <see cref="Stars"/>).</summary>
     public static IReadOnlyList<SaveKey> All { get; } = new SaveKey[]
@@ -128,7 +132,7 @@ public static class SaveKeys
     {
         var keys = new IntKey[CachedStarLevels];
         for (int i = 0; i < keys.Length; i++)
-            keys[i] = new IntKey(StarsPrefix + i.ToString(CultureInfo.InvariantCulture), SaveFlavour.Protected);
+            keys[i] = new IntKey(StarsPrefix + (i + 1).ToString(CultureInfo.InvariantCulture), SaveFlavour.Protected);
         return keys;
     }
 }

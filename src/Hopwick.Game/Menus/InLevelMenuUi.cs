@@ -12,7 +12,11 @@ public sealed record InLevelMenuParts(
     AnimationController SceneEntry,
     UILabel SizeText,
     UIImage MusicTick,
-    UIImage SoundTick);
+    UIImage SoundTick)
+{
+    /// <summary>The settings page is up, in place of the pause page.</summary>
+    public bool OnSettingsPage => SettingsPage.CurrentState == "Open";
+}
 
 /// <summary>
 /// Builds the level's menu on the 1280×720 canvas: the level-cleared panel (panel 0), the pause pages
@@ -64,15 +68,15 @@ public static class InLevelMenuUi
         return parts;
     }
 
-    /// <summary>Panel 2, the pause menu's own page: a row of "Main menu" and "Settings" under the pause box.</summary>
+    /// <summary>Panel 2, the pause menu's own page: a row of "Main menu" and "Settings" along the foot of the pause box.</summary>
     private static AnimationController PausePage(Entity pausePanel, InGameMenuController menu)
     {
         var rt = pausePanel.Runtime;
         var root = rt.CreateEntity("PauseOptions", pausePanel);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        var row = UiBuilder.Node(root, "Panel", new Vector2(0.5f, 1f), new Vector2(0, 75), new Vector2(520, 90));
-        Button(row, "MainMenu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(-135, 0), new Vector2(250, 90), 40).OnClick(() => menu.Selection(1));
-        Button(row, "Settings", "Settings", new Vector2(0.5f, 0.5f), new Vector2(135, 0), new Vector2(250, 90), 40).OnClick(() => menu.Selection(2));
+        var row = UiBuilder.Node(root, "Panel", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(500, 90));
+        Button(row, "MainMenu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(-127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(1));
+        Button(row, "Settings", "Settings", new Vector2(0.5f, 0.5f), new Vector2(127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(2));
 
         var controller = root.AddComponent<AnimationController>();
         // Shown whenever the pause box is, until the settings page replaces it.

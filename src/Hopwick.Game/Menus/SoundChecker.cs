@@ -1,4 +1,5 @@
 using Hopwick.Game.Frame;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
@@ -13,8 +14,8 @@ public sealed class SoundChecker : Component
 {
     public delegate void bool_handler(bool enable);
 
-    /// <summary>The single instance; none until the first one has started.</summary>
-    public static SoundChecker? instance;
+    /// <summary>The current runtime's instance; none until the first one has started.</summary>
+    public static SoundChecker? instance => GameServices.Find()?.Sound;
 
     private AudioSource? mainAudioSource;
     private bool _music = true;
@@ -62,18 +63,28 @@ public sealed class SoundChecker : Component
     /// </summary>
     public static SoundChecker Ensure(SceneRuntime runtime)
     {
-        if (IsLiveIn(instance, runtime)) return instance!;
+        var services = GameServices.Of(runtime);
+        if (IsLive(services.Sound)) return services.Sound!;
         var waiting = runtime.FindFirst<SoundChecker>();
         var checker = waiting != null && !waiting.Entity.IsDestroyed
             ? waiting
             : runtime.CreateEntity("SoundChecker").AddComponent<SoundChecker>();
         checker.StartUp();
-        return IsLiveIn(instance, runtime) ? instance! : checker;
+        return IsLive(services.Sound) ? services.Sound! : checker;
     }
 
-    // An instance left behind by an earlier runtime (a restarted host) is not this run's.
-    private static bool IsLiveIn(SoundChecker? c, SceneRuntime runtime) =>
-        c != null && c.Entity != null && !c.Entity.IsDestroyed && c.Runtime == runtime;
+    /// <summary>
+    /// Until the world map has been shown once, every run starts with both switches on. A run that ends the
+    /// first run before any switches start (a level started straight from the command line) calls it first.
+    /// </summary>
+    public static void FirstRunSwitches(SceneRuntime runtime)
+    {
+        if (SaveKeys.FirstTime.Get(runtime)) return;
+        SaveKeys.Sound.Set(runtime, true);
+        SaveKeys.Music.Set(runtime, true);
+    }
+
+    private static bool IsLive(SoundChecker? c) => c != null && c.Entity != null && !c.Entity.IsDestroyed;
 
     protected override void BeforeFirstFrame() => StartUp();
 
@@ -82,19 +93,15 @@ public sealed class SoundChecker : Component
         if (_startedUp) return;
         _startedUp = true;
 
-        if (!IsLiveIn(instance, Runtime)) instance = this;
-        else if (instance != this)
+        var services = GameServices.Of(Runtime);
+        if (!IsLive(services.Sound)) services.Sound = this;
+        else if (services.Sound != this)
         {
             Runtime.Destroy(Entity);
             return;
         }
 
-        // Until the world map has been shown once, every run starts with both switches on.
-        if (!SaveKeys.FirstTime.Get(Runtime))
-        {
-            SaveKeys.Sound.Set(Runtime, true);
-            SaveKeys.Music.Set(Runtime, true);
-        }
+        FirstRunSwitches(Runtime);
 
         GetCamera();
         Runtime.Scenes.ActiveSceneChanged += ChangedActiveScene;
@@ -136,6 +143,7 @@ public sealed class SoundChecker : Component
     {
         if (_subscribed) Runtime.Scenes.ActiveSceneChanged -= ChangedActiveScene;
         _subscribed = false;
-        if (instance == this) instance = null;
+        var services = GameServices.Of(Runtime);
+        if (services.Sound == this) services.Sound = null;
     }
 }

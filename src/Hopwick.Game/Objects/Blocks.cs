@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 using static Hopwick.Game.Objects.LevelObjectTemplates;
 
@@ -12,12 +13,12 @@ namespace Hopwick.Game.Objects;
 /// </summary>
 public static class BlockTemplates
 {
-    public const string EmptyBlock = "Empty_block";
-    public const string CoinBlock = "Coin_Block";
-    public const string CoinBonus = "Block_Breakable_Coin";
-    public const string FireBonus = "Block_Breakable_Fire";
-    public const string LifeBonus = "Block_Breakable_HP";
-    public const string EmptyBonus = "Block_Breakable_Empty";
+    public const string EmptyBlock = ContactNames.EmptyBlock;
+    public const string CoinBlock = ContactNames.CoinBlock;
+    public const string CoinBonus = ContactNames.CoinBonusBlock;
+    public const string FireBonus = ContactNames.FireBonusBlock;
+    public const string LifeBonus = ContactNames.LifeBonusBlock;
+    public const string EmptyBonus = ContactNames.EmptyBonusBlock;
 
     /// <summary>How far the trigger reaches below the block's face.</summary>
     public const float TriggerReach = 0.25f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 using static Hopwick.Game.Objects.LevelObjectTemplates;
 
@@ -12,11 +13,11 @@ namespace Hopwick.Game.Objects;
 /// </summary>
 public static class HazardObjectTemplates
 {
-    public const string SpikesName = "spikes";
-    public const string RockName = "rock";
-    public const string PlantName = "Carnivorous plant";
-    public const string AxeName = "axe";
-    public const string TurtleSpikesName = "TurtleSpikes";
+    public const string SpikesName = ContactNames.Spikes;
+    public const string RockName = ContactNames.Rock;
+    public const string PlantName = ContactNames.Plant;
+    public const string AxeName = ContactNames.Axe;
+    public const string TurtleSpikesName = ContactNames.TurtleSpikes;
 
     public const float AxeLength = 2.5f, AxeSwingDegrees = 55f, AxeSwingSeconds = 2.4f;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 using static Hopwick.Game.Objects.LevelObjectTemplates;
 
@@ -10,9 +11,9 @@ namespace Hopwick.Game.Objects;
 /// </summary>
 public static class ItemTemplates
 {
-    public const string CoinName = "Coin";
-    public const string FireItemName = "item_fire";
-    public const string LifeItemName = "item_life";
+    public const string CoinName = ContactNames.Coin;
+    public const string FireItemName = ContactNames.FireItem;
+    public const string LifeItemName = ContactNames.LifeItem;
 
     /// <summary>A coin's position is its centre.</summary>
     public static readonly EntityTemplate Coin = new(CoinName, BuildCoin);
@@ -58,7 +59,7 @@ public sealed class ItemMotion : Component
     public const float HalfWidth = 0.35f, HalfHeight = 0.4f;
     public const float Gravity = 9.81f * 2f;
     public const float MaxFallSpeed = 12f;
-    public const float OutOfLevel = -6f;
+    public const float OutOfLevel = GameLayers.OutOfLevel;
 
     public RigidBody body = null!;
     /// <summary>Horizontal speed; +1 or −1 in <see cref="move"/> gives the direction.</summary>
@@ -66,7 +67,7 @@ public sealed class ItemMotion : Component
     public int move = 1;
     public float riseDistance = 0.75f;
     public float riseSeconds = 0.5f;
-    public int layerMask = 1 << SolidLayer;
+    public int layerMask = GameLayers.SolidMask;
 
     private Vector2 _position;
     private float _vy;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Objects;
@@ -10,9 +11,9 @@ namespace Hopwick.Game.Objects;
 /// </summary>
 public static class LevelObjectTemplates
 {
-    public const int SolidLayer = 8;
-    public const int TriggerLayer = 11;
-    public const int ItemSortingLayer = 5;
+    public const int SolidLayer = GameLayers.Solid;
+    public const int TriggerLayer = GameLayers.Trigger;
+    public const int ItemSortingLayer = GameLayers.ObjectSorting;
 
     public static void RegisterAll(Action<string, EntityTemplate> register)
     {

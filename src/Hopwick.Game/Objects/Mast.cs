@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 using static Hopwick.Game.Objects.LevelObjectTemplates;
 
@@ -10,7 +11,7 @@ namespace Hopwick.Game.Objects;
 /// </summary>
 public static class MastTemplates
 {
-    public const string MastName = "Mast";
+    public const string MastName = ContactNames.Mast;
     public const int PoleTiles = 8;
     public const float FlagTop = PoleTiles - 0.5f, FlagBottom = 1f, LowerSeconds = 1.5f;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Objects;
@@ -15,15 +16,15 @@ namespace Hopwick.Game.Objects;
 public static class ObjectTemplates
 {
     public const string PipeName = "Pipe";
-    public const string PipeEntryName = "Pipe_Entry";
-    public const string BreakableName = "Block_Breakable";
+    public const string PipeEntryName = ContactNames.PipeEntry;
+    public const string BreakableName = ContactNames.Brick;
     public const string BlockName = "Block";
     public const string FragmentName = "Block_Part";
 
-    public const int SolidLayer = 8;
-    public const int AreaLayer = 11;
-    public const int SortingLayer = 5;
-    public const int FragmentSortingLayer = -1;
+    public const int SolidLayer = GameLayers.Solid;
+    public const int AreaLayer = GameLayers.Trigger;
+    public const int SortingLayer = GameLayers.ObjectSorting;
+    public const int FragmentSortingLayer = GameLayers.FragmentSorting;
     public const float PipeWidth = 2f;
 
     public static readonly EntityTemplate PipeTemplate = new(PipeName, BuildPipe);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 using static Hopwick.Game.Objects.LevelObjectTemplates;
 
@@ -14,9 +15,9 @@ public static class StarTemplates
     public const float Radius = 0.45f;
     public const float TurnSeconds = 1.2f, Bob = 0.12f;
 
-    public static readonly EntityTemplate Star1 = new("Star1", BuildStar);
-    public static readonly EntityTemplate Star2 = new("Star2", BuildStar);
-    public static readonly EntityTemplate Star3 = new("Star3", BuildStar);
+    public static readonly EntityTemplate Star1 = new(ContactNames.Star1, BuildStar);
+    public static readonly EntityTemplate Star2 = new(ContactNames.Star2, BuildStar);
+    public static readonly EntityTemplate Star3 = new(ContactNames.Star3, BuildStar);
 
     public static IReadOnlyList<EntityTemplate> All { get; } = new[] { Star1, Star2, Star3 };
 

@@ -9,8 +9,9 @@ namespace Hopwick.Game.Player;
 /// </summary>
 public sealed class Background_Follow : Component
 {
-    // Layers 0, 2 and 3 wrap by whole texture widths when pos wraps; layer 1 by one and a half.
-    private static readonly float[] LayerRates = { 1f, 1.5f, 2f, 4f };
+    // Layers 0, 2 and 3 wrap by whole texture widths when pos wraps; layer 1 by one and a half, so its
+    // art repeats every half width.
+    internal static readonly float[] LayerRates = { 1f, 1.5f, 2f, 4f };
 
     public float speed;
     public Entity Main_Camera = null!;

@@ -22,6 +22,8 @@ public sealed class DesktopControls : Component
     private bool _left, _right;
     private int _lastPressed;
     private int _sent;
+    // The direction a recorded run holds, as a held key would be; the keys win while one is down.
+    private int _ordered;
 
     /// <summary>Esc, P or the gamepad's Start went down.</summary>
     public event Action? PauseRequested;
@@ -41,19 +43,45 @@ public sealed class DesktopControls : Component
         _left = left;
         _right = right;
 
-        bool shown = controls == null || controls.ActiveInHierarchy;
-        int held = !shown ? 0 : left && right ? (_lastPressed != 0 ? _lastPressed : 1) : left ? -1 : right ? 1 : 0;
+        SendDirection();
+
+        if (input.WentDown(Key.Space) || input.WentDown(Key.W) || input.WentDown(Key.Up) || input.WentDown(GamepadButton.A))
+            Press(2);
+        if (input.WentDown(Key.X) || input.WentDown(Key.J) || input.WentDown(GamepadButton.X))
+            Press(3);
+        if (input.WentDown(Key.Escape) || input.WentDown(Key.P) || input.WentDown(GamepadButton.Start))
+            PauseRequested?.Invoke();
+    }
+
+    /// <summary>
+    /// A <see cref="SpeedController.ButtonOrder"/> code from a recorded run, taken as the keys are: a direction
+    /// stays held until the next one, and nothing reaches the player while the controls are hidden.
+    /// </summary>
+    public void Order(int code)
+    {
+        if (code is >= -1 and <= 1)
+        {
+            _ordered = code;
+            SendDirection();
+        }
+        else Press(code);
+    }
+
+    private bool Shown => controls == null || controls.ActiveInHierarchy;
+
+    private void Press(int code)
+    {
+        if (Shown) controller?.ButtonOrder(code);
+    }
+
+    private void SendDirection()
+    {
+        int keys = _left && _right ? (_lastPressed != 0 ? _lastPressed : 1) : _left ? -1 : _right ? 1 : 0;
+        int held = !Shown ? 0 : keys != 0 ? keys : _ordered;
         if (held != _sent)
         {
             _sent = held;
             controller?.ButtonOrder(held);
         }
-
-        if (shown && (input.WentDown(Key.Space) || input.WentDown(Key.W) || input.WentDown(Key.Up) || input.WentDown(GamepadButton.A)))
-            controller?.ButtonOrder(2);
-        if (shown && (input.WentDown(Key.X) || input.WentDown(Key.J) || input.WentDown(GamepadButton.X)))
-            controller?.ButtonOrder(3);
-        if (input.WentDown(Key.Escape) || input.WentDown(Key.P) || input.WentDown(GamepadButton.Start))
-            PauseRequested?.Invoke();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
@@ -70,11 +71,11 @@ public static class Hud
             pb.starImage = parts.Stars;
             pb.starSprite = parts.StarSprites;
             pb.fireButton = parts.Controls.Fire;
-            pb.block = TemplateList("Empty_block", "Empty_block");
-            pb.item = TemplateList("item_fire", "item_life");
+            pb.block = TemplateList(ContactNames.EmptyBlock, ContactNames.EmptyBlock);
+            pb.item = TemplateList(ContactNames.FireItem, ContactNames.LifeItem);
             pb.stars_SpriterRnderer = new List<SpriteRenderer?>
             {
-                StarRenderer(runtime, "Star1"), StarRenderer(runtime, "Star2"), StarRenderer(runtime, "Star3"),
+                StarRenderer(runtime, ContactNames.Star1), StarRenderer(runtime, ContactNames.Star2), StarRenderer(runtime, ContactNames.Star3),
             };
             parts.Clock.Text = PlayerBehaviour.FormatClock(pb.time);
             var behaviour = pb;
@@ -85,7 +86,7 @@ public static class Hud
     }
 
     /// <summary>The player's sound clips by index: bump, death, coin, stomp, star, complete, pause open, pause close.</summary>
-    public static readonly string[] SoundNames = { "bump", "death", "coin", "stomp", "star", "complete", "pause_open", "pause_close" };
+    public static readonly string[] SoundNames = PlayerSounds.Names;
 
     private static List<SoundClip> Sounds(SceneRuntime runtime)
     {
@@ -183,7 +184,8 @@ public static class Hud
         shadeImage.ReceivesTouches = false;
 
         var middle = new Vector2(0.5f, 0.5f);
-        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(520, 340), pivot: middle);
+        // Tall enough for the title, "Resume" and, below it, the pause page's row of "Main menu" and "Settings".
+        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(560, 440), pivot: middle);
         UiBuilder.Skin(panelImage, "ui_panel", 8, 4);
         var panel = panelImage.Entity;
 
@@ -192,7 +194,7 @@ public static class Hud
             Ink, Shadow, pivot: top);
 
         var bottom = new Vector2(0.5f, 1);
-        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -44), new Vector2(300, 96),
+        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -160), new Vector2(300, 96),
             UILabel.AccentFont, 64, Ink, Shadow, pivot: bottom);
 
         var controller = root.AddComponent<AnimationController>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Objects;
 using Hopwick.Runtime;
 
@@ -46,85 +47,85 @@ public sealed partial class PlayerBehaviour
     {
         switch (other.Name)
         {
-            case "Empty_block": BumpBlock(other); break;
-            case "Block_Breakable_Coin":
+            case ContactNames.EmptyBlock: BumpBlock(other); break;
+            case ContactNames.CoinBonusBlock:
                 if (!HitFromBelow(other)) break;
                 AddPoints(CoinBlockPoints);
                 Replace(other, 0);
                 coins += 1;
                 UpdateText();
-                PlayClip(2);
+                PlayClip(PlayerSounds.Coin);
                 break;
-            case "Block_Breakable_Fire": ReleaseItem(other, 0, FireItemOffset); break;
-            case "Block_Breakable_HP": ReleaseItem(other, 1, LifeItemOffset); break;
-            case "Block_Breakable_Empty":
+            case ContactNames.FireBonusBlock: ReleaseItem(other, 0, FireItemOffset); break;
+            case ContactNames.LifeBonusBlock: ReleaseItem(other, 1, LifeItemOffset); break;
+            case ContactNames.EmptyBonusBlock:
                 if (!HitFromBelow(other)) break;
                 Replace(other, 1);
-                PlayClip(0);
+                PlayClip(PlayerSounds.Bump);
                 break;
-            case "Block_Breakable":
-                PlayClip(0);
+            case ContactNames.Brick:
+                PlayClip(PlayerSounds.Bump);
                 other.GetComponentInParent<Break>()?.Break_Block();
                 AddPoints(BrickPoints);
                 break;
-            case "Coin_Block": HitCoinBlock(other); break;
-            case "Pipe_Entry":
+            case ContactNames.CoinBlock: HitCoinBlock(other); break;
+            case ContactNames.PipeEntry:
                 var pipe = other.GetComponent<PipeSystem>();
                 if (pipe != null && SpeedController_Script.move == pipe.side) pipe.StartRoutine(pipe.EnterPipe());
                 break;
-            case "Mast": ReachMast(other); break;
-            case "item_fire(Clone)":
+            case ContactNames.Mast: ReachMast(other); break;
+            case ContactNames.FireItemCopy:
                 if (fireButton != null) fireButton.Interactable = true;
                 other.SetActive(false);
                 SpeedController_Script.municionTotal += FireItemAmmunition;
                 SpeedController_Script.fireable = true;
                 AddPoints(ItemPoints);
                 break;
-            case "item_life(Clone)":
+            case ContactNames.LifeItemCopy:
                 other.SetActive(false);
                 AddPoints(ItemPoints);
                 break;
-            case "Coin":
-                PlayClip(2);
+            case ContactNames.Coin:
+                PlayClip(PlayerSounds.Coin);
                 other.SetActive(false);
                 coins += 1;
                 AddPoints(CoinPoints);
                 break;
-            case "Star1": TakeStar(other, 1); break;
-            case "Star2": TakeStar(other, 2); break;
-            case "Star3": TakeStar(other, 3); break;
-            case "Buitre":
-            case "Top":
+            case ContactNames.Star1: TakeStar(other, 1); break;
+            case ContactNames.Star2: TakeStar(other, 2); break;
+            case ContactNames.Star3: TakeStar(other, 3); break;
+            case ContactNames.Vulture:
+            case ContactNames.StompArea:
                 if (SpeedController_Script.grounded) break;
                 AddPoints(StompPoints);
-                PlayClip(3);
+                PlayClip(PlayerSounds.Stomp);
                 Bounce(StompBounce);
                 other.GetComponentInParent<IA>()?.Die();
                 break;
-            case "BottomBuitre": StartRoutine(Dead()); break;
-            case "Bottom":
+            case ContactNames.VultureBottom: StartRoutine(Dead()); break;
+            case ContactNames.HurtArea:
                 if (SpeedController_Script.grounded) StartRoutine(Dead());
                 break;
-            case "Turtle_Body":
+            case ContactNames.ShellBody:
                 var shellBody = other.GetComponentInParent<RigidBody>();
                 if (!SpeedController_Script.grounded || shellBody == null || shellBody.Velocity.X == 0f) break;
                 AddPoints(MovingShellPoints);
                 StartRoutine(Dead());
                 break;
-            case "Shell":
+            case ContactNames.Shell:
                 AddPoints(ShellPoints);
                 Bounce(StompBounce);
                 other.GetComponentInParent<IA>()?.Die();
                 break;
-            case "rock":
-            case "Carnivorous plant":
-            case "axe":
-            case "TurtleSpikes":
-            case "spikes":
-            case "Missile_Dangerous":
+            case ContactNames.Rock:
+            case ContactNames.Plant:
+            case ContactNames.Axe:
+            case ContactNames.TurtleSpikes:
+            case ContactNames.Spikes:
+            case ContactNames.MissileHurtArea:
                 StartRoutine(Dead());
                 break;
-            case "Missile":
+            case ContactNames.Missile:
                 StopVertical();
                 other.GetComponent<IA_missile>()?.fallDown();
                 playerRigidbody.AddImpulse(new Vector2(0f, MissileBounce));
@@ -161,7 +162,7 @@ public sealed partial class PlayerBehaviour
     private void BumpBlock(Entity block)
     {
         block.GetComponent<AnimationController>()?.Play("Block_Hit");
-        PlayClip(0);
+        PlayClip(PlayerSounds.Bump);
     }
 
     private void ReleaseItem(Entity block, int which, Vector3 offset)
@@ -172,7 +173,7 @@ public sealed partial class PlayerBehaviour
         Replace(block, 0);
         if (which < item.Count) Runtime.Instantiate(item[which], at + offset);
         UpdateText();
-        PlayClip(2);
+        PlayClip(PlayerSounds.Coin);
     }
 
     private void HitCoinBlock(Entity block)
@@ -184,7 +185,7 @@ public sealed partial class PlayerBehaviour
             BumpBlock(block);
             return;
         }
-        PlayClip(2);
+        PlayClip(PlayerSounds.Coin);
         animator?.Play("Coin_Block_Hit");
         animator?.SetBool("Done", true);
         coins += 1;
@@ -202,7 +203,7 @@ public sealed partial class PlayerBehaviour
 
     private void TakeStar(Entity star, int which)
     {
-        PlayClip(4);
+        PlayClip(PlayerSounds.Star);
         stars = AddStar(stars, which);
         star.SetActive(false);
         UpdateStars();

@@ -21,7 +21,7 @@ public sealed partial class PlayerBehaviour
     public const int WinAdChanceLimit = 1;
     public const string LevelCompletedEvent = "Level Completed";
 
-    private const int DeathClip = 1, CompletionClip = 5;
+    private const int DeathClip = PlayerSounds.Death, CompletionClip = PlayerSounds.Complete;
 
     /// <summary>Set when this completion has asked for the rate prompt.</summary>
     public bool askForRate;

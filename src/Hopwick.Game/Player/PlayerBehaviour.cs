@@ -13,7 +13,7 @@ public sealed partial class PlayerBehaviour : Component
     /// <summary>Seconds between two passes of the periodic check; also the clock's step.</summary>
     public const float CheckInterval = 0.4f;
     /// <summary>Below this height the player has fallen out of the level.</summary>
-    public const float FallLine = -5.8f;
+    public const float FallLine = GameLayers.PlayerFallLine;
     public const int CoinsPerGem = 100;
 
     public RigidBody playerRigidbody = null!;
@@ -102,13 +102,19 @@ public sealed partial class PlayerBehaviour : Component
         }
     }
 
-    /// <summary>Every 0.4 s: the clock, a fall out of the level, 100 coins into a gem, the clock running out.</summary>
+    /// <summary>Past the mast: the level is won.</summary>
+    public bool Finished => anim?.GetBool("Finished") ?? false;
+
+    /// <summary>
+    /// Every 0.4 s: the clock, a fall out of the level, 100 coins into a gem, the clock running out. The clock
+    /// stops at the mast, so it cannot run out under the level-cleared panel and kill a player who has won.
+    /// </summary>
     public IEnumerator<float> CheckAll()
     {
         bool first = true;
         while (true)
         {
-            if (!first && backup != 0)
+            if (!first && backup != 0 && !Finished)
             {
                 time -= CheckInterval;
                 if (timeText != null) timeText.Text = FormatClock(time);
@@ -128,14 +134,18 @@ public sealed partial class PlayerBehaviour : Component
         }
     }
 
-    /// <summary>Toggles between running and paused; the argument is not used.</summary>
+    /// <summary>
+    /// Toggles between running and paused; the argument is not used. Dying or past the mast there is nothing
+    /// to pause, whichever control asks.
+    /// </summary>
     public void Pause(int paused)
     {
         if (backup == 1)
         {
+            if (!alive || Finished) return;
             playing = MainCamera_Audiosource != null && MainCamera_Audiosource.IsPlaying;
             MainCamera_Audiosource?.Stop();
-            PlayClip(6);
+            PlayClip(PlayerSounds.PauseOpen);
             paused_anim?.Play("Open");
             uiControllers?.SetActive(false);
             backup = 0;
@@ -144,7 +154,7 @@ public sealed partial class PlayerBehaviour : Component
         {
             if (playing) MainCamera_Audiosource?.Play();
             uiControllers?.SetActive(true);
-            PlayClip(7);
+            PlayClip(PlayerSounds.PauseClose);
             backup = 1;
             paused_anim?.Play("Close");
         }

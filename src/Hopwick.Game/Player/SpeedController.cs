@@ -143,6 +143,8 @@ public sealed class SpeedController : Component
             if (shot != null)
             {
                 var at = Transform.Position + new Vector3(0.5f * Transform.LocalScale.X, 0f, 0f);
+                // A slot still in flight leaves as a fresh shot does: its launch runs on activation.
+                shot.SetActive(false);
                 shot.Transform.Teleport(at);
                 shot.SetActive(true);
             }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
+using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
@@ -28,9 +29,6 @@ public sealed class GameOptions
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>Below this height the player has fallen out of the level.</summary>
-    private const float FallLine = -5.8f;
-
     private readonly GameOptions _options;
     private readonly Replay? _replay;
     private readonly ReplayRecorder? _recorder;
@@ -47,7 +45,9 @@ public sealed class GameHost : IDisposable
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
         if (options.RecordPath != null) _recorder = new ReplayRecorder();
 
-        var device = new DesktopDeviceServices(options.Language, options.Platform);
+        // A headless run opens nothing on the machine; the address it would open is logged.
+        var device = new DesktopDeviceServices(options.Language, options.Platform,
+            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => Runtime!.Log.Info($"open {url}")) : null);
         Runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -60,7 +60,7 @@ public sealed class GameHost : IDisposable
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, AppSettings.Current, deterministic: options.Headless);
+        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)
@@ -68,7 +68,11 @@ public sealed class GameHost : IDisposable
                 $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
         // A level started straight from the command line comes after the first run, as it would through
         // the map; otherwise the first map visit would reset the progress that level made.
-        if (options.StartScene >= 2) GameScenes.EndFirstRun(Runtime);
+        if (options.StartScene >= 2)
+        {
+            SoundChecker.FirstRunSwitches(Runtime);
+            GameScenes.EndFirstRun(Runtime);
+        }
         Runtime.Scenes.LoadNow(options.StartScene);
         // A start level that cannot be built stops the start; later ones are logged and the game goes on.
         // Broken content of any kind reaches the caller as invalid data, with the map's own message.
@@ -89,7 +93,7 @@ public sealed class GameHost : IDisposable
         ApplyReplayEvents();
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
-        AdmobScript.DrainEvents();
+        GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
         Frame++;
     }
@@ -110,8 +114,9 @@ public sealed class GameHost : IDisposable
         switch (e.Kind)
         {
             case ReplayEventKind.Button:
-                var controller = FindPlayerController();
-                if (controller != null) controller.ButtonOrder(e.Code);
+                // Through the player's controls, as keys and the on-screen buttons go, so the pause holds them too.
+                var controls = FindPlayer()?.GetComponent<DesktopControls>();
+                if (controls != null) controls.Order(e.Code);
                 else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
                 break;
             case ReplayEventKind.Pause:
@@ -137,8 +142,6 @@ public sealed class GameHost : IDisposable
         return null;
     }
 
-    private SpeedController? FindPlayerController() => FindPlayer()?.GetComponent<SpeedController>();
-
     /// <summary>
     /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none),
     /// then the level's counters when the player carries its rules.
@@ -156,12 +159,12 @@ public sealed class GameHost : IDisposable
             var v = player.GetComponent<RigidBody>()?.Velocity ?? default;
             bool grounded = player.GetComponent<SpeedController>()?.grounded ?? false;
             var rules = player.GetComponent<PlayerBehaviour>();
-            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= FallLine);
+            bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= GameLayers.PlayerFallLine);
             sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
               .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
             if (rules != null)
             {
-                bool finished = rules.anim?.GetBool("Finished") ?? false;
+                bool finished = rules.Finished;
                 sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}")
                   .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}");
             }

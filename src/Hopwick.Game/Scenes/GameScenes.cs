@@ -31,8 +31,12 @@ public static class GameScenes
         SaveKeys.FirstTime.Set(runtime, true);
     }
 
-    /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
-    public static string? PendingNotice { get; set; }
+    /// <summary>A short message the map shows once when it next opens (a level that failed to load), kept by the current runtime.</summary>
+    public static string? PendingNotice
+    {
+        get => GameServices.Find()?.PendingNotice;
+        set => GameServices.Current.PendingNotice = value;
+    }
 
     public static int SceneOfLevel(int level) => level + 1;
     /// <summary>The level a scene plays, or 0 for the menu scenes.</summary>
@@ -42,7 +46,6 @@ public static class GameScenes
     /// <param name="mapOf">Where level n's map is (tests point a level at a map of their own).</param>
     public static void Register(SceneRuntime runtime, Action<LevelFormatException>? levelFailed = null, Func<int, string>? mapOf = null)
     {
-        LevelScene.RegisterTemplates();
         runtime.Scenes.Add("MainMenu", BuildMainMenu);
         runtime.Scenes.Add("WorldMap", BuildWorldMap);
         for (int level = 1; level <= LevelCount; level++)
@@ -57,7 +60,7 @@ public static class GameScenes
                     runtime.Log.Error(ex.Message);
                     levelFailed?.Invoke(ex);
                     // Back to the map, which tells the player in a line; the details are in the log.
-                    PendingNotice = $"Level {n} could not be loaded.";
+                    GameServices.Of(runtime).PendingNotice = $"Level {n} could not be loaded.";
                     runtime.Scenes.Load(WorldMap);
                 }
             });
@@ -102,12 +105,13 @@ public static class GameScenes
             b.Entity.Name = $"Level {n}";
             progress.buttons.Add(b);
         }
-        if (PendingNotice != null)
+        var services = GameServices.Of(runtime);
+        if (services.PendingNotice != null)
         {
-            var notice = Label(canvas, PendingNotice, new Vector2(0, 320), new Vector2(1100, 48), UILabel.DefaultFont, 32);
+            var notice = Label(canvas, services.PendingNotice, new Vector2(0, 320), new Vector2(1100, 48), UILabel.DefaultFont, 32);
             notice.Color = new Color(255, 226, 120);
             notice.Entity.Name = "Notice";
-            PendingNotice = null;
+            services.PendingNotice = null;
         }
         // Last, so the prompt lies over the level buttons.
         AskForRate.BuildPanel(canvas);

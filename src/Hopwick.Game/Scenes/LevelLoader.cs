@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
@@ -41,6 +42,8 @@ public sealed class LoadedLevel
 /// <summary>
 /// Builds a level from a map: tile layers become tile renderers and merged static boxes, object layers
 /// become entities made from registered templates, with their properties written into component fields.
+/// A property name fits exactly one component of the object (or of its children); where two could take
+/// it, the map says which as "Component.field" (for example "IA.speed").
 /// </summary>
 /// <remarks>
 /// The map's y grows down in pixels, the world's up in tiles. The bottom row of the map sits at world
@@ -48,11 +51,11 @@ public sealed class LoadedLevel
 /// </remarks>
 public static class LevelLoader
 {
-    public const float BottomY = -6f;
+    public const float BottomY = GameLayers.MapBottom;
     public const int TilePixels = 16;
-    public const int SolidLayer = 8;
-    public const int LevelTilesSortingLayer = 0;
-    public const int DecorSortingLayer = -5;
+    public const int SolidLayer = GameLayers.Solid;
+    public const int LevelTilesSortingLayer = GameLayers.LevelTilesSorting;
+    public const int DecorSortingLayer = GameLayers.DecorSorting;
 
     public const string PlayerStartClass = "PlayerStart";
     public const string CameraBoundsClass = "CameraBounds";
@@ -250,28 +253,43 @@ public static class LevelLoader
     private static void ApplyProperty(TiledMap map, LoadedLevel level, TiledObject o, Entity e, TiledProperty prop)
     {
         string where = $"{map.FileName}: {o}";
-        if (!FindMember(e, prop.Name, out var target, out var member, out var memberType))
-            throw new LevelFormatException($"{where}: unknown property '{prop.Name}'.");
-        object? value = Convert(map, level, prop, memberType, where, target.GetType().Name);
+        var (target, member, memberType) = FindMember(e, prop.Name, where);
+        object? value = Convert(map, level, prop, memberType, where, $"{target.GetType().Name}.{member.Name}");
         if (member is FieldInfo f) f.SetValue(target, value);
         else ((PropertyInfo)member).SetValue(target, value);
     }
 
-    /// <summary>The first component of the entity, then of its children in order, with a public field or settable property of that name.</summary>
-    private static bool FindMember(Entity e, string name, out Component target, out MemberInfo member, out Type type)
+    /// <summary>
+    /// The one public field or settable property that a map property names, on the entity's components or
+    /// its children's. "speed" must fit exactly one component; "IA.speed" picks the component by type name.
+    /// </summary>
+    private static (Component Target, MemberInfo Member, Type Type) FindMember(Entity e, string name, string where)
+    {
+        int dot = name.LastIndexOf('.');
+        string? component = dot > 0 ? name[..dot] : null;
+        string memberName = dot > 0 ? name[(dot + 1)..] : name;
+        var found = new List<(Component Target, MemberInfo Member, Type Type)>();
+        Collect(e, component, memberName, found);
+        if (found.Count == 1) return found[0];
+        if (found.Count == 0) throw new LevelFormatException($"{where}: unknown property '{name}'.");
+        var owners = string.Join(", ", found.Select(m => $"{m.Target.Entity.Name}/{m.Target.GetType().Name}"));
+        throw new LevelFormatException(component == null
+            ? $"{where}: property '{name}' fits more than one component ({owners}); name one as 'Component.{memberName}'."
+            : $"{where}: property '{name}' fits more than one component ({owners}).");
+    }
+
+    private static void Collect(Entity e, string? component, string name, List<(Component, MemberInfo, Type)> into)
     {
         foreach (var c in e.Components)
         {
             var t = c.GetType();
+            if (component != null && t.Name != component) continue;
             var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-            if (f != null && !f.IsInitOnly) { target = c; member = f; type = f.FieldType; return true; }
+            if (f != null && !f.IsInitOnly) { into.Add((c, f, f.FieldType)); continue; }
             var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
-            if (p != null && p.CanWrite && p.SetMethod!.IsPublic) { target = c; member = p; type = p.PropertyType; return true; }
+            if (p != null && p.CanWrite && p.SetMethod!.IsPublic) into.Add((c, p, p.PropertyType));
         }
-        foreach (var child in e.Transform.Children)
-            if (FindMember(child.Entity, name, out target, out member, out type)) return true;
-        target = null!; member = null!; type = null!;
-        return false;
+        foreach (var child in e.Transform.Children) Collect(child.Entity, component, name, into);
     }
 
     private static object? Convert(TiledMap map, LoadedLevel level, TiledProperty prop, Type type, string where, string owner)
@@ -279,7 +297,7 @@ public static class LevelLoader
         var v = prop.Value;
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
         LevelFormatException Wrong() =>
-            new($"{where}: property '{prop.Name}' is {prop.Type} {v.GetRawText()} but {owner}.{prop.Name} is {Describe(type)}.");
+            new($"{where}: property '{prop.Name}' is {prop.Type} {v.GetRawText()} but {owner} is {Describe(type)}.");
 
         switch (prop.Type)
         {

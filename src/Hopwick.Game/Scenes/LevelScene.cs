@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
@@ -14,10 +16,10 @@ namespace Hopwick.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    public const int PlayerLayer = 9;
-    public const int ProjectileLayer = 14;
+    public const int PlayerLayer = GameLayers.Player;
+    public const int ProjectileLayer = GameLayers.Projectile;
     /// <summary>Solid level geometry (8) and the obstacle layers 12 and 13.</summary>
-    public const int GroundMask = 0x3100 | 0x100;
+    public const int GroundMask = GameLayers.GroundMask;
     public const int FireballPoolSize = 7;
     public const float PlayerWidth = 0.75f, PlayerHeight = 0.9f;
     public const float BackdropSpeed = 0.0008f;
@@ -34,17 +36,22 @@ public static class LevelScene
     public static readonly EntityTemplate PlayerTemplate = new("Player", BuildPlayer);
     public static readonly EntityTemplate FireballTemplate = new("Fireball", BuildFireball, active: false);
 
-    /// <summary>Registers the templates level maps and other code place by name.</summary>
-    public static void RegisterTemplates()
+    /// <summary>
+    /// Registers the templates level maps and other code place by name into the current runtime's registry
+    /// (every runtime's registry starts with them; this puts back any a caller replaced).
+    /// </summary>
+    public static void RegisterTemplates() => RegisterTemplates(GameServices.Current.Templates);
+
+    internal static void RegisterTemplates(TemplateRegistry into)
     {
-        Templates.Register(PlayerTemplate.Name, PlayerTemplate);
-        Templates.Register(FireballTemplate.Name, FireballTemplate);
-        EnemyTemplates.RegisterAll(Templates.Register);
-        Objects.LevelObjectTemplates.RegisterAll(Templates.Register);
-        HazardTemplates.RegisterAll(Templates.Register);
-        Objects.ObjectTemplates.RegisterAll(Templates.Register);
-        Templates.AddCheck(HazardTemplates.Validate);
-        Templates.AddCheck(Objects.ObjectTemplates.Validate);
+        into.Register(PlayerTemplate.Name, PlayerTemplate);
+        into.Register(FireballTemplate.Name, FireballTemplate);
+        EnemyTemplates.RegisterAll(into.Register);
+        Objects.LevelObjectTemplates.RegisterAll(into.Register);
+        HazardTemplates.RegisterAll(into.Register);
+        Objects.ObjectTemplates.RegisterAll(into.Register);
+        into.AddCheck(HazardTemplates.Validate);
+        into.AddCheck(Objects.ObjectTemplates.Validate);
     }
 
     /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
@@ -98,25 +105,27 @@ public static class LevelScene
         var rules = Hud.Attach(player, camera, runtime);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
-        // Dying or past the mast there is nothing to pause.
+        var menu = BuildMenu(rules, audio);
+        // On the settings page the pause keys step back to the pause page, as its "Back" does.
         keys.PauseRequested += () =>
         {
-            if (rules.alive && !(rules.anim?.GetBool("Finished") ?? false)) rules.Pause(0);
+            if (rules.backup == 0 && menu.OnSettingsPage) menu.Menu.Selection(3);
+            else rules.Pause(0);
         };
-        BuildMenu(rules, audio);
         // A level started straight from the command line still gets working music and sound switches.
         SoundChecker.Ensure(runtime);
         return loaded;
     }
 
     /// <summary>The in-level menu: the level-cleared panel, the pause pages, the control sizes and the entry fade.</summary>
-    private static void BuildMenu(PlayerBehaviour rules, AudioSource audio)
+    private static InLevelMenuParts BuildMenu(PlayerBehaviour rules, AudioSource audio)
     {
         var group = rules.uiControllers!;
         UIImage? Control(string name) => group.FindChild(name)?.GetComponent<UIImage>();
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
+        return menu;
     }
 
     // ---- the player ----
@@ -142,7 +151,7 @@ public static class LevelScene
         feet.Offset = new Vector2(0f, PlayerWidth / 2f);
 
         var sprite = e.AddComponent<SpriteRenderer>();
-        sprite.SortingLayer = 20;
+        sprite.SortingLayer = GameLayers.PlayerSorting;
         var anim = e.AddComponent<AnimationController>();
         anim.Definition = HeroAnimator(runtime.Rendering.Sprites);
         anim.SetBool("Alive", true);
@@ -219,7 +228,7 @@ public static class LevelScene
         circle.IsTrigger = true;
 
         var sprite = e.AddComponent<SpriteRenderer>();
-        sprite.SortingLayer = 15;
+        sprite.SortingLayer = GameLayers.ProjectileSorting;
         var a = runtime.Rendering.Sprites.FindAnimation("fireball");
         if (a != null)
         {
@@ -232,7 +241,7 @@ public static class LevelScene
         var ia = e.AddComponent<IA_FireBall>();
         ia.force = FireballForce;
         ia.speedX = FireballSpeed;
-        ia.layerMask = 1 << LevelLoader.SolidLayer;
+        ia.layerMask = GameLayers.SolidMask;
         ia.thisRigidbody = body;
     }
 
@@ -279,7 +288,7 @@ public static class LevelScene
             var layer = runtime.CreateEntity($"Backdrop {i}", e);
             var r = layer.AddComponent<BackdropLayerRenderer>();
             r.Material = new Material($"backdrops/{world}_{i}.png");
-            r.SortingLayer = -20 + i;
+            r.SortingLayer = GameLayers.BackdropSorting + i;
             // Taller and wider than the view, so the camera's vertical travel does not show an edge.
             r.Size = new Vector2(24f, 13.5f);
             r.Repeats = 24f / 20f;
@@ -332,7 +341,8 @@ public static class LevelScene
 
 /// <summary>
 /// Fireballs leave from the player's hands, not his feet: the player's position is his feet, so a shot
-/// placed there would start inside the ground and never see it to bounce on.
+/// placed there would start inside the ground and never see it to bounce on. Every shot leaves from rest:
+/// a slot back from an earlier flight keeps that flight's speed while it waits in the pool.
 /// </summary>
 internal sealed class FireballLaunch : Component
 {
@@ -342,5 +352,6 @@ internal sealed class FireballLaunch : Component
     {
         var p = Transform.Position;
         Transform.Teleport(new Vector3(p.X, p.Y + Height, p.Z));
+        if (GetComponent<RigidBody>() is { } body) body.Velocity = Vector2.Zero;
     }
 }

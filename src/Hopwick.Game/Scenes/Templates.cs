@@ -1,53 +1,62 @@
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Scenes;
 
 /// <summary>
-/// The entity templates level maps place by class name. Each kind of level object registers itself once;
-/// registering a name again replaces the earlier template.
+/// The entity templates level maps place by class name, with the checks run on placed objects. Each kind of
+/// level object registers itself; registering a name again replaces the earlier template.
 /// </summary>
-public static class Templates
+public sealed class TemplateRegistry
 {
-    private static readonly Dictionary<string, EntityTemplate> All = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
-    private static readonly List<Func<Entity, string?>> Checks = new();
+    private readonly Dictionary<string, EntityTemplate> _all = new(StringComparer.Ordinal);
+    private readonly List<Func<Entity, string?>> _checks = new();
 
-    public static void Register(string name, EntityTemplate template)
+    public void Register(string name, EntityTemplate template)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(template);
-        lock (Gate) All[name] = template;
+        _all[name] = template;
     }
 
     /// <summary>
     /// A check run on every placed object once its map properties are set (a pipe needs an exit, a cannon
     /// missiles): it returns what is wrong, or null. Registering the same check twice keeps one.
     /// </summary>
-    public static void AddCheck(Func<Entity, string?> check)
+    public void AddCheck(Func<Entity, string?> check)
     {
-        lock (Gate) if (!Checks.Contains(check)) Checks.Add(check);
+        ArgumentNullException.ThrowIfNull(check);
+        if (!_checks.Contains(check)) _checks.Add(check);
     }
 
     /// <summary>The first complaint of any check about a placed object, or null.</summary>
-    public static string? Check(Entity placed)
+    public string? Check(Entity placed)
     {
-        Func<Entity, string?>[] checks;
-        lock (Gate) checks = Checks.ToArray();
-        foreach (var check in checks)
+        foreach (var check in _checks)
             if (check(placed) is { } problem) return problem;
         return null;
     }
 
-    public static bool TryGet(string name, out EntityTemplate template)
-    {
-        lock (Gate) return All.TryGetValue(name, out template!);
-    }
+    public bool TryGet(string name, out EntityTemplate template) => _all.TryGetValue(name, out template!);
 
-    public static EntityTemplate Get(string name) =>
+    public EntityTemplate Get(string name) =>
         TryGet(name, out var t) ? t : throw new KeyNotFoundException($"No entity template named '{name}'.");
 
-    public static IReadOnlyList<string> Names
+    public IReadOnlyList<string> Names
     {
-        get { lock (Gate) { var names = new List<string>(All.Keys); names.Sort(StringComparer.Ordinal); return names; } }
+        get { var names = new List<string>(_all.Keys); names.Sort(StringComparer.Ordinal); return names; }
     }
+}
+
+/// <summary>The current runtime's <see cref="TemplateRegistry"/>.</summary>
+public static class Templates
+{
+    private static TemplateRegistry Registry => GameServices.Current.Templates;
+
+    public static void Register(string name, EntityTemplate template) => Registry.Register(name, template);
+    public static void AddCheck(Func<Entity, string?> check) => Registry.AddCheck(check);
+    public static string? Check(Entity placed) => Registry.Check(placed);
+    public static bool TryGet(string name, out EntityTemplate template) => Registry.TryGet(name, out template);
+    public static EntityTemplate Get(string name) => Registry.Get(name);
+    public static IReadOnlyList<string> Names => Registry.Names;
 }

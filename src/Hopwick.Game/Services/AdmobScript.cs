@@ -7,148 +7,153 @@ namespace Hopwick.Game.Services;
 /// <summary>
 /// The game's only contact with the advertising client. Keeps one interstitial and one rewarded video
 /// loading or loaded in the background; a watched video earns 2 gems.
-/// The client may report on any thread, while the handlers change these fields and the preference store,
-/// so every event is queued as it arrives and handled on the game thread by <see cref="DrainEvents"/>,
-/// which the host calls once per frame.
+/// The client may report on any thread, while the handlers change the front's state and the preference
+/// store, so every event is queued as it arrives and handled on the game thread by <see cref="DrainEvents"/>,
+/// which the host calls once per frame. The state belongs to the current runtime (<see cref="AdService"/>).
 /// </summary>
 public static class AdmobScript
 {
-    public static IInterstitialAd? interstitial;
-    public static IRewardedVideoAd? rewardBasedVideo;
-    public static bool gdpr;
+    private static AdService? Ads => GameServices.Find()?.Ads;
 
-    private static readonly ConcurrentQueue<Action> Pending = new();
-    private static IAdvertisingClient? _client;
-    private static SceneRuntime? _runtime;
-    private static AppSettings _settings = AppSettings.Defaults;
-    private static bool _configured, _initialised;
-    // Events of an earlier client (a new runtime, a test reset) still in flight are dropped by this.
-    private static int _generation;
-    private static bool _rewardEarnedSinceOpened;
-
-    /// <summary>Lets tests see which handler ran, and on which thread.</summary>
-    internal static Action<string>? Handled;
+    public static IInterstitialAd? interstitial => Ads?.Interstitial;
+    public static IRewardedVideoAd? rewardBasedVideo => Ads?.RewardedVideo;
+    public static bool gdpr => Ads?.Gdpr ?? false;
 
     /// <summary>
-    /// Chooses the client and the runtime whose preference store the handlers use. Without it, the first use
-    /// takes the current runtime and a simulated client made from the shipped settings.
+    /// Chooses the client of a runtime's front and the settings it uses. Without it, the first use takes a
+    /// simulated client made from the shipped settings.
     /// </summary>
     public static void Configure(SceneRuntime runtime, IAdvertisingClient client, AppSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(client);
-        Forget();
-        _runtime = runtime;
-        _client = client;
-        _settings = settings ?? AppSettings.Current;
-        _configured = true;
+        GameServices.Of(runtime).Ads.Configure(client, settings);
     }
 
     /// <summary>Uses the simulated client; deterministic for headless runs, where loads end in the frame they begin.</summary>
     public static SimulatedAdvertisingClient UseSimulatedClient(SceneRuntime runtime, AppSettings? settings = null, bool deterministic = false)
     {
-        settings ??= AppSettings.Current;
-        var client = new SimulatedAdvertisingClient(runtime, settings.ToSimulatedAds(deterministic), new Random(runtime.Options.Seed));
-        Configure(runtime, client, settings);
+        ArgumentNullException.ThrowIfNull(runtime);
+        return GameServices.Of(runtime).Ads.UseSimulatedClient(settings, deterministic);
+    }
+
+    public static void ShowInterstitial() => Ads?.ShowInterstitial();
+
+    public static void ShowRewardedVideo() => Ads?.ShowRewardedVideo();
+
+    /// <summary>Runs the handlers of every event that arrived since the last call. Once per frame, on the game thread.</summary>
+    public static void DrainEvents() => Ads?.DrainEvents();
+}
+
+/// <summary>One runtime's advertising front: its client, its two advertisements and the events waiting for the game thread.</summary>
+public sealed class AdService
+{
+    private readonly SceneRuntime _runtime;
+    private readonly ConcurrentQueue<Action> _pending = new();
+    private IAdvertisingClient? _client;
+    private AppSettings? _settings;
+    private bool _initialised;
+    // Events of an earlier client (the front configured again) still in flight are dropped by this.
+    private int _generation;
+    private bool _rewardEarnedSinceOpened;
+
+    internal AdService(SceneRuntime runtime) => _runtime = runtime;
+
+    public IInterstitialAd? Interstitial { get; private set; }
+    public IRewardedVideoAd? RewardedVideo { get; private set; }
+    public bool Gdpr { get; private set; }
+
+    private AppSettings Settings => _settings ??= GameServices.Of(_runtime).Settings;
+
+    public void Configure(IAdvertisingClient client, AppSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        Forget();
+        _client = client;
+        _settings = settings;
+    }
+
+    public SimulatedAdvertisingClient UseSimulatedClient(AppSettings? settings = null, bool deterministic = false)
+    {
+        settings ??= GameServices.Of(_runtime).Settings;
+        var client = new SimulatedAdvertisingClient(_runtime, settings.ToSimulatedAds(deterministic), new Random(_runtime.Options.Seed));
+        Configure(client, settings);
         return client;
     }
 
-    /// <summary>Back to the state of a fresh launch, with nothing configured.</summary>
-    internal static void ResetForTests()
-    {
-        Forget();
-        _configured = false;
-        _runtime = null;
-        _client = null;
-        _settings = AppSettings.Defaults;
-    }
-
-    private static void Forget()
+    private void Forget()
     {
         Interlocked.Increment(ref _generation);
-        Pending.Clear();
-        interstitial = null;
-        rewardBasedVideo = null;
-        gdpr = false;
+        _pending.Clear();
+        Interstitial = null;
+        RewardedVideo = null;
+        Gdpr = false;
         _initialised = false;
         _rewardEarnedSinceOpened = false;
     }
 
     // ---- public operations ----
 
-    public static void ShowInterstitial()
+    public void ShowInterstitial()
     {
         if (!EnsureInitialised()) return;
-        if (interstitial != null && interstitial.IsLoaded) interstitial.Show();
+        if (Interstitial != null && Interstitial.IsLoaded) Interstitial.Show();
     }
 
-    public static void ShowRewardedVideo()
+    public void ShowRewardedVideo()
     {
         if (!EnsureInitialised()) return;
-        if (rewardBasedVideo != null && rewardBasedVideo.IsLoaded) rewardBasedVideo.Show();
+        if (RewardedVideo != null && RewardedVideo.IsLoaded) RewardedVideo.Show();
     }
 
-    /// <summary>Runs the handlers of every event that arrived since the last call. Once per frame, on the game thread.</summary>
-    public static void DrainEvents()
+    public void DrainEvents()
     {
         if (_client is SimulatedAdvertisingClient simulated) simulated.Settle();
-        while (Pending.TryDequeue(out var handle))
+        while (_pending.TryDequeue(out var handle))
         {
             try { handle(); }
             catch (Exception ex)
             {
-                _runtime?.Log.Error($"advertising event handler failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                _runtime.Log.Error($"advertising event handler failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
             }
         }
     }
 
     // ---- first use ----
 
-    /// <summary>Initialises on first use; true when the class was already initialised before this call.</summary>
-    private static bool EnsureInitialised()
+    /// <summary>Initialises on first use; true when the front was already initialised before this call.</summary>
+    private bool EnsureInitialised()
     {
-        if (!_configured)
-        {
-            // A new runtime is a new launch of the game.
-            var current = SceneRuntime.Current;
-            if (current == null) return false;
-            if (_runtime != current)
-            {
-                Forget();
-                _runtime = current;
-                _settings = AppSettings.Current;
-                _client = new SimulatedAdvertisingClient(current, _settings.ToSimulatedAds(), new Random(current.Options.Seed));
-            }
-        }
         if (_initialised) return true;
         _initialised = true;
-        gdpr = SaveKeys.Gdpr.Get(_runtime!);
+        _client ??= new SimulatedAdvertisingClient(_runtime, Settings.ToSimulatedAds(), new Random(_runtime.Options.Seed));
+        Gdpr = SaveKeys.Gdpr.Get(_runtime);
         Init();
         // Both requests have only just been made. A load that ends at once (the simulated client with no
         // delay) must still not be shown by the call that made it.
         return false;
     }
 
-    private static void Init()
+    private void Init()
     {
-        _client!.Initialize(_settings.AdApplicationId);
-        rewardBasedVideo = _client.RewardedVideo;
-        rewardBasedVideo.Loaded += OnGameThread<AdEventArgs>(HandleRewardBasedVideoLoaded);
-        rewardBasedVideo.FailedToLoad += OnGameThread<AdFailedToLoadEventArgs>(HandleRewardBasedVideoFailedToLoad);
-        rewardBasedVideo.Opening += OnGameThread<AdEventArgs>(HandleRewardBasedVideoOpened);
-        rewardBasedVideo.Started += OnGameThread<AdEventArgs>(HandleRewardBasedVideoStarted);
-        rewardBasedVideo.Rewarded += OnGameThread<AdRewardEventArgs>(HandleRewardBasedVideoRewarded);
-        rewardBasedVideo.Closed += OnGameThread<AdEventArgs>(HandleRewardBasedVideoClosed);
-        rewardBasedVideo.LeavingApplication += OnGameThread<AdEventArgs>(HandleRewardBasedVideoLeftApplication);
+        _client!.Initialize(Settings.AdApplicationId);
+        var video = _client.RewardedVideo;
+        RewardedVideo = video;
+        video.Loaded += OnGameThread<AdEventArgs>(HandleRewardBasedVideoLoaded);
+        video.FailedToLoad += OnGameThread<AdFailedToLoadEventArgs>(HandleRewardBasedVideoFailedToLoad);
+        video.Opening += OnGameThread<AdEventArgs>(HandleRewardBasedVideoOpened);
+        video.Started += OnGameThread<AdEventArgs>(HandleRewardBasedVideoStarted);
+        video.Rewarded += OnGameThread<AdRewardEventArgs>(HandleRewardBasedVideoRewarded);
+        video.Closed += OnGameThread<AdEventArgs>(HandleRewardBasedVideoClosed);
+        video.LeavingApplication += OnGameThread<AdEventArgs>(HandleRewardBasedVideoLeftApplication);
         RequestInterstitial();
         RequestRewardBasedVideo();
     }
 
-    private static void RequestInterstitial()
+    private void RequestInterstitial()
     {
-        interstitial?.Destroy();
-        var ad = _client!.CreateInterstitial(_settings.InterstitialUnitId);
-        interstitial = ad;
+        Interstitial?.Destroy();
+        var ad = _client!.CreateInterstitial(Settings.InterstitialUnitId);
+        Interstitial = ad;
         ad.Loaded += OnGameThread<AdEventArgs>(HandleOnAdLoaded, ad);
         ad.FailedToLoad += OnGameThread<AdFailedToLoadEventArgs>(HandleOnAdFailedToLoad, ad);
         ad.Opening += OnGameThread<AdEventArgs>(HandleOnAdOpened, ad);
@@ -157,13 +162,13 @@ public static class AdmobScript
         ad.Load(CreateAdRequest());
     }
 
-    private static void RequestRewardBasedVideo() =>
-        rewardBasedVideo?.Load(CreateAdRequest(), _settings.RewardedUnitId);
+    private void RequestRewardBasedVideo() =>
+        RewardedVideo?.Load(CreateAdRequest(), Settings.RewardedUnitId);
 
-    private static AdRequest CreateAdRequest()
+    private AdRequest CreateAdRequest()
     {
         var builder = new AdRequestBuilder().AddKeyword("game");
-        if (!gdpr) builder.AddExtra("npa", "1");
+        if (!Gdpr) builder.AddExtra("npa", "1");
         return builder.Build();
     }
 
@@ -171,72 +176,74 @@ public static class AdmobScript
     /// Subscribes a handler so that it runs on the game thread. Events of an interstitial that has since been
     /// replaced are dropped: they would otherwise request over the new one.
     /// </summary>
-    private static EventHandler<T> OnGameThread<T>(Action<object?, T> handler, IInterstitialAd? from = null) where T : AdEventArgs
+    private EventHandler<T> OnGameThread<T>(Action<object?, T> handler, IInterstitialAd? from = null) where T : AdEventArgs
     {
         int generation = Volatile.Read(ref _generation);
-        return (sender, args) => Pending.Enqueue(() =>
+        return (sender, args) => _pending.Enqueue(() =>
         {
             if (generation != _generation) return;
-            if (from != null && !ReferenceEquals(from, interstitial)) return;
+            if (from != null && !ReferenceEquals(from, Interstitial)) return;
             handler(sender, args);
         });
     }
 
+    private void Handled(string handler) => _runtime.Log.Info("ad event " + handler);
+
     // ---- handlers ----
 
-    public static void HandleOnAdLoaded(object? sender, AdEventArgs args) => Handled?.Invoke(nameof(HandleOnAdLoaded));
+    public void HandleOnAdLoaded(object? sender, AdEventArgs args) => Handled(nameof(HandleOnAdLoaded));
 
-    public static void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        Handled?.Invoke(nameof(HandleOnAdFailedToLoad));
+        Handled(nameof(HandleOnAdFailedToLoad));
         RequestInterstitial();
     }
 
-    public static void HandleOnAdOpened(object? sender, AdEventArgs args) => Handled?.Invoke(nameof(HandleOnAdOpened));
+    public void HandleOnAdOpened(object? sender, AdEventArgs args) => Handled(nameof(HandleOnAdOpened));
 
-    public static void HandleOnAdClosed(object? sender, AdEventArgs args)
+    public void HandleOnAdClosed(object? sender, AdEventArgs args)
     {
-        Handled?.Invoke(nameof(HandleOnAdClosed));
+        Handled(nameof(HandleOnAdClosed));
         RequestInterstitial();
     }
 
-    public static void HandleOnAdLeavingApplication(object? sender, AdEventArgs args) => Handled?.Invoke(nameof(HandleOnAdLeavingApplication));
+    public void HandleOnAdLeavingApplication(object? sender, AdEventArgs args) => Handled(nameof(HandleOnAdLeavingApplication));
 
-    public static void HandleRewardBasedVideoLoaded(object? sender, AdEventArgs args) => Handled?.Invoke(nameof(HandleRewardBasedVideoLoaded));
+    public void HandleRewardBasedVideoLoaded(object? sender, AdEventArgs args) => Handled(nameof(HandleRewardBasedVideoLoaded));
 
-    public static void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
     {
-        Handled?.Invoke(nameof(HandleRewardBasedVideoFailedToLoad));
+        Handled(nameof(HandleRewardBasedVideoFailedToLoad));
         RequestRewardBasedVideo();
     }
 
-    public static void HandleRewardBasedVideoOpened(object? sender, AdEventArgs args)
+    public void HandleRewardBasedVideoOpened(object? sender, AdEventArgs args)
     {
-        Handled?.Invoke(nameof(HandleRewardBasedVideoOpened));
+        Handled(nameof(HandleRewardBasedVideoOpened));
         _rewardEarnedSinceOpened = false;
     }
 
-    public static void HandleRewardBasedVideoStarted(object? sender, AdEventArgs args) => Handled?.Invoke(nameof(HandleRewardBasedVideoStarted));
+    public void HandleRewardBasedVideoStarted(object? sender, AdEventArgs args) => Handled(nameof(HandleRewardBasedVideoStarted));
 
     /// <summary>Always 2 gems, whatever reward the client reports.</summary>
-    public static void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
+    public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
     {
-        Handled?.Invoke(nameof(HandleRewardBasedVideoRewarded));
+        Handled(nameof(HandleRewardBasedVideoRewarded));
         _rewardEarnedSinceOpened = true;
         RequestRewardBasedVideo();
-        SaveKeys.Gems.Set(_runtime!, SaveKeys.Gems.Get(_runtime!) + 2);
+        SaveKeys.Gems.Set(_runtime, SaveKeys.Gems.Get(_runtime) + 2);
     }
 
     /// <summary>
     /// A video closed before it paid out would leave no video to show for the rest of the run, so it is
     /// replaced by a new request; one that paid out has already asked for the next.
     /// </summary>
-    public static void HandleRewardBasedVideoClosed(object? sender, AdEventArgs args)
+    public void HandleRewardBasedVideoClosed(object? sender, AdEventArgs args)
     {
-        Handled?.Invoke(nameof(HandleRewardBasedVideoClosed));
+        Handled(nameof(HandleRewardBasedVideoClosed));
         if (!_rewardEarnedSinceOpened) RequestRewardBasedVideo();
         _rewardEarnedSinceOpened = false;
     }
 
-    public static void HandleRewardBasedVideoLeftApplication(object? sender, AdEventArgs args) => Handled?.Invoke(nameof(HandleRewardBasedVideoLeftApplication));
+    public void HandleRewardBasedVideoLeftApplication(object? sender, AdEventArgs args) => Handled(nameof(HandleRewardBasedVideoLeftApplication));
 }

@@ -28,14 +28,8 @@ public sealed record AppSettings
 
     public static AppSettings Defaults { get; } = new();
 
-    private static AppSettings? _current;
-
-    /// <summary>The shipped settings, read once from the assets folder.</summary>
-    public static AppSettings Current
-    {
-        get => _current ??= LoadShipped();
-        set => _current = value;
-    }
+    /// <summary>The shipped settings of the current runtime, read once per run from the assets folder.</summary>
+    public static AppSettings Current => GameServices.Find()?.Settings ?? LoadShipped(null);
 
     /// <summary>The store page of an application: address + "/store/apps/details?id=" + identifier.</summary>
     public string StorePageUrl(string applicationId) => StoreAddress.TrimEnd('/') + "/store/apps/details?id=" + applicationId;
@@ -49,9 +43,8 @@ public sealed record AppSettings
         Deterministic = deterministic,
     };
 
-    private static AppSettings LoadShipped()
+    internal static AppSettings LoadShipped(RuntimeLog? log)
     {
-        var log = SceneRuntime.Current?.Log;
         string path;
         try { path = AssetPaths.Combine(FileName); }
         catch (DirectoryNotFoundException ex)

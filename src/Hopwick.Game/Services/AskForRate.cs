@@ -74,7 +74,9 @@ public sealed class AskForRate : Component
     private void Rate()
     {
         SaveKeys.Rated.Set(Runtime, true);
-        string url = (_settings ?? AppSettings.Current).StorePageUrl(Runtime.Device.ApplicationId);
+        // The shipped settings name the application in the store; the device's own identifier may differ.
+        var settings = _settings ?? AppSettings.Current;
+        string url = settings.StorePageUrl(settings.ApplicationId);
         if (!Runtime.Device.OpenUrl(url)) Runtime.Log.Warning($"The store page {url} could not be opened.");
     }
 

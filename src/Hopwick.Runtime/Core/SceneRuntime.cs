@@ -8,6 +8,8 @@ public sealed class RuntimeOptions
     /// <summary>Where the preference store keeps its files; null keeps it in memory only.</summary>
     public string? DataDirectory { get; init; }
     public IDeviceServices? Device { get; init; }
+    /// <summary>Where analytics events go; null keeps them with the preferences (<see cref="LocalAnalyticsSink"/>).</summary>
+    public IAnalyticsService? Analytics { get; init; }
     public int MaxStepsPerFrame { get; init; } = 5;
     /// <summary>Longest frame the clock accepts; a stall (debugger, window drag) does not fast-forward the game.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
@@ -25,7 +27,7 @@ public sealed class SceneRuntime
     public SceneRuntime(RuntimeOptions? options = null)
     {
         Options = options ?? new RuntimeOptions();
-        Current = this;
+        _current = this;
         Time = new GameTime();
         Log = new RuntimeLog();
         Random = new Random(Options.Seed);
@@ -40,19 +42,32 @@ public sealed class SceneRuntime
         Ui = new UiSystem(this);
         Device = Options.Device ?? new DesktopDeviceServices();
         Preferences = new PreferenceStore(Options.DataDirectory, Log);
+        Analytics = Options.Analytics ?? new LocalAnalyticsSink(Preferences.Directory, Log);
+        Services = new RuntimeServices(this);
     }
 
-    [ThreadStatic] private static SceneRuntime? _threadCurrent;
-    private static SceneRuntime? _lastCreated;
+    [ThreadStatic] private static SceneRuntime? _current;
 
     /// <summary>
-    /// The runtime in play: the one most recently created on this thread (so tests running side by side
-    /// keep to their own), else the most recent anywhere. Static game services reach the engine through it.
+    /// The runtime the static fronts of the layers above reach (their services live in its
+    /// <see cref="Services"/>). The one rule: while a runtime runs a frame or loads a scene, it is current on
+    /// that thread; otherwise the current runtime is the one created last on the calling thread. Nothing is
+    /// shared between threads: a thread that made no runtime has none, so runtimes side by side (tests in
+    /// parallel) never see each other, and work arriving on other threads must be handed to the game thread.
     /// </summary>
-    public static SceneRuntime? Current
+    public static SceneRuntime? Current => _current;
+
+    /// <summary>Makes this runtime current on the calling thread until the scope ends.</summary>
+    internal CurrentScope Enter()
     {
-        get => _threadCurrent ?? _lastCreated;
-        private set { _threadCurrent = value; _lastCreated = value; }
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    internal readonly struct CurrentScope(SceneRuntime? previous) : IDisposable
+    {
+        public void Dispose() => _current = previous;
     }
 
     public RuntimeOptions Options { get; }
@@ -71,6 +86,9 @@ public sealed class SceneRuntime
     public UiSystem Ui { get; }
     public IDeviceServices Device { get; }
     public PreferenceStore Preferences { get; }
+    public IAnalyticsService Analytics { get; }
+    /// <summary>The services the game keeps for this runtime, one of each type.</summary>
+    public RuntimeServices Services { get; }
     /// <summary>
     /// The game holds still (a full-screen advertisement covers it): game time, physics, routines and
     /// animation stop; frames still route the pointer and run the components that say they run while
@@ -183,6 +201,7 @@ public sealed class SceneRuntime
     /// </summary>
     public void RunFrame(float frameSeconds)
     {
+        using var _ = Enter();
         float dt = Math.Clamp(frameSeconds, 0f, Options.MaxFrameTime);
         Time.FrameTime = dt;
         Time.FrameCount++;

@@ -66,6 +66,7 @@ public sealed class SceneManager
     /// <summary>Loads at once; for the host's first scene and for tests.</summary>
     public void LoadNow(int index)
     {
+        using var _ = _runtime.Enter();
         Load(index);
         ApplyPendingLoad();
     }

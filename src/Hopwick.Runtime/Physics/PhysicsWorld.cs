@@ -17,7 +17,8 @@ namespace Hopwick.Runtime;
 /// Contacts found during a step are queued and handed out after it, outside the solver, so game code may
 /// disable, destroy, re-kind or teleport anything from its contact callbacks.
 /// Ray and overlap queries do not see triggers, and a ray that starts inside (or on the edge of) a collider
-/// ignores that collider, so a look-ahead ray cast from an entity's own position does not find itself.
+/// ignores that collider, so a look-ahead ray cast from an entity's own position does not find itself; a caster
+/// with no solid of its own (a trigger) asks for the solid it starts inside to count, at distance 0.
 /// Kinematic and static bodies do not touch each other (no contacts between them), as in most 2D solvers.
 /// </summary>
 public sealed class PhysicsWorld
@@ -112,12 +113,18 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- queries
 
-    /// <summary>The nearest non-trigger collider on a layer in the mask along the ray (layer 8 is bit 0x100).</summary>
-    public RayHit RayTest(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    /// <summary>
+    /// The nearest non-trigger collider on a layer in the mask along the ray (layer 8 is bit 0x100). With
+    /// <paramref name="fromInside"/>, a collider the ray starts inside (or on the edge of) is hit at the origin.
+    /// </summary>
+    public RayHit RayTest(Vector2 origin, Vector2 direction, float distance, int layerMask, bool fromInside = false)
     {
         if (!(distance > 0) || !float.IsFinite(distance) || !(direction.LengthSquared() > 1e-12f)) return default;
+        var unit = Vector2.Normalize(direction);
+        if (fromInside && OverlapCircle(origin, 0f, layerMask) is { } inside)
+            return new RayHit(true, inside, origin, -unit, 0f);
         Flush();
-        var end = origin + Vector2.Normalize(direction) * distance;
+        var end = origin + unit * distance;
         _rayOrigin = ToAether(origin);
         _queryMask = layerMask;
         _rayCollider = null;

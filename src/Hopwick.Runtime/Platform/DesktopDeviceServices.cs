@@ -53,6 +53,13 @@ public sealed class DesktopDeviceServices : IDeviceServices
         }
     }
 
+    /// <summary>A launcher that starts nothing and hands the address to <paramref name="log"/> (for runs without a window).</summary>
+    public static Func<ProcessStartInfo, bool> LogOnly(Action<string> log) => info =>
+    {
+        log(info.ArgumentList.Count > 0 ? info.ArgumentList[0] : info.FileName);
+        return true;
+    };
+
     /// <summary>Accepts only absolute http and https URLs with a host; everything else (files, scripts, relative paths) is refused.</summary>
     public static bool TryValidateUrl(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {

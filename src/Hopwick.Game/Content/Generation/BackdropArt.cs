@@ -50,17 +50,25 @@ public static class BackdropArt
         return p;
     }
 
+    /// <summary>
+    /// Layer 1 scrolls one and a half times as fast as the others' base rate, so a wrap of the scroll moves it
+    /// by half a picture: its hills repeat every half width, computed once per half so the halves match exactly.
+    /// </summary>
+    private const int HillsRepeat = Width / 2;
+
     /// <summary>Layer 1: rolling far hills with lit crests.</summary>
     private static Pixmap Hills(WorldStyle w)
     {
         var p = new Pixmap(Width, Height);
+        const int r = HillsRepeat;
         for (int x = 0; x < Width; x++)
         {
+            int at = x % r;
             float h = w.Shapes switch
             {
-                NearShapes.Mesas => 128 + MathF.Round(Wave(x, Width, w.Seed + 2, (3, 12), (6, 5)) / 6f) * 6f,
-                NearShapes.Towers => 130 + Wave(x, Width, w.Seed + 2, (4, 9), (9, 4)) - Math.Abs(Wave(x, Width, w.Seed + 3, (13, 6))),
-                _ => 132 + Wave(x, Width, w.Seed + 2, (2, 14), (3, 7), (8, 2)),
+                NearShapes.Mesas => 128 + MathF.Round(Wave(at, r, w.Seed + 2, (2, 12), (3, 5)) / 6f) * 6f,
+                NearShapes.Towers => 130 + Wave(at, r, w.Seed + 2, (2, 9), (5, 4)) - Math.Abs(Wave(at, r, w.Seed + 3, (7, 6))),
+                _ => 132 + Wave(at, r, w.Seed + 2, (1, 14), (2, 7), (4, 2)),
             };
             for (int y = (int)h; y < Height; y++) p[x, y] = y < h + 2 ? w.Hills[1] : w.Hills[0];
         }

@@ -88,43 +88,23 @@ public sealed class LocalAnalyticsSink : IAnalyticsService
 }
 
 /// <summary>
-/// Where the game sends its analytics events. Unless a service is set, events go to a
-/// <see cref="LocalAnalyticsSink"/> in the current runtime's data folder (in memory without one).
+/// Where the game sends its analytics events: the current runtime's <see cref="SceneRuntime.Analytics"/>
+/// (a <see cref="LocalAnalyticsSink"/> in its data folder unless the runtime was given another service).
 /// </summary>
 public static class Analytics
 {
-    private static readonly object Gate = new();
-    private static IAnalyticsService? _service;
-    private static LocalAnalyticsSink? _local;
-    private static SceneRuntime? _localFor;
-
-    /// <summary>The service events go to; setting null goes back to the local sink.</summary>
-    public static IAnalyticsService Service
-    {
-        get
-        {
-            lock (Gate)
-            {
-                if (_service != null) return _service;
-                var runtime = SceneRuntime.Current;
-                if (_local == null || _localFor != runtime)
-                {
-                    _local = new LocalAnalyticsSink(runtime?.Preferences.Directory, runtime?.Log);
-                    _localFor = runtime;
-                }
-                return _local;
-            }
-        }
-        set { lock (Gate) _service = value; }
-    }
+    /// <summary>The service events go to; null when the calling thread has no runtime.</summary>
+    public static IAnalyticsService? Service => SceneRuntime.Current?.Analytics;
 
     /// <summary>Sends a custom event; a fault of the service is logged, never passed to the game.</summary>
     public static void Send(string name, IReadOnlyDictionary<string, int> values)
     {
-        try { Service.CustomEvent(name, values); }
+        var runtime = SceneRuntime.Current;
+        if (runtime == null) return;
+        try { runtime.Analytics.CustomEvent(name, values); }
         catch (Exception ex) when (ex is not ArgumentException)
         {
-            SceneRuntime.Current?.Log.Warning($"analytics event \"{name}\" was not sent: {ex.GetType().Name}: {ex.Message}");
+            runtime.Log.Warning($"analytics event \"{name}\" was not sent: {ex.GetType().Name}: {ex.Message}");
         }
     }
 }
