@@ -56,7 +56,7 @@ public static class GameWindow
         string summary = "";
         try
         {
-            while (!WindowShouldClose() && (options.Frames is not long limit || frames < limit))
+            while (!WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not long limit || frames < limit))
             {
                 if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 if (IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
@@ -79,7 +79,7 @@ public static class GameWindow
                 long afterUi = lap.ElapsedTicks;
 
                 BeginDrawing();
-                Compose(world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames));
+                Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames));
                 worldTicks += afterWorld; uiTicks += afterUi - afterWorld; presentTicks += lap.ElapsedTicks - afterUi;
                 EndDrawing();
                 // Wall time from one shown picture to the next, presenting included, whatever step the game took.
@@ -92,7 +92,7 @@ public static class GameWindow
             }
 
             if (options.ScreenshotPath != null)
-                SaveScreenshot(() => Compose(world, ui, overlay, ScreenLayout.GameArea(GetScreenWidth(), GetScreenHeight()),
+                SaveScreenshot(() => Compose(runtime, world, ui, overlay, ScreenLayout.GameArea(GetScreenWidth(), GetScreenHeight()),
                     Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames)), options.ScreenshotPath, report);
             summary = host.SummaryJson();
         }
@@ -117,11 +117,11 @@ public static class GameWindow
     private static double Milliseconds(double ticks, long frames) => ticks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>The window's picture from the kept world and UI pictures: bars, world, UI, timing overlay.</summary>
-    private static void Compose(WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs)
+    private static void Compose(Runtime.SceneRuntime runtime, WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs)
     {
         ClearBars(WorldRenderer.Covered(area));
         world.Present(area);
-        ui.Present();
+        ui.Present(runtime.Ui, area, GetTime());
         overlay.Draw(area, worldMs, uiMs);
         Rlgl.DrawRenderBatchActive();
     }

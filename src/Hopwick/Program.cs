@@ -80,7 +80,7 @@ public static class Program
         string summary;
         try
         {
-            for (long i = 0; i < frames; i++) host.RunFrame(FrameSeconds);
+            for (long i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.RunFrame(FrameSeconds);
             summary = host.SummaryJson();
         }
         finally { host.Dispose(); }

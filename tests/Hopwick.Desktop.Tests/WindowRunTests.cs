@@ -45,6 +45,21 @@ public class WindowRunTests
         Assert.True(colours >= 32, $"the screenshot looks blank: only {colours} distinct colours");
     }
 
+    [Fact]
+    public void Quit_on_the_main_menu_closes_the_window_after_writing_the_store()
+    {
+        using var dir = new TempFolder();
+        string replay = dir.File("quit.txt");
+        // OK on the welcome, yes to the consent question, then up from Play to Quit and Enter.
+        File.WriteAllText(replay, "5 key Enter down\n6 key Enter up\n30 key Enter down\n31 key Enter up\n"
+            + "50 key Up down\n51 key Up up\n60 key Enter down\n61 key Enter up\n");
+        var run = AppProcess.Run(["--frames", "600", "--replay", replay, "--data-dir", dir.File("data"), "--lang", "en"],
+            Timeout, needsDisplay: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(61, run.Summary().GetProperty("frames").GetInt64());
+        Assert.True(File.Exists(Path.Combine(dir.File("data"), "progress.dat")), "the store was not written\n" + run);
+    }
+
     private static int DistinctColours(byte[] rgba)
     {
         var set = new HashSet<int>();

@@ -39,6 +39,22 @@ public class AllocationTests
         Assert.True(allocated == 0, $"{Round} frames of steady play allocated {allocated} bytes ({allocated / (double)Round:0.#} per frame).");
     }
 
+    [Fact]
+    public void The_main_menu_with_its_walker_balloon_and_a_held_arrow_allocates_nothing_per_frame()
+    {
+        using var host = TestGame.Start(scene: GameScenes.MainMenu);
+        host.Runtime.Audio.KeepHistory = false;
+        Frame.SaveKeys.FirstTime.Set(host.Runtime, true);
+        // An arrow held down walks the focus round the buttons again and again.
+        host.Runtime.Input.SetKey(Runtime.Key.Right, true);
+        host.RunFrames(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(Round);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveIndex);
+        Assert.True(allocated == 0, $"{Round} frames of the main menu allocated {allocated} bytes ({allocated / (double)Round:0.#} per frame).");
+    }
+
     private static void Play(GameHost host, SpeedController controller, ref int frame, int frames)
     {
         for (int i = 0; i < frames; i++, frame++)

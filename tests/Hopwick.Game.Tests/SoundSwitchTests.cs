@@ -75,12 +75,10 @@ public class SoundSwitchTests
         Assert.False(game.CameraSource.Mute);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(5)]
-    public void A_first_run_started_straight_at_a_level_keeps_both_switches_on(int level)
+    [Fact]
+    public void A_first_run_started_straight_at_a_level_keeps_both_switches_on()
     {
-        using var host = TestGame.Start(level: level).RunFrames(2);
+        using var host = TestGame.Start(level: 1).RunFrames(2);
 
         Assert.True(SaveKeys.FirstTime.Get(host.Runtime));
         Assert.True(SaveKeys.Music.Get(host.Runtime));

@@ -14,7 +14,9 @@ public static class TestGame
 
     /// <param name="level">Level 1..32; ignored when <paramref name="scene"/> is given.</param>
     /// <param name="replay">Replay text (the file format) to play from frame 0.</param>
-    public static GameHost Start(int level = 1, int seed = 1, string? replay = null, int? scene = null, string? record = null)
+    /// <param name="language">The device language code (as <c>--lang</c>); the machine's own when null.</param>
+    public static GameHost Start(int level = 1, int seed = 1, string? replay = null, int? scene = null, string? record = null,
+        string? language = null, string platform = "desktop")
     {
         string? replayPath = null;
         if (replay != null)
@@ -31,6 +33,8 @@ public static class TestGame
                 ReplayPath = replayPath,
                 RecordPath = record,
                 Headless = true,
+                Language = language,
+                Platform = platform,
             });
             var errors = host.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
             if (errors.Count > 0) throw new InvalidOperationException("The game logged errors while starting:\n" + string.Join("\n", errors));
@@ -51,6 +55,28 @@ public static class TestGame
     /// <summary>The scene's player entity (active or not), or null.</summary>
     public static Entity? Player(this GameHost host) =>
         host.Runtime.Scenes.Active.Entities.FirstOrDefault(e => e.Tag == "Player" && !e.IsDestroyed);
+
+    /// <summary>The run summary's "ui" list, as JSON elements.</summary>
+    public static List<System.Text.Json.JsonElement> UiList(this GameHost host)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(host.SummaryJson());
+        return doc.RootElement.GetProperty("ui").EnumerateArray().Select(e => e.Clone()).ToList();
+    }
+
+    /// <summary>The centre of the button the summary lists with this text, in canvas pixels; fails naming what is there.</summary>
+    public static System.Numerics.Vector2 ButtonCentre(this GameHost host, string text)
+    {
+        var ui = host.UiList();
+        foreach (var e in ui)
+        {
+            if (!e.GetProperty("button").GetBoolean() || e.GetProperty("text").ValueKind != System.Text.Json.JsonValueKind.String) continue;
+            if (e.GetProperty("text").GetString() != text) continue;
+            return new System.Numerics.Vector2(e.GetProperty("x").GetSingle() + e.GetProperty("w").GetSingle() / 2,
+                                               e.GetProperty("y").GetSingle() + e.GetProperty("h").GetSingle() / 2);
+        }
+        var shown = ui.Select(e => e.GetProperty("text").ToString());
+        throw new InvalidOperationException($"No button \"{text}\" on the screen; it shows: {string.Join(", ", shown)}");
+    }
 
     public static SpeedController Controller(this GameHost host) =>
         host.Player()?.GetComponent<SpeedController>() ?? throw new InvalidOperationException("The scene has no player.");

@@ -188,6 +188,37 @@ public class AdClientTests
         Assert.Equal(1, gameClicks);
     }
 
+    [Fact]
+    public void The_keys_reach_the_close_of_an_interstitial_only_once_it_may_be_closed()
+    {
+        var rt = NewRuntime();
+        var client = NewClient(rt);
+        var ad = client.CreateInterstitial("unit-i");
+        LoadAndWait(client, ad);
+        ad.Show();
+        rt.RunFrame(1 / 60f);
+        var overlay = client.Overlay!;
+
+        void Tap(Key key)
+        {
+            rt.Input.SetKey(key, true);
+            rt.RunFrame(1 / 60f);
+            rt.Input.SetKey(key, false);
+            rt.RunFrame(1 / 60f);
+        }
+        Tap(Key.Escape);
+        Tap(Key.Enter);
+        Assert.Null(rt.Ui.Focus.Current);       // nothing to focus while the close waits
+        Assert.Same(overlay, client.Overlay);
+
+        overlay.Advance(3f);
+        rt.RunFrame(1 / 60f);
+        Assert.Same(overlay.CloseButton, rt.Ui.Focus.Current);
+        Tap(Key.Escape);                        // backing out closes it, as its close does
+        Assert.Null(client.Overlay);
+        Assert.Null(rt.Ui.Focus.Scope);
+    }
+
     private static void Click(SceneRuntime rt, Vector2 at)
     {
         rt.Ui.Click(at);

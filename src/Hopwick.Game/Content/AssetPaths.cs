@@ -5,8 +5,13 @@ public static class AssetPaths
 {
     private static readonly Lazy<string> Found = new(Locate, LazyThreadSafetyMode.PublicationOnly);
 
+    private static volatile string? _chosen;
+
     /// <summary>The assets folder, found once per process (the install does not move while it runs).</summary>
-    public static string Root => Found.Value;
+    public static string Root => _chosen ?? Found.Value;
+
+    /// <summary>Points the tools at another assets folder (a copy being regenerated); the game never calls it.</summary>
+    public static void Use(string root) => _chosen = Path.GetFullPath(root);
 
     public static string Combine(params string[] parts) => Path.Combine(Root, Path.Combine(parts));
 

@@ -109,6 +109,7 @@ public static class InLevelMenuUi
         Button(box, "Larger", "+", top, new Vector2(130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(1));
 
         Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
+        box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(3));
 
         var controller = root.AddComponent<AnimationController>();
         controller.Definition = PanelAnimator(shade: false, startShown: false);

@@ -59,6 +59,9 @@ public static class LevelClearedPanel
             var next = InLevelMenuUi.Button(box, "NextLevel", "Next level", bottom, new Vector2(-235, -75), size, 40).OnClick(() => menu.Selection(-1));
             var map = InLevelMenuUi.Button(box, "Map", "Map", bottom, new Vector2(0, -75), size, 40).OnClick(() => menu.Selection(0));
             var home = InLevelMenuUi.Button(box, "MainMenu", "Main menu", bottom, new Vector2(235, -75), size, 40).OnClick(() => menu.Selection(1));
+            // The keys start on the way on; backing out goes to the map.
+            var keys = box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(0));
+            keys.FirstFocus = next;
 
             var controller = root.AddComponent<AnimationController>();
             controller.Definition = InLevelMenuUi.PanelAnimator(shade: true, startShown: false);

@@ -81,6 +81,9 @@ public static class Hud
             var behaviour = pb;
             parts.PauseButton.OnClick(() => behaviour.Pause(0));
             parts.ResumeButton.OnClick(() => behaviour.Pause(0));
+            // The keys work the pause box while it shows; backing out of it resumes.
+            var box = parts.ResumeButton.Entity.Parent!.AddComponent<UIFocusScope>().OnBack(() => behaviour.Pause(0));
+            box.FirstFocus = parts.ResumeButton;
         });
         return pb;
     }

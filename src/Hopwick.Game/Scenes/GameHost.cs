@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
@@ -68,6 +70,7 @@ public sealed class GameHost : IDisposable
                 $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
         // A level started straight from the command line comes after the first run, as it would through
         // the map; otherwise the first map visit would reset the progress that level made.
+        // The first run's switches are on, as the menu would have set them.
         if (options.StartScene >= 2)
         {
             SoundChecker.FirstRunSwitches(Runtime);
@@ -143,14 +146,18 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none),
-    /// then the level's counters when the player carries its rules.
+    /// One line of JSON: the active scene, the frames run, the level's map file (null outside a level), the
+    /// player's state (null when the scene has none), the level's counters when the player carries its rules,
+    /// the highest unlocked level, the music and sound switches as stored, and the screen's "ui" list.
     /// </summary>
     public string SummaryJson()
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(c, $"{{\"scene\":{Runtime.Scenes.ActiveIndex},\"frames\":{Frame},\"player\":");
+        sb.Append(c, $"{{\"scene\":{Runtime.Scenes.ActiveIndex},\"frames\":{Frame},\"map\":");
+        var map = Runtime.FindFirst<LevelMap>();
+        sb.Append(map != null ? $"\"{map.FileName}\"" : "null");
+        sb.Append(",\"player\":");
         var player = FindPlayer();
         if (player == null) sb.Append("null");
         else
@@ -171,8 +178,36 @@ public sealed class GameHost : IDisposable
         }
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
         sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
+        sb.Append(c, $",\"music\":{(SaveKeys.Music.Get(Runtime) ? "true" : "false")},\"sound\":{(SaveKeys.Sound.Get(Runtime) ? "true" : "false")}");
+        AppendUi(sb);
         sb.Append('}');
         return sb.ToString();
+    }
+
+    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// "ui": what the screen shows, top to bottom: each drawn button with its caption's text (its caption is
+    /// not listed again) and each drawn label with text, by entity name, with its rectangle in canvas pixels;
+    /// then "focus": the name of the button the keys are on, or null.
+    /// </summary>
+    private void AppendUi(StringBuilder sb)
+    {
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(",\"ui\":[");
+        var listed = UiListing.Visible(Runtime.Ui);
+        for (int i = 0; i < listed.Count; i++)
+        {
+            var e = listed[i];
+            if (i > 0) sb.Append(',');
+            sb.Append("{\"name\":").Append(JsonSerializer.Serialize(e.Entity.Name, TextOptions))
+              .Append(",\"text\":").Append(e.Text == null ? "null" : JsonSerializer.Serialize(e.Text, TextOptions))
+              .Append(c, $",\"button\":{(e.IsButton ? "true" : "false")},\"enabled\":{(e.Enabled ? "true" : "false")}")
+              .Append(c, $",\"x\":{Num(e.Rect.X)},\"y\":{Num(e.Rect.Y)},\"w\":{Num(e.Rect.Width)},\"h\":{Num(e.Rect.Height)}}}");
+        }
+        sb.Append(']');
+        var focus = Runtime.Ui.Focus.Current;
+        sb.Append(",\"focus\":").Append(focus == null ? "null" : JsonSerializer.Serialize(focus.Entity.Name, TextOptions));
     }
 
     private static string Num(float v)

@@ -46,7 +46,7 @@ public static class GameScenes
     /// <param name="mapOf">Where level n's map is (tests point a level at a map of their own).</param>
     public static void Register(SceneRuntime runtime, Action<LevelFormatException>? levelFailed = null, Func<int, string>? mapOf = null)
     {
-        runtime.Scenes.Add("MainMenu", BuildMainMenu);
+        runtime.Scenes.Add("MainMenu", MainMenuScene.Build);
         runtime.Scenes.Add("WorldMap", BuildWorldMap);
         for (int level = 1; level <= LevelCount; level++)
         {
@@ -69,21 +69,6 @@ public static class GameScenes
 
     // ---- the menus ----
 
-    private static void BuildMainMenu(Scene scene)
-    {
-        var runtime = scene.Runtime;
-        // The switches must exist before anything in the menu reads them, and live for the whole run.
-        SoundChecker.CreateIn(scene);
-        var audio = MenuCamera(runtime, "music_menu");
-        var canvas = MenuCanvas(runtime, "Main Menu");
-        Label(canvas, "Hopwick", new Vector2(0, -160), new Vector2(800, 120), UILabel.AccentFont, 96);
-        var play = canvas.AddComponent<PlayAfterClick>();
-        play.click = runtime.Audio.Clips.Find("click");
-        play.cameraAudioSource = audio;
-        play.scene = WorldMap;
-        Button(canvas, "Play", new Vector2(0, 60), new Vector2(320, 96), play.Go);
-    }
-
     private static void BuildWorldMap(Scene scene)
     {
         var runtime = scene.Runtime;
@@ -91,19 +76,23 @@ public static class GameScenes
         var canvas = MenuCanvas(runtime, "World Map");
         var progress = canvas.AddComponent<MapProgress>();
         Label(canvas, "Choose a level", new Vector2(0, -290), new Vector2(900, 80), UILabel.AccentFont, 56);
-        const int columns = 8;
+        // One row of buttons per world, in the worlds' order of the level list.
+        var list = Content.Levels.LevelList.Current;
         var cell = new Vector2(120, 100);
         var gap = new Vector2(20, 24);
-        float width = columns * cell.X + (columns - 1) * gap.X;
-        for (int level = 1; level <= LevelCount; level++)
+        foreach (var world in list.Worlds)
         {
-            int n = level;
-            int col = (n - 1) % columns, row = (n - 1) / columns;
-            var at = new Vector2(-width / 2 + cell.X / 2 + col * (cell.X + gap.X), -170 + cell.Y / 2 + row * (cell.Y + gap.Y));
-            var b = Button(canvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell,
-                () => progress.Open(n));
-            b.Entity.Name = $"Level {n}";
-            progress.buttons.Add(b);
+            var panel = UiBuilder.FillNode(canvas, world.Name);
+            var levels = list.Levels.Where(l => l.World == world.Number).ToList();
+            float width = levels.Count * cell.X + (levels.Count - 1) * gap.X;
+            for (int i = 0; i < levels.Count; i++)
+            {
+                int n = levels[i].Number;
+                var at = new Vector2(-width / 2 + cell.X / 2 + i * (cell.X + gap.X), -170 + cell.Y / 2 + (world.Number - 1) * (cell.Y + gap.Y));
+                var b = Button(panel, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell, () => progress.Open(n));
+                b.Entity.Name = $"Level {n}";
+                progress.buttons.Add(b);
+            }
         }
         var services = GameServices.Of(runtime);
         if (services.PendingNotice != null)
@@ -117,7 +106,7 @@ public static class GameScenes
         AskForRate.BuildPanel(canvas);
     }
 
-    private static AudioSource MenuCamera(SceneRuntime runtime, string music)
+    internal static AudioSource MenuCamera(SceneRuntime runtime, string music)
     {
         var e = runtime.CreateEntity("Main Camera");
         e.Tag = "MainCamera";
@@ -130,7 +119,7 @@ public static class GameScenes
         return audio;
     }
 
-    private static Entity MenuCanvas(SceneRuntime runtime, string name)
+    internal static Entity MenuCanvas(SceneRuntime runtime, string name)
     {
         var e = runtime.CreateEntity(name);
         e.AddComponent<Canvas>();
@@ -148,34 +137,6 @@ public static class GameScenes
     private static UIButton Button(Entity parent, string text, Vector2 at, Vector2 size, Action clicked) =>
         UiBuilder.Button(parent, text, text, Middle, at, size, UILabel.DefaultFont, size.Y * 0.5f, sliceScale: 1, captionName: "Text")
             .OnClick(clicked);
-}
-
-/// <summary>The menu's play control: a click sound, a second's pause, then the next scene. Enter does the same.</summary>
-internal sealed class PlayAfterClick : Component
-{
-    public SoundClip? click;
-    public AudioSource? cameraAudioSource;
-    public int scene;
-    private bool _going;
-
-    public void Go()
-    {
-        if (_going) return;
-        _going = true;
-        StartRoutine(Switch());
-    }
-
-    private IEnumerator<float> Switch()
-    {
-        cameraAudioSource?.PlayOnce(click);
-        yield return 1f;
-        Runtime.Scenes.Load(scene);
-    }
-
-    protected override void EveryFrame()
-    {
-        if (Runtime.Input.WentDown(Key.Enter)) Go();
-    }
 }
 
 /// <summary>

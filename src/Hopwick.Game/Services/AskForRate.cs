@@ -120,6 +120,8 @@ public sealed class AskForRate : Component
             prompt.text = new List<UILabel> { question, UiBuilder.Caption(no), UiBuilder.Caption(yes) };
             no.Clicked += () => prompt.Input(-1);
             yes.Clicked += () => prompt.Input(0);
+            // Backing out of the prompt is its no.
+            panel.AddComponent<UIFocusScope>().OnBack(() => prompt.Input(-1)).FirstFocus = yes;
 
             var anim = root.AddComponent<AnimationController>();
             anim.Definition = Animations();

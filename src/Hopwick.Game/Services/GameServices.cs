@@ -52,6 +52,9 @@ public sealed class GameServices
     /// <summary>The live sound switches; none until the first one has started.</summary>
     internal SoundChecker? Sound { get; set; }
 
+    /// <summary>The live menu texts; none until the first one is created.</summary>
+    internal LocalizationManager? Texts { get; set; }
+
     /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
     public string? PendingNotice { get; set; }
 

@@ -96,6 +96,12 @@ public sealed class SceneRuntime
     /// </summary>
     public bool Suspended { get; set; }
 
+    /// <summary>The game asked to end (a quit control); the host that runs it closes when it sees this.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame. Write anything to keep first.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Tests set this to see a behaviour's fault as an exception instead of a log line.</summary>
     public bool RethrowComponentErrors { get; set; }
 

@@ -32,6 +32,8 @@ public sealed class InputSnapshot
     public bool IsDown(Key key) => _keys[(int)key];
     public bool WentDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
     public bool WentUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
+    /// <summary>Spends this frame's press of a key: whatever reads the input later in the frame sees no press.</summary>
+    public void Consume(Key key) => _prevKeys[(int)key] = _keys[(int)key];
 
     public Vector2 PointerPosition { get; set; }
     public void SetPointer(Vector2 position, bool down) { PointerPosition = position; _pointerDown = down; }
@@ -50,6 +52,8 @@ public sealed class InputSnapshot
     public bool IsDown(GamepadButton b) => _pad[(int)b];
     public bool WentDown(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
     public bool WentUp(GamepadButton b) => !_pad[(int)b] && _prevPad[(int)b];
+    /// <summary>Spends this frame's press of a gamepad button (see <see cref="Consume(Key)"/>).</summary>
+    public void Consume(GamepadButton b) => _prevPad[(int)b] = _pad[(int)b];
 
     /// <summary>Called by the runtime after the frame: what is held now is "before" for the next frame.</summary>
     internal void EndFrame()

@@ -37,8 +37,9 @@ public sealed class UIButton : Component
     public bool Contains(System.Numerics.Vector2 canvasPoint) =>
         Entity.GetComponent<UIRect>() is { } r && r.CanvasRect.Contains(canvasPoint);
 
-    internal void RaisePressed() { HeldBy++; Raise(Pressed); }
-    internal void RaiseReleased() { if (HeldBy > 0) HeldBy--; Raise(Released); }
+    // Held buttons are drawn pressed, so holding and letting go change the picture.
+    internal void RaisePressed() { HeldBy++; Runtime.Ui.VisualChanged(); Raise(Pressed); }
+    internal void RaiseReleased() { if (HeldBy > 0) HeldBy--; Runtime.Ui.VisualChanged(); Raise(Released); }
     internal void RaiseClicked() => Raise(Clicked);
 
     private void Raise(Action? handler)

@@ -35,7 +35,16 @@ public sealed class UiSystem
         public bool Dragging;
     }
 
-    internal UiSystem(SceneRuntime runtime) { _runtime = runtime; }
+    internal UiSystem(SceneRuntime runtime)
+    {
+        _runtime = runtime;
+        Focus = new UiFocus(this);
+    }
+
+    internal SceneRuntime Runtime => _runtime;
+
+    /// <summary>The keyboard and gamepad focus on the topmost open panel.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Mouse wheel movement the backend reports for this frame (notches; y &gt; 0 scrolls up, revealing what is above).</summary>
     public Vector2 ScrollDelta { get; set; }
@@ -222,7 +231,7 @@ public sealed class UiSystem
     /// <summary>A press and release at a canvas point, applied by the next routing (replays, tests).</summary>
     public void Click(Vector2 canvasPoint) => _clicks.Add(canvasPoint);
 
-    /// <summary>Routes this frame's pointer, touches, queued clicks and wheel; called by the runtime at the start of each frame.</summary>
+    /// <summary>Routes this frame's pointer, touches, queued clicks, wheel and focus keys; called by the runtime at the start of each frame.</summary>
     internal void RoutePointer()
     {
         EnsureGridLayouts();
@@ -282,6 +291,8 @@ public sealed class UiSystem
             }
             ScrollDelta = Vector2.Zero;
         }
+
+        Focus.Route(input, _runtime.Time.FrameTime);
     }
 
     private int Find(int id)

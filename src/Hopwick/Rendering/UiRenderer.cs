@@ -105,19 +105,53 @@ public sealed unsafe class UiRenderer : IDisposable
         _pictureEmpty = _regions.Count == 0;
     }
 
-    /// <summary>Lays the parts of the kept picture that hold something over the world.</summary>
-    public void Present()
+    /// <summary>Lays the parts of the kept picture that hold something over the world, then the keyboard focus.</summary>
+    public void Present(UiSystem ui, ScreenRect area, double seconds)
     {
-        if (_pictureEmpty || !_hasPicture) return;
-        BeginBlendMode(BlendMode.AlphaPremultiply);
-        float height = _picture.Texture.Height;
-        for (int i = 0; i < _regions.Count; i++)
+        if (!_pictureEmpty && _hasPicture)
         {
-            var r = _regions[i];
-            // Render textures are stored upside down: the rows of r count from the bottom, read flipped.
-            DrawTexturePro(_picture.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0f, RColor.White);
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            float height = _picture.Texture.Height;
+            for (int i = 0; i < _regions.Count; i++)
+            {
+                var r = _regions[i];
+                // Render textures are stored upside down: the rows of r count from the bottom, read flipped.
+                DrawTexturePro(_picture.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0f, RColor.White);
+            }
+            EndBlendMode();
         }
-        EndBlendMode();
+        DrawFocus(ui.Focus, area, seconds);
+    }
+
+    private static readonly RColor FocusBright = new(255, 228, 64, 255), FocusDark = new(24, 20, 40, 255);
+
+    /// <summary>
+    /// A thick bright frame round the focused button and an arrow bobbing at its left, drawn every frame
+    /// over the kept picture (it moves while the UI stands still); it flashes white as it presses.
+    /// </summary>
+    private static void DrawFocus(UiFocus focus, ScreenRect area, double seconds)
+    {
+        if (!focus.TryGetRect(out var r)) return;
+        float scale = ScreenLayout.CanvasScale(area);
+        var rect = ToWindow(r, area, scale);
+        float t = MathF.Max(2f, MathF.Round(5f * scale));
+        float pulse = 0.5f + 0.5f * MathF.Sin((float)seconds * 6f);
+        var bright = focus.SincePress < 0.15f ? RColor.White
+            : new RColor((byte)255, (byte)(200 + 40 * pulse), (byte)(40 + 60 * pulse), (byte)255);
+        var outer = new Rectangle(rect.X - 2 * t, rect.Y - 2 * t, rect.Width + 4 * t, rect.Height + 4 * t);
+        DrawRectangleLinesEx(new Rectangle(outer.X - 1, outer.Y - 1, outer.Width + 2, outer.Height + 2), MathF.Max(1f, t / 2), FocusDark);
+        DrawRectangleLinesEx(outer, t, bright);
+        DrawRectangleLinesEx(new Rectangle(outer.X + t, outer.Y + t, outer.Width - 2 * t, outer.Height - 2 * t), MathF.Max(1f, t / 2), FocusDark);
+
+        float size = MathF.Max(8f, 22f * scale);
+        float bob = MathF.Sin((float)seconds * 5f) * 6f * scale;
+        float tipX = outer.X - 4 * scale + bob, midY = rect.Y + rect.Height / 2;
+        var tip = new Vector2(tipX, midY);
+        var top = new Vector2(tipX - size, midY - size * 0.7f);
+        var bottom = new Vector2(tipX - size, midY + size * 0.7f);
+        float o = MathF.Max(1f, 2f * scale);
+        DrawTriangle(tip + new Vector2(o, 0), top + new Vector2(-o, -o), bottom + new Vector2(-o, o), FocusDark);
+        DrawTriangle(tip, top, bottom, bright);
     }
 
     /// <summary>Rectangles laid over the world each frame, in window pixels (for tests and the timing overlay).</summary>
@@ -146,6 +180,9 @@ public sealed unsafe class UiRenderer : IDisposable
         if (image.Color.A == 0) return;
         Touch(dest.X, dest.Y, dest.Width, dest.Height);
         var color = WorldRenderer.ToRay(image.Color);
+        // A button held down shows pressed: darker.
+        if (image.Entity.GetComponent<UIButton>() is { IsHeld: true })
+            color = new RColor((byte)(color.R * 3 / 4), (byte)(color.G * 3 / 4), (byte)(color.B * 3 / 4), color.A);
         var sprite = image.Sprite;
         if (sprite == null) { DrawRectangleRec(dest, color); return; }
         if (!_textures.TryGet(sprite.Texture, out var tex)) { DrawRectangleLinesEx(dest, 2, Missing); return; }

@@ -17,7 +17,7 @@ public static class SpriteArt
         void Add(string name, Pixmap p, float py = Bottom) => s.Add(new(name, p, 0.5f, py));
         void Anim(string name, float fps, bool loop, params (string Name, Pixmap Image)[] frames)
         {
-            foreach (var f in frames) if (!s.Exists(x => x.Name == f.Name)) Add(f.Name, f.Image, name is "fireball" or "coin_spin" or "block_bonus" or "star_spin" ? Centre : Bottom);
+            foreach (var f in frames) if (!s.Exists(x => x.Name == f.Name)) Add(f.Name, f.Image, name is "fireball" or "coin_spin" or "block_bonus" or "star_spin" or "sparkle" ? Centre : Bottom);
             a.Add(new(name, frames.Select(f => f.Name).ToArray(), fps, loop));
         }
 
@@ -55,6 +55,7 @@ public static class SpriteArt
         Anim("coin_spin", 8, true, Enumerable.Range(0, 4).Select(i => ($"coin_{i}", Coin(i))).ToArray());
         Anim("block_bonus", 6, true, Enumerable.Range(0, 4).Select(i => ($"block_bonus_{i}", BonusBlock(i))).ToArray());
         Anim("star_spin", 8, true, Enumerable.Range(0, 4).Select(i => ($"star_{i}", Star(16, i, Gold2, Cream, Gold0))).ToArray());
+        Anim("sparkle", 10, true, Enumerable.Range(0, 4).Select(i => ($"sparkle_{i}", MenuArt.Sparkle(i))).ToArray());
         Anim("flag_wave", 4, true, ("flag_wave_0", Flag(0)), ("flag_wave_1", Flag(1)));
 
         Add("block_empty", EmptyBlock(), Centre);
@@ -90,6 +91,8 @@ public static class SpriteArt
         Add("ui_btn_fire", Button(3), Centre);
         Add("ui_panel", Panel(24, 8, Night, Stone1, Stone2), Centre);
         Add("ui_button", Panel(24, 6, Gold1, Gold0, Gold2), Centre);
+        Add("ui_title", MenuArt.TitleArt(), Centre);
+        Add("balloon", MenuArt.Balloon(), Centre);
         return (s, a);
     }
 

@@ -98,6 +98,8 @@ public sealed class AdOverlay : Component
         close.Color = new Color(0, 0, 0, 160);
         _close = close.Entity.AddComponent<UIButton>();
         _close.Clicked += OnCloseClicked;
+        // The close takes the keys' focus once it may be pressed; backing out closes too, under the same rule.
+        root.AddComponent<UIFocusScope>().OnBack(OnCloseClicked).FirstFocus = _close;
         _closeLabel = Label(close.Entity, "Label", Vector2.Zero, Vector2.Zero, CloseText, UILabel.AccentFont, 56, Color.White);
         _closeLabel.Entity.GetComponent<UIRect>()!.Fill(Vector2.Zero, Vector2.One);
     }
