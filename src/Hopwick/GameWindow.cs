@@ -79,7 +79,7 @@ public static class GameWindow
                 long afterUi = lap.ElapsedTicks;
 
                 BeginDrawing();
-                Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames));
+                Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames), options.ReplayPath != null);
                 worldTicks += afterWorld; uiTicks += afterUi - afterWorld; presentTicks += lap.ElapsedTicks - afterUi;
                 EndDrawing();
                 // Wall time from one shown picture to the next, presenting included, whatever step the game took.
@@ -93,7 +93,7 @@ public static class GameWindow
 
             if (options.ScreenshotPath != null)
                 SaveScreenshot(() => Compose(runtime, world, ui, overlay, ScreenLayout.GameArea(GetScreenWidth(), GetScreenHeight()),
-                    Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames)), options.ScreenshotPath, report);
+                    Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames), options.ReplayPath != null), options.ScreenshotPath, report);
             summary = host.SummaryJson();
         }
         finally
@@ -117,11 +117,12 @@ public static class GameWindow
     private static double Milliseconds(double ticks, long frames) => ticks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>The window's picture from the kept world and UI pictures: bars, world, UI, timing overlay.</summary>
-    private static void Compose(Runtime.SceneRuntime runtime, WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs)
+    private static void Compose(Runtime.SceneRuntime runtime, WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs, bool replaying)
     {
         ClearBars(WorldRenderer.Covered(area));
         world.Present(area);
-        ui.Present(runtime.Ui, area, GetTime());
+        // A replay counts frames, so its pictures (and screenshots) come out the same on every run.
+        ui.Present(runtime.Ui, area, replaying ? runtime.Time.FrameCount / 60.0 : GetTime());
         overlay.Draw(area, worldMs, uiMs);
         Rlgl.DrawRenderBatchActive();
     }
