@@ -23,6 +23,10 @@ public sealed class LaunchOptions
     public bool RandomInput { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool Help { get; set; }
+    /// <summary>The window's size on opening, when given.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+    /// <summary>Open the plain reference window instead of the game (drawing-cost measurements).</summary>
+    public bool ReferenceWindow { get; set; }
 
     /// <summary>The scene the run starts in: level n is scene n + 1; nothing given is the main menu.</summary>
     public int StartScene => Level is int n ? n + 1 : Scene ?? 0;
@@ -47,6 +51,9 @@ public static partial class CommandLine
           --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
                                 and print a one-line JSON summary at exit
           --screenshot FILE     save the last frame drawn as PNG before exit (window only)
+          --window WxH          open the window at this size, e.g. 1920x1080
+          --reference-window    open a plain window drawing 200 rectangles and a line of text instead
+                                of the game: the yardstick of bench/window-cost.sh
           --help                show this text
         Keys: arrows or A/D run, Space/W/Up jump, X/J fire, Esc/P pause, F11 fullscreen, F3 frame timing,
         F12 screenshot (into the data folder's screenshots folder).
@@ -72,12 +79,13 @@ public static partial class CommandLine
             if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{arg}'. Run with --help to see the options.");
             if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
 
-            if (name is "--headless" or "--help" or "--random-input")
+            if (name is "--headless" or "--help" or "--random-input" or "--reference-window")
             {
                 if (inline != null) throw new CommandLineException($"The option {name} takes no value.");
                 if (name == "--headless") o.Headless = true;
                 else if (name == "--help") o.Help = true;
-                else o.RandomInput = true;
+                else if (name == "--random-input") o.RandomInput = true;
+                else o.ReferenceWindow = true;
                 continue;
             }
 
@@ -96,6 +104,7 @@ public static partial class CommandLine
                 case "--replay": o.ReplayPath = Path(name, value); break;
                 case "--record": o.RecordPath = Path(name, value); break;
                 case "--screenshot": o.ScreenshotPath = Path(name, value); break;
+                case "--window": o.WindowSize = Size(name, value); break;
                 case "--lang":
                     if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{value}'.");
                     o.Language = value;
@@ -114,7 +123,19 @@ public static partial class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input";
+        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window";
+
+    private static (int, int) Size(string name, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new CommandLineException($"{name} expects a size such as 1920x1080, not '{value}'.");
+        if (w < 320 || h < 180 || w > 16384 || h > 16384)
+            throw new CommandLineException($"{name} must be between 320x180 and 16384x16384, not {w}x{h}.");
+        return (w, h);
+    }
 
     private static int Int(string name, string value, int min)
     {

@@ -13,22 +13,32 @@ public static class GameWindow
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    public static int Run(GameHost host, LaunchOptions options)
+    /// <param name="pending">The game being made ready meanwhile; a game that cannot start closes the window again.</param>
+    public static int Run(Task<(GameHost? Host, int Code, string? Error)> pending, LaunchOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
+        SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+
+        var (ready, code, error) = pending.GetAwaiter().GetResult();
+        if (ready == null)
+        {
+            CloseWindow();
+            return Program.Fail(error!, code);
+        }
+        var host = ready;
         var runtime = host.Runtime;
         // The window drains the audio queue itself; keeping every command would only grow.
         runtime.Audio.KeepHistory = false;
         // Said on stderr, and kept in the log file with the rest of the run's messages.
         Action<string> report = message => { Console.Error.WriteLine($"Hopwick: {message}"); runtime.Log.Info(message); };
 
-        SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
-        SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
-        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var placement = new WindowState();
         placement.Restore(runtime.Preferences.Plain);
+        if (options.WindowSize is var (width, height)) SetWindowSize(width, height);
         // Vsync paces the loop where the driver honours it; the frame cap covers the ones that do not.
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
@@ -47,6 +57,8 @@ public static class GameWindow
         double firstFrameMs = -1, worldTicks = 0, uiTicks = 0, presentTicks = 0;
         var loopClock = Stopwatch.StartNew();
         var lap = new Stopwatch();
+        double lastShown = 0;
+        bool replaying = options.ReplayPath != null;
         string summary = "";
         try
         {
@@ -67,7 +79,6 @@ public static class GameWindow
                     if (input.Wheel != 0) runtime.Ui.ScrollDelta = new Vector2(0, input.Wheel);
                 }
                 float dt = options.ReplayPath != null ? 1f / 60f : GetFrameTime(); // a replay counts frames, so it plays at the fixed step it was made with
-                overlay.Observe(dt);
                 host.RunFrame(dt);
                 audio.Update(runtime.Audio);
 
@@ -78,13 +89,17 @@ public static class GameWindow
                 long afterUi = lap.ElapsedTicks;
 
                 BeginDrawing();
-                Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames));
+                Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames), replaying);
                 worldTicks += afterWorld; uiTicks += afterUi - afterWorld; presentTicks += lap.ElapsedTicks - afterUi;
                 EndDrawing();
+                // Wall time from one shown picture to the next, presenting included, whatever step the game took.
+                double shown = loopClock.Elapsed.TotalSeconds;
+                overlay.Observe((float)(shown - lastShown));
+                lastShown = shown;
                 if (IsKeyPressed(KeyboardKey.F12))
                 {
                     string shot = Screenshots.NextPath(runtime.Preferences.Directory ?? Environment.CurrentDirectory, DateTime.Now);
-                    if (SaveScreenshot(() => Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames)), shot, report))
+                    if (SaveScreenshot(() => Compose(runtime, world, ui, overlay, area, Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames), replaying), shot, report))
                         report($"Screenshot saved to {shot}");
                 }
 
@@ -94,7 +109,7 @@ public static class GameWindow
 
             if (options.ScreenshotPath != null)
                 SaveScreenshot(() => Compose(runtime, world, ui, overlay, ScreenLayout.GameArea(GetScreenWidth(), GetScreenHeight()),
-                    Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames)), options.ScreenshotPath, report);
+                    Milliseconds(worldTicks, frames), Milliseconds(uiTicks, frames), replaying), options.ScreenshotPath, report);
             summary = host.SummaryJson();
         }
         finally
@@ -119,13 +134,25 @@ public static class GameWindow
     private static double Milliseconds(double ticks, long frames) => ticks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>The window's picture from the kept world and UI pictures: bars, world, UI, timing overlay.</summary>
-    private static void Compose(Runtime.SceneRuntime runtime, WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs)
+    private static void Compose(Runtime.SceneRuntime runtime, WorldRenderer world, UiRenderer ui, DiagnosticsOverlay overlay, ScreenRect area, double worldMs, double uiMs, bool replaying)
     {
-        ClearBackground(Color.Black);
+        ClearBars(WorldRenderer.Covered(area));
         world.Present(area);
-        ui.Present(runtime.Ui, area, GetTime());
+        // A replay counts frames, so its pictures (and screenshots) come out the same on every run.
+        ui.Present(runtime.Ui, area, replaying ? runtime.Time.FrameCount / 60.0 : GetTime());
         overlay.Draw(area, worldMs, uiMs);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Blacks out what the world does not cover: letterbox bars, or nothing when it fills the window.</summary>
+    private static void ClearBars(ScreenRect covered)
+    {
+        int ww = GetScreenWidth(), wh = GetScreenHeight();
+        int x0 = (int)covered.X, y0 = (int)covered.Y;
+        int x1 = (int)MathF.Ceiling(covered.Right), y1 = (int)MathF.Ceiling(covered.Bottom);
+        if (x0 <= 0 && y0 <= 0 && x1 >= ww && y1 >= wh) return;
+        // Whole-window clears are cheap next to blended quads, and leave nothing of the last frame behind.
+        ClearBackground(Color.Black);
     }
 
     /// <summary>Draws the last frame once more from the kept pictures and writes it as PNG, before it is shown.</summary>

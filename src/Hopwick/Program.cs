@@ -23,6 +23,7 @@ public static class Program
         if (!options.Headless && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return Fail("No display: DISPLAY is not set. Run with --headless, or under a display server (for example xvfb-run).", ExitNoDisplay);
+        if (options.ReferenceWindow) return ReferenceWindow.Run(options);
 
         string dataDir;
         try { dataDir = options.DataDirectory ?? DefaultDataDirectory(); Directory.CreateDirectory(dataDir); }
@@ -34,12 +35,25 @@ public static class Program
         var log = StartupLog(logFile);
         if (logFile.Problem != null) log.Warning(logFile.Problem);
 
-        GameHost host;
-        int Refuse(string message, int code)
+        if (options.Headless)
+        {
+            var (host, code, error) = OpenHost(options, dataDir, log, logFile);
+            return host == null ? Fail(error!, code) : RunHeadless(host, options);
+        }
+        // The game is made ready while the window opens: each takes about as long as the other.
+        var pending = Task.Run(() => OpenHost(options, dataDir, log, logFile));
+        return GameWindow.Run(pending, options);
+    }
+
+    /// <summary>The game, ready to run its first frame; or why it cannot start, with the exit code to give.</summary>
+    internal static (GameHost? Host, int Code, string? Error) OpenHost(LaunchOptions options, string dataDir, RuntimeLog log, LogFile logFile)
+    {
+        (GameHost?, int, string?) Refuse(string message, int code)
         {
             logFile.Write(new LogEntry(LogLevel.Error, message));
-            return Fail(message, code);
+            return (null, code, message);
         }
+        GameHost host;
         try { host = CreateHost(options, dataDir, log); }
         catch (ReplayFormatException e) { return Refuse(e.Message, ExitUsage); }
         catch (ArgumentOutOfRangeException) { return Refuse(SceneRangeMessage(options, null), ExitUsage); }
@@ -53,8 +67,7 @@ public static class Program
             host.Dispose();
             return Refuse(SceneRangeMessage(options, scenes), ExitUsage);
         }
-
-        return options.Headless ? RunHeadless(host, options) : GameWindow.Run(host, options);
+        return (host, ExitOk, null);
     }
 
     /// <summary>Warnings and errors to stderr; everything to the log file.</summary>

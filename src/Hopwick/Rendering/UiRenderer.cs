@@ -12,7 +12,9 @@ namespace Hopwick.Desktop.Rendering;
 
 /// <summary>
 /// Draws the UI canvases at the window's resolution, so text stays crisp. The drawing is kept in a window-sized
-/// picture and only redrawn when the UI's version, the window size or the game area changes.
+/// picture and only redrawn when the UI's version, the window size or the game area changes; each frame lays
+/// only the parts that hold something over the world (the HUD's strip, an open panel), so the cost follows what
+/// is shown rather than the window's size.
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
@@ -23,6 +25,10 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Action<string> _report;
     private readonly List<UIGraphic> _drawables = new();
     private readonly List<(int Start, int Length, float Width)> _lines = new();
+    // The parts of the picture that hold something, in window pixels, merged into a few rectangles.
+    private readonly List<Rectangle> _regions = new();
+    private Rectangle _scissor;
+    private bool _scissorOn;
     // Pinned, so a pointer into it stays valid while the text is drawn.
     private byte[] _utf8 = GC.AllocateArray<byte>(256, pinned: true);
     private Font _small, _large;
@@ -53,6 +59,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _drawnWidth = windowWidth; _drawnHeight = windowHeight;
         ui.CollectDrawables(_drawables);
         Redraws++;
+        _regions.Clear();
         if (_drawables.Count == 0) { _pictureEmpty = true; return; }
         _pictureEmpty = false;
 
@@ -81,10 +88,12 @@ public sealed unsafe class UiRenderer : IDisposable
                 var c = ToWindow(g.ClipRect, area, scale);
                 if (c.Width < 1 || c.Height < 1) continue;
                 Rlgl.DrawRenderBatchActive();
-                BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                _scissor = new Rectangle((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                BeginScissorMode((int)_scissor.X, (int)_scissor.Y, (int)_scissor.Width, (int)_scissor.Height);
                 scissor = true;
             }
             else if (scissor) { EndScissorMode(); scissor = false; }
+            _scissorOn = scissor;
 
             if (g is UIImage image) DrawImage(image, area, scale);
             else if (g is UILabel label) DrawLabel(label, area, scale);
@@ -92,16 +101,23 @@ public sealed unsafe class UiRenderer : IDisposable
         if (scissor) EndScissorMode();
         EndBlendMode();
         EndTextureMode();
+        UiRegions.Merge(_regions, w, h);
+        _pictureEmpty = _regions.Count == 0;
     }
 
-    /// <summary>Lays the kept picture over the world, then the keyboard focus over it.</summary>
+    /// <summary>Lays the parts of the kept picture that hold something over the world, then the keyboard focus.</summary>
     public void Present(UiSystem ui, ScreenRect area, double seconds)
     {
         if (!_pictureEmpty && _hasPicture)
         {
             BeginBlendMode(BlendMode.AlphaPremultiply);
-            DrawTexturePro(_picture.Texture, new Rectangle(0, 0, _picture.Texture.Width, -_picture.Texture.Height),
-                new Rectangle(0, 0, _picture.Texture.Width, _picture.Texture.Height), Vector2.Zero, 0f, RColor.White);
+            float height = _picture.Texture.Height;
+            for (int i = 0; i < _regions.Count; i++)
+            {
+                var r = _regions[i];
+                // Render textures are stored upside down: the rows of r count from the bottom, read flipped.
+                DrawTexturePro(_picture.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0f, RColor.White);
+            }
             EndBlendMode();
         }
         DrawFocus(ui.Focus, area, seconds);
@@ -138,6 +154,22 @@ public sealed unsafe class UiRenderer : IDisposable
         DrawTriangle(tip, top, bottom, bright);
     }
 
+    /// <summary>Rectangles laid over the world each frame, in window pixels (for tests and the timing overlay).</summary>
+    public IReadOnlyList<Rectangle> Regions => _regions;
+
+    /// <summary>Notes that something was drawn over this window rectangle (whole pixels, inside any scroll clip).</summary>
+    private void Touch(float x, float y, float width, float height)
+    {
+        float x0 = MathF.Floor(x) - 1, y0 = MathF.Floor(y) - 1, x1 = MathF.Ceiling(x + width) + 1, y1 = MathF.Ceiling(y + height) + 1;
+        if (_scissorOn)
+        {
+            x0 = MathF.Max(x0, _scissor.X); y0 = MathF.Max(y0, _scissor.Y);
+            x1 = MathF.Min(x1, _scissor.X + _scissor.Width); y1 = MathF.Min(y1, _scissor.Y + _scissor.Height);
+        }
+        if (x1 <= x0 || y1 <= y0) return;
+        _regions.Add(new Rectangle(x0, y0, x1 - x0, y1 - y0));
+    }
+
     private static Rectangle ToWindow(Rect r, ScreenRect area, float scale) =>
         new(area.X + r.X * scale, area.Y + r.Y * scale, r.Width * scale, r.Height * scale);
 
@@ -145,6 +177,8 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var dest = ToWindow(image.CanvasRect, area, scale);
         if (dest.Width <= 0 || dest.Height <= 0) return;
+        if (image.Color.A == 0) return;
+        Touch(dest.X, dest.Y, dest.Width, dest.Height);
         var color = WorldRenderer.ToRay(image.Color);
         // A button held down shows pressed: darker.
         if (image.Entity.GetComponent<UIButton>() is { IsHeld: true })
@@ -218,6 +252,8 @@ public sealed unsafe class UiRenderer : IDisposable
                 _ => box.X + (box.Width - width) / 2,
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            // Glyphs may reach a little past their advance and the line's height; the outline one pixel further.
+            Touch(at.X - 2 * px - size / 4, at.Y - 2 * px, width + 4 * px + size / 2, size + 4 * px);
             byte* utf8 = Encode(text.AsSpan(start, length));
             if (label.Outline is GColor outline)
             {
@@ -251,11 +287,15 @@ public sealed unsafe class UiRenderer : IDisposable
             float width = Measure(font, text.AsSpan(start, end - start), size);
             if (width <= maxWidth || end - start <= 1) { _lines.Add((start, end - start, width)); return; }
             // The longest run of whole words that fits; a single word too long stands on its own line.
+            // Widths add up glyph by glyph (no spacing), so each word is measured once as the run grows.
             int cut = -1;
-            for (int j = start + 1; j < end; j++)
+            float run = 0f;
+            for (int j = start + 1, from = start; j < end; j++)
             {
                 if (text[j] != ' ') continue;
-                if (Measure(font, text.AsSpan(start, j - start), size) > maxWidth) break;
+                run += Measure(font, text.AsSpan(from, j - from), size);
+                from = j;
+                if (run > maxWidth) break;
                 cut = j;
             }
             if (cut < 0)

@@ -15,6 +15,8 @@ public sealed class WorldRenderer : IDisposable
 {
     private const int Border = 1;
     private const int GlTriangles = 0x0004;
+    // Vertices of one mesh batch: a whole number of triangles, well inside the library's default buffer.
+    private const int MeshChunk = 3 * 2048;
     private const int Width = ScreenLayout.TargetWidth + 2 * Border, Height = ScreenLayout.TargetHeight + 2 * Border;
     private static readonly RColor Missing = new(255, 0, 255, 255);
 
@@ -67,8 +69,9 @@ public sealed class WorldRenderer : IDisposable
         _cull = new Rect(_left - 1, _top - Height / _ppu - 1, Width / _ppu + 2, Height / _ppu + 2);
 
         BeginTextureMode(_target);
-        ClearBackground(ToRay(background));
-        DrawSky(runtime);
+        // An opaque sky paints every pixel; clearing first would only pay for the picture twice.
+        if (!FindSky(runtime) || _sky!.TopColor.A < 255 || _sky.BottomColor.A < 255) ClearBackground(ToRay(background));
+        DrawSky();
 
         // Meshes may be wound either way; nothing here is seen from behind.
         Rlgl.DisableBackfaceCulling();
@@ -104,16 +107,29 @@ public sealed class WorldRenderer : IDisposable
         var dest = ScreenLayout.TargetDestination(world, scale, _remainderX, _remainderY);
         var visible = ScreenLayout.VisibleWorld(gameArea, world);
         BeginScissorMode((int)visible.X, (int)visible.Y, (int)MathF.Ceiling(visible.Width), (int)MathF.Ceiling(visible.Height));
+        // The picture is opaque: copied, not blended, which a software renderer does at a fraction of the cost.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Render textures are stored upside down: a negative source height turns them the right way up.
         DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         EndScissorMode();
+    }
+
+    /// <summary>The part of the window the world covers this frame (the rest is bars to clear).</summary>
+    public static ScreenRect Covered(ScreenRect gameArea)
+    {
+        float scale = ScreenLayout.WorldScale(gameArea);
+        return ScreenLayout.VisibleWorld(gameArea, ScreenLayout.WorldRect(gameArea, scale));
     }
 
     /// <summary>World point to picture pixel.</summary>
     private Vector2 ToPixels(float x, float y) => new((x - _left) * _ppu, (_top - y) * _ppu);
 
-    private void DrawSky(SceneRuntime runtime)
+    /// <summary>The scene's sky, if it has one.</summary>
+    private bool FindSky(SceneRuntime runtime)
     {
         if (_sky == null || _sky.Entity == null || _sky.Entity.IsDestroyed || !_sky.IsActiveAndEnabled)
         {
@@ -127,6 +143,11 @@ public sealed class WorldRenderer : IDisposable
                 _skySearchedFrame = frame;
             }
         }
+        return _sky != null;
+    }
+
+    private void DrawSky()
+    {
         if (_sky == null) return;
         DrawRectangleGradientV(0, 0, Width, Height, ToRay(_sky.TopColor), ToRay(_sky.BottomColor));
         if (_textures.TryGet(_sky.Material.Texture, out var detail))
@@ -233,16 +254,17 @@ public sealed class WorldRenderer : IDisposable
         {
             var offset = m.Material!.GetTextureOffset(Runtime.Material.MainTexture);
             var uv = mesh.TextureCoordinates;
-            for (int i = 0; i + 2 < tris.Length; i += 3)
+            // One batch for the whole mesh, split only where the library's vertex buffer would overflow.
+            for (int i = 0; i + 2 < tris.Length;)
             {
-                // Checked before each triangle, as the library's own shapes do: a full batch is drawn and reset.
-                Rlgl.CheckRenderBatchLimit(3);
+                int end = Math.Min(tris.Length - tris.Length % 3, i + MeshChunk);
+                Rlgl.CheckRenderBatchLimit(end - i);
                 Rlgl.SetTexture(tex.Id);
                 Rlgl.Begin(GlTriangles);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                for (int k = 0; k < 3; k++)
+                for (; i < end; i++)
                 {
-                    int v = tris[i + k];
+                    int v = tris[i];
                     var wp = t.TransformPoint(verts[v]);
                     var w = ToPixels(wp.X, wp.Y);
                     // Texture space grows upward; image rows grow downward.
