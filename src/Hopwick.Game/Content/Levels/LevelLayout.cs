@@ -142,8 +142,13 @@ public sealed class LevelLayout
                         case "camera":
                             camera = (line, value);
                             break;
+                        case "bottom":
+                            // The loader places the bottom row at a fixed height, below the fall line; saying so is allowed.
+                            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float bottom) || bottom != LevelLoader.BottomY)
+                                throw Error(fileName, line, $"bottom: the bottom row always sits at y = {LevelLoader.BottomY}; give the ground more or fewer rows instead");
+                            break;
                         default:
-                            throw Error(fileName, line, $"unknown setting '{key}' (expected player or camera)");
+                            throw Error(fileName, line, $"unknown setting '{key}' (expected player, camera or bottom)");
                     }
                     break;
                 case "objects":
