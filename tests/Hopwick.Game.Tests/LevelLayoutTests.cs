@@ -36,7 +36,7 @@ public class LevelLayoutTests
         Mushroom 9 5
         Pipe 10 5 height=2
         Pipe_Entry 10 3 side=0 exit=ledge pull=1.5 lit=true label="a b"
-        Region 8 0 name=ledge
+        Region 8 0 name="ledge"
         Water 5..6 4..5 density=2
         axe 3 4 dy=0.4 dx=-0.25
         Platforms 2 1 path=0,0;3,0;3,-2

@@ -207,7 +207,7 @@ public sealed class LevelLayout
                 if (props.Any(p => p.Item1 == k)) throw Error(fileName, line, $"'{k}' is given twice");
                 props.Add((k, t[(eq + 1)..]));
             }
-            var name = props.FirstOrDefault(p => p.Item1 == "name").Item2;
+            var name = props.FirstOrDefault(p => p.Item1 == "name").Item2 is { } given ? Unquote(given) : null;
             if (name != null)
             {
                 if (!IsRegion(template) && (cols.Item1 != cols.Item2 || rws.Item1 != rws.Item2))
@@ -228,7 +228,7 @@ public sealed class LevelLayout
             {
                 switch (k)
                 {
-                    case "name": name = v; break;
+                    case "name": name = Unquote(v); break;
                     case "path": path = ParsePath(v, fileName, line); break;
                     case "dx": offset.X = Number(v, k, fileName, line); break;
                     case "dy": offset.Y = Number(v, k, fileName, line); break;
@@ -315,6 +315,8 @@ public sealed class LevelLayout
         }
         return pts;
     }
+
+    private static string Unquote(string v) => v.Length >= 2 && v[0] == '"' && v[^1] == '"' ? v[1..^1] : v;
 
     private static LayoutValue Typed(string v, HashSet<string> names)
     {
