@@ -20,6 +20,7 @@ public sealed class Search
     private readonly Node?[] _at;
     private readonly int[] _pending;
     private float _farthest;
+    private Node? _farthestNode;
     private int _deadEndsInRow;
 
     public Search(Route route, IPool pool)
@@ -75,6 +76,7 @@ public sealed class Search
             if (TimeLimit is { } limit && sw.Elapsed > limit)
             {
                 Say($"time limit reached at x={stack[^1].State.X:0.0}, frame {stack[^1].EndFrame}");
+                SaveFarthest();
                 return null;
             }
             var node = stack[^1];
@@ -102,10 +104,19 @@ public sealed class Search
             }
             stack.Add(child);
             if (child.State.X > _farthest + 1f || child.Goal > node.Goal) _deadEndsInRow = 0;
-            _farthest = Math.Max(_farthest, child.State.X);
-            if (stack.Count > 5000) return null;
+            if (child.State.X > _farthest) { _farthest = child.State.X; _farthestNode = child; }
+            if (stack.Count > 5000) break;
         }
+        SaveFarthest();
         return null;
+    }
+
+    /// <summary>Where a failed search got farthest, to play and see what stopped it (--trace).</summary>
+    private void SaveFarthest()
+    {
+        if (Partial == null || _farthestNode is not { } n) return;
+        File.WriteAllText(Partial + ".far", Replay.Write(n.Events, $"farthest run: x {n.State.X:0.0} at frame {n.EndFrame}\n{EndMark}{n.EndFrame}"));
+        Say($"the farthest run (x {n.State.X:0.0}) is in {Partial}.far");
     }
 
     private void SavePartial(Node n, string what)
