@@ -112,8 +112,13 @@ public class LocalizationTests
         using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en");
         var texts = LocalizationManager.Ensure(host.Runtime).AllTexts.ToList();
         foreach (var l in Enum.GetValues<MenuTexts.Language>())
+        {
             texts.AddRange(new[] { MenuTexts.Quit(l), MenuTexts.Ok(l), MenuTexts.Yes(l), MenuTexts.No(l), MenuTexts.ConsentQuestion(l),
-                MenuTexts.PersonalAds(l), MenuTexts.ControlsSize(l), MenuTexts.WatchVideo(l), MenuTexts.NoVideo(l) });
+                MenuTexts.PersonalAds(l), MenuTexts.ControlsSize(l), MenuTexts.WatchVideo(l), MenuTexts.NoVideo(l),
+                MenuTexts.Menu(l), MenuTexts.Close(l), MenuTexts.LockedLevel(l), MenuTexts.UnlockOffer(l), MenuTexts.UnlockForGems(l),
+                MenuTexts.WatchAVideo(l), MenuTexts.DailyRewards(l), MenuTexts.Claim(l) });
+            texts.AddRange(new[] { "Meadow", "Canyon", "Lagoon", "Fortress" }.Select(t => MenuTexts.WorldTitle(l, t)));
+        }
         return texts;
     }
 
@@ -129,5 +134,22 @@ public class LocalizationTests
         var missing = MenuTextsOfEveryLanguage().SelectMany(t => t).Where(c => c != '\n' && !drawn.Contains(c)).Distinct().ToList();
         Assert.True(missing.Count == 0, $"{font} lacks: {string.Join(" ", missing.Select(c => $"U+{(int)c:X4} '{c}'"))}");
         Assert.Contains('…', drawn);
+    }
+}
+
+public class MapLanguageTests
+{
+    [Theory]
+    [InlineData("es", "Menú", "Pradera", "Premios diarios", "Nivel cerrado")]
+    [InlineData("pt", "Menu", "Prado", "Prêmios diários", "Nível fechado")]
+    [InlineData("de", "Menu", "Meadow", "Daily rewards", "Locked level")]
+    public void The_map_its_offer_and_its_calendar_speak_the_device_language(string lang, string back, string title, string calendar, string offer)
+    {
+        using var host = TestGame.Start(scene: GameScenes.WorldMap, language: lang).RunFrames(2);
+        var labels = host.Runtime.FindAll<UILabel>(includeInactive: true).Select(l => l.Text).ToHashSet();
+        Assert.Contains(back, labels);
+        Assert.Contains(title, labels);
+        Assert.Contains(calendar, labels);
+        Assert.Contains(offer, labels);
     }
 }

@@ -3,8 +3,9 @@ using Hopwick.Runtime;
 namespace Hopwick.Game.Menus;
 
 /// <summary>
-/// The main menu's few texts beyond the localized table (the quit button, the consent question, the shop's
-/// video), in the same three languages and chosen by the same device-language rule.
+/// The menus' few texts beyond the localized table (the quit button, the consent question, the shop's
+/// video, the map's header and offers, the calendar), in the same three languages and chosen by the same
+/// device-language rule.
 /// </summary>
 public static class MenuTexts
 {
@@ -32,6 +33,30 @@ public static class MenuTexts
         "Aún no hay video. Prueba en un momento.",
         "Ainda não há vídeo. Tente daqui a pouco.",
         "No video ready yet. Try again in a moment.");
+
+    public static string Of(SceneRuntime runtime, Func<Language, string> text) => text(Of(runtime.Device.Language));
+
+    public static string Menu(Language l) => Pick(l, "Menú", "Menu", "Menu");
+    public static string Close(Language l) => Pick(l, "Cerrar", "Fechar", "Close");
+    public static string LockedLevel(Language l) => Pick(l, "Nivel cerrado", "Nível fechado", "Locked level");
+    public static string UnlockOffer(Language l) => Pick(l,
+        "Gasta 5 gemas para abrir el siguiente nivel, o mira un video para ganar 2 gemas.",
+        "Gaste 5 gemas para abrir o próximo nível, ou veja um vídeo para ganhar 2 gemas.",
+        "Spend 5 gems to open the next level, or watch a video to earn 2 gems.");
+    public static string UnlockForGems(Language l) => Pick(l, "Abrir: 5 gemas", "Abrir: 5 gemas", "Unlock: 5 gems");
+    public static string WatchAVideo(Language l) => Pick(l, "Ver un video", "Ver um vídeo", "Watch a video");
+    public static string DailyRewards(Language l) => Pick(l, "Premios diarios", "Prêmios diários", "Daily rewards");
+    public static string Claim(Language l) => Pick(l, "Recoger", "Pegar", "Claim");
+
+    /// <summary>A world's title from the level list (its English name) in the player's language.</summary>
+    public static string WorldTitle(Language l, string title) => title switch
+    {
+        "Meadow" => Pick(l, "Pradera", "Prado", title),
+        "Canyon" => Pick(l, "Cañón", "Cânion", title),
+        "Lagoon" => Pick(l, "Laguna", "Lagoa", title),
+        "Fortress" => Pick(l, "Fortaleza", "Fortaleza", title),
+        _ => title,
+    };
 
     private static string Pick(Language l, string spanish, string portuguese, string english) => l switch
     {

@@ -47,7 +47,8 @@ public static class WorldMapUi
             var panels = new UIRect[list.Worlds.Count];
             for (int w = 0; w < panels.Length; w++) panels[w] = WorldPanel(view, list, w);
 
-            var header = Header(canvas, list.Worlds[0].Title);
+            var language = MenuTexts.Of(canvas.Runtime.Device.Language);
+            var header = Header(canvas, MenuTexts.WorldTitle(language, list.Worlds[0].Title));
             var arrows = (Arrow(canvas, "Previous", "ui_arrow_left", 52), Arrow(canvas, "Next", "ui_arrow_right", Canvas.ReferenceWidth - 52));
             if (notice != null) Notice(canvas, notice);
 
@@ -75,7 +76,7 @@ public static class WorldMapUi
             controls.previous = arrows.Item1;
             controls.next = arrows.Item2;
             controls.subtitle = header.Title;
-            controls.titles = list.Worlds.Select(w => w.Title).ToArray();
+            controls.titles = list.Worlds.Select(w => MenuTexts.WorldTitle(language, w.Title)).ToArray();
             arrows.Item1.OnClick(() => controls.Step(-1));
             arrows.Item2.OnClick(() => controls.Step(1));
             header.Calendar.OnClick(calendar.Open);
@@ -167,7 +168,7 @@ public static class WorldMapUi
         var bar = UiBuilder.Image(canvas, "Header", new Vector2(0.5f, 0f), new Vector2(0, HeaderHeight / 2), new Vector2(Canvas.ReferenceWidth + 16, HeaderHeight));
         UiBuilder.Skin(bar, "ui_panel", 8, 4, new Color(43, 42, 76));
         var e = bar.Entity;
-        var back = UiBuilder.Button(e, "Back", "Menu", TopLeft, new Vector2(86, 42), new Vector2(140, 60), UILabel.DefaultFont, 32, Ink, Shadow);
+        var back = UiBuilder.Button(e, "Back", MenuTexts.Of(canvas.Runtime, MenuTexts.Menu), TopLeft, new Vector2(86, 42), new Vector2(140, 60), UILabel.DefaultFont, 32, Ink, Shadow);
         var name = UiBuilder.Label(e, "WorldName", "World 1", TopLeft, new Vector2(320, 30), new Vector2(300, 44), UILabel.AccentFont, 40, Gold, Shadow);
         var title = UiBuilder.Label(e, "WorldTitle", firstTitle, TopLeft, new Vector2(320, 64), new Vector2(300, 26), UILabel.DefaultFont, 24, Ink, Shadow);
         var sprites = canvas.Runtime.Rendering.Sprites;
@@ -210,16 +211,16 @@ public static class WorldMapUi
         var root = UiBuilder.FillNode(canvas, "UnlockOffer");
         Shade(root);
         var box = InLevelMenuUi.Box(root, new Vector2(700, 420));
-        UiBuilder.Label(box, "Title", "Locked level", new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(620, 70), UILabel.AccentFont, 56, Gold, Shadow);
-        var text = UiBuilder.Label(box, "Text", "Spend 5 gems to open the next level, or watch a video to earn 2 gems.",
+        UiBuilder.Label(box, "Title", MenuTexts.Of(canvas.Runtime, MenuTexts.LockedLevel), new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(620, 70), UILabel.AccentFont, 56, Gold, Shadow);
+        var text = UiBuilder.Label(box, "Text", MenuTexts.Of(canvas.Runtime, MenuTexts.UnlockOffer),
             new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(600, 100), UILabel.DefaultFont, 34, Ink, Shadow);
         text.Wrap = true;
-        var unlock = UiBuilder.Button(box, "Unlock", "Unlock: 5 gems", new Vector2(0.5f, 1f), new Vector2(-160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
+        var unlock = UiBuilder.Button(box, "Unlock", MenuTexts.Of(canvas.Runtime, MenuTexts.UnlockForGems), new Vector2(0.5f, 1f), new Vector2(-160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
             .OnClick(map.UnlockNewLevel);
-        UiBuilder.Button(box, "Video", "Watch a video", new Vector2(0.5f, 1f), new Vector2(160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
+        UiBuilder.Button(box, "Video", MenuTexts.Of(canvas.Runtime, MenuTexts.WatchAVideo), new Vector2(0.5f, 1f), new Vector2(160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
             .OnClick(map.ShowAdVideo);
         var anim = root.AddComponent<AnimationController>();
-        UiBuilder.Button(box, "Close", "Close", new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(200, 64), UILabel.DefaultFont, 30, Ink, Shadow)
+        UiBuilder.Button(box, "Close", MenuTexts.Of(canvas.Runtime, MenuTexts.Close), new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(200, 64), UILabel.DefaultFont, 30, Ink, Shadow)
             .OnClick(() => anim.Play("Close"));
         anim.Definition = InLevelMenuUi.PanelAnimator(shade: true, startShown: false);
         FocusWhileOpen.Add(root, anim, box, () => anim.Play("Close")).FirstFocus = unlock;

@@ -181,7 +181,7 @@ public sealed class DailyRewardsInterface : Component
         var root = UiBuilder.FillNode(canvas, "Calendar");
         WorldMapUi.Shade(root);
         var box = InLevelMenuUi.Box(root, new Vector2(900, 580));
-        UiBuilder.Label(box, "Title", "Daily rewards", Top, new Vector2(0, 56), new Vector2(700, 70), UILabel.AccentFont, 56, WorldMapUi.Gold, WorldMapUi.Shadow);
+        UiBuilder.Label(box, "Title", MenuTexts.Of(rt, MenuTexts.DailyRewards), Top, new Vector2(0, 56), new Vector2(700, 70), UILabel.AccentFont, 56, WorldMapUi.Gold, WorldMapUi.Shadow);
         var ui = root.AddComponent<DailyRewardsInterface>();
         var close = UiBuilder.Button(box, "Close", "X", new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(64, 64), UILabel.DefaultFont, 36, WorldMapUi.Ink, WorldMapUi.Shadow);
         close.OnClick(ui.Close);
@@ -192,7 +192,7 @@ public sealed class DailyRewardsInterface : Component
         layout.Spacing = new Vector2(20, 20);
         layout.Columns = 4;
 
-        var claim = UiBuilder.Button(box, "Claim", "Claim", Bottom, new Vector2(0, -68), new Vector2(280, 80), UILabel.DefaultFont, 38, WorldMapUi.Ink, WorldMapUi.Shadow);
+        var claim = UiBuilder.Button(box, "Claim", MenuTexts.Of(rt, MenuTexts.Claim), Bottom, new Vector2(0, -68), new Vector2(280, 80), UILabel.DefaultFont, 38, WorldMapUi.Ink, WorldMapUi.Shadow);
         claim.OnClick(ui.OnClaimClick);
         var due = UiBuilder.Label(box, "TimeDue", "", Bottom, new Vector2(0, -68), new Vector2(840, 60), UILabel.DefaultFont, 32, WorldMapUi.Ink, WorldMapUi.Shadow);
 
