@@ -45,6 +45,10 @@ public static class LevelScene
         Objects.ObjectTemplates.RegisterAll(Templates.Register);
         Templates.AddCheck(HazardTemplates.Validate);
         Templates.AddCheck(Objects.ObjectTemplates.Validate);
+        RockThrowerTemplates.RegisterAll(Templates.Register);
+        Objects.MovingObjectTemplates.RegisterAll(Templates.Register);
+        Templates.AddCheck(RockThrowerTemplates.Validate);
+        Templates.AddCheck(Objects.MovingObjectTemplates.Validate);
     }
 
     /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
@@ -78,6 +82,7 @@ public static class LevelScene
         player.Name = "Player";
         var body = player.GetComponent<RigidBody>()!;
         var controller = player.GetComponent<SpeedController>()!;
+        Objects.MovingObjectTemplates.AttachBubbles(player);
 
         var camera = BuildCamera(runtime, loaded, body, start, world, level);
         var audio = camera.GetComponent<AudioSource>()!;

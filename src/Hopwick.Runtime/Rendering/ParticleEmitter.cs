@@ -41,6 +41,8 @@ public sealed class ParticleEmitter : Renderer
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
     /// <summary>Side of each square in world units.</summary>
     public float Size { get; set; } = 0.125f;
+    /// <summary>Drawn for each particle, tinted by its colour, in place of a plain square (optional).</summary>
+    public Sprite? Sprite { get; set; }
 
     /// <summary>The live particles, packed at the front.</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _live);

@@ -17,6 +17,7 @@ public static class ContentGenerator
         var (page, placed) = Atlas.Pack(sprites);
         yield return new("sprites/atlas.png", page, null);
         yield return new("sprites/atlas.json", null, Atlas.Index(placed, animations));
+        yield return new("sprites/water.png", ObjectArt.WaterTexture(), null);
 
         foreach (var w in WorldStyle.All)
         {
