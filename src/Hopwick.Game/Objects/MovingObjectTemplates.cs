@@ -127,12 +127,12 @@ public static class MovingObjectTemplates
         bubbles.min = min;
         bubbles.max = max;
         var sprite = player.Runtime.Rendering.Sprites.Find("bubble");
-        bubbles.Bubbles1 = Emitter(player, "Bubbles1", new Vector2(0f, 0.3f), 6, 0.4f, 1.2f, sprite);
-        bubbles.Bubbles2 = Emitter(player, "Bubbles2", new Vector2(0f, 0.6f), 4, 0.8f, 2f, sprite);
+        bubbles.Bubbles1 = Emitter(player, "Bubbles1", new Vector2(0f, 0f), 7, 1.5f, 3.5f, max.Y, sprite);
+        bubbles.Bubbles2 = Emitter(player, "Bubbles2", new Vector2(0f, 0.3f), 5, 1f, 2.5f, max.Y, sprite);
         return bubbles;
     }
 
-    private static ParticleEmitter Emitter(Entity player, string name, Vector2 at, int count, float slow, float fast, Sprite? sprite)
+    private static ParticleEmitter Emitter(Entity player, string name, Vector2 at, int count, float slow, float fast, float surface, Sprite? sprite)
     {
         var e = player.Runtime.CreateEntity(name, player);
         e.Transform.LocalPosition = new Vector3(at, 0f);
@@ -141,10 +141,12 @@ public static class MovingObjectTemplates
         p.Count = count;
         p.SpeedMin = slow;
         p.SpeedMax = fast;
-        p.Direction = 90f;
-        p.Spread = 140f;
-        p.Gravity = new Vector2(0f, 1.5f);
-        p.Lifetime = 1.1f;
+        // Dragged down by the dive, then rising: a trail of bubbles that floats up and ends at the surface.
+        p.Direction = 270f;
+        p.Spread = 130f;
+        p.Gravity = new Vector2(0f, 4f);
+        p.Lifetime = 1.8f;
+        p.Ceiling = surface + 0.1f;
         p.Size = 0.25f;
         p.StartColor = new Color(235, 250, 255, 230);
         p.EndColor = new Color(200, 235, 255, 0);
