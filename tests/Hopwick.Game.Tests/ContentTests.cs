@@ -62,7 +62,7 @@ public class ContentTests
     }
 
     [Theory]
-    [InlineData("meadow")] [InlineData("canyon")] [InlineData("lagoon")] [InlineData("fortress")]
+    [InlineData("meadow")] [InlineData("canyon")] [InlineData("lagoon")] [InlineData("fortress")] [InlineData("castle")]
     public void Tilesets_have_the_shared_layout(string world)
     {
         var tsj = System.Text.Json.JsonDocument.Parse(File.ReadAllText(AssetPaths.Combine("tiles", world + ".tsj"))).RootElement;
@@ -166,7 +166,7 @@ public class ContentTests
         "jump", "airjump", "coin", "bump", "break", "stomp", "kick", "star", "gem", "powerup", "pipe", "fireball",
         "pause_open", "pause_close", "click", "death", "complete", "hurt", "cannon",
     };
-    public static readonly string[] MusicNames = { "music_menu", "music_map", "music_world1", "music_world2", "music_world3", "music_world4" };
+    public static readonly string[] MusicNames = { "music_menu", "music_map", "music_world1", "music_world2", "music_world3", "music_world4", "music_castle" };
 
     public static IEnumerable<object[]> AllSounds() => EffectNames.Concat(MusicNames).Select(n => new object[] { n });
 

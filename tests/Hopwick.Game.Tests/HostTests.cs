@@ -82,12 +82,40 @@ public class HostTests
     }
 
     [Fact]
-    public void Levels_without_their_own_map_use_the_first_one()
+    public void A_level_without_a_map_is_an_error_that_sends_the_player_back_to_the_map_with_a_notice()
     {
-        using var host = TestGame.Start(level: 17);
-        Assert.Equal(18, host.Runtime.Scenes.ActiveIndex);
-        Assert.NotNull(host.Player());
-        Assert.Equal("music_world3", host.Runtime.FindByName("Main Camera")!.GetComponent<AudioSource>()!.Clip?.Name);
+        // Level 17 has no map yet: started from the command line it stops the start with a message naming the map.
+        var ex = Assert.Throws<InvalidDataException>(() => TestGame.Start(level: 17));
+        Assert.Contains("level17.tmj", ex.Message);
+
+        // Reached through the game, it is logged and the map says so.
+        var rt = new SceneRuntime();
+        Hopwick.Game.Content.ContentLoader.Load(rt);
+        GameScenes.Register(rt);
+        rt.Scenes.LoadNow(GameScenes.SceneOfLevel(17));
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(GameScenes.WorldMap, rt.Scenes.ActiveIndex);
+        Assert.True(rt.Log.Contains(LogLevel.Error, "level17.tmj"));
+        Assert.Equal("Level 17 could not be loaded.", rt.FindByName("Notice")?.GetComponent<UILabel>()?.Text);
+    }
+
+    [Theory]
+    [InlineData(17, "music_world3", "lagoon")]
+    [InlineData(8, "music_castle", "castle")]
+    [InlineData(26, "music_world4", "fortress")]
+    public void A_level_plays_the_music_and_backdrops_its_list_entry_names(int level, string music, string backdrops)
+    {
+        // Any map will do: the music and the look come from the level's entry, not from its map.
+        var rt = new SceneRuntime();
+        Hopwick.Game.Content.ContentLoader.Load(rt);
+        GameScenes.Register(rt, mapOf: _ => LevelScene.MapPath(1));
+        rt.Scenes.LoadNow(GameScenes.SceneOfLevel(level));
+        rt.RunFrame(1 / 60f);
+        Assert.Equal(GameScenes.SceneOfLevel(level), rt.Scenes.ActiveIndex);
+        Assert.Equal(music, rt.FindByName("Main Camera")!.GetComponent<AudioSource>()!.Clip?.Name);
+        Assert.Equal($"backdrops/{backdrops}_0.png", rt.FindFirst<Background_Follow>()!.Background_renderer[0].Material!.Texture);
+        Assert.Equal($"backdrops/{backdrops}_sky.png", rt.FindFirst<RotateSkybox>()!.sky!.Material.Texture);
+        Assert.Equal(Hopwick.Game.Content.Levels.LevelList.Current.Level(level).Time, rt.FindFirst<PlayerBehaviour>()!.time, 0);
     }
 
     [Fact]
@@ -106,9 +134,10 @@ public class HostTests
         Assert.Equal((false, false), (p.GetProperty("underwater").GetBoolean(), p.GetProperty("carried").GetBoolean()));
         Assert.Equal(level.Player()!.Transform.Position.X, p.GetProperty("x").GetSingle(), 3);
         Assert.Equal((false, false, 1), (root.GetProperty("paused").GetBoolean(), root.GetProperty("finished").GetBoolean(), root.GetProperty("level").GetInt32()));
+        Assert.Equal(("level01.tmj", true, true), (root.GetProperty("map").GetString(), root.GetProperty("music").GetBoolean(), root.GetProperty("sound").GetBoolean()));
 
         using var menu = TestGame.Start(scene: GameScenes.MainMenu).RunFrames(1);
-        Assert.Equal("{\"scene\":0,\"frames\":1,\"player\":null,\"level\":0}", menu.SummaryJson());
+        Assert.Equal("{\"scene\":0,\"frames\":1,\"map\":null,\"player\":null,\"level\":0,\"music\":true,\"sound\":true}", menu.SummaryJson());
     }
 
     [Fact]

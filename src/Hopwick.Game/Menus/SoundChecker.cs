@@ -71,6 +71,14 @@ public sealed class SoundChecker : Component
         return IsLiveIn(instance, runtime) ? instance! : checker;
     }
 
+    /// <summary>Until the world map has been shown once, every run starts with both switches on.</summary>
+    public static void SwitchOnForFirstRun(SceneRuntime runtime)
+    {
+        if (SaveKeys.FirstTime.Get(runtime)) return;
+        SaveKeys.Sound.Set(runtime, true);
+        SaveKeys.Music.Set(runtime, true);
+    }
+
     // An instance left behind by an earlier runtime (a restarted host) is not this run's.
     private static bool IsLiveIn(SoundChecker? c, SceneRuntime runtime) =>
         c != null && c.Entity != null && !c.Entity.IsDestroyed && c.Runtime == runtime;
@@ -89,12 +97,7 @@ public sealed class SoundChecker : Component
             return;
         }
 
-        // Until the world map has been shown once, every run starts with both switches on.
-        if (!SaveKeys.FirstTime.Get(Runtime))
-        {
-            SaveKeys.Sound.Set(Runtime, true);
-            SaveKeys.Music.Set(Runtime, true);
-        }
+        SwitchOnForFirstRun(Runtime);
 
         GetCamera();
         Runtime.Scenes.ActiveSceneChanged += ChangedActiveScene;

@@ -68,7 +68,12 @@ public sealed class GameHost : IDisposable
                 $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
         // A level started straight from the command line comes after the first run, as it would through
         // the map; otherwise the first map visit would reset the progress that level made.
-        if (options.StartScene >= 2) GameScenes.EndFirstRun(Runtime);
+        // The first run's switches are on, as the menu would have set them.
+        if (options.StartScene >= 2)
+        {
+            Menus.SoundChecker.SwitchOnForFirstRun(Runtime);
+            GameScenes.EndFirstRun(Runtime);
+        }
         Runtime.Scenes.LoadNow(options.StartScene);
         // A start level that cannot be built stops the start; later ones are logged and the game goes on.
         // Broken content of any kind reaches the caller as invalid data, with the map's own message.
@@ -140,14 +145,18 @@ public sealed class GameHost : IDisposable
     private SpeedController? FindPlayerController() => FindPlayer()?.GetComponent<SpeedController>();
 
     /// <summary>
-    /// One line of JSON: the active scene, the frames run and the player's state (null when the scene has none),
-    /// then the level's counters when the player carries its rules.
+    /// One line of JSON: the active scene, the frames run, the level's map file (null outside a level), the
+    /// player's state (null when the scene has none), the level's counters when the player carries its rules,
+    /// the highest unlocked level and the music and sound switches as stored.
     /// </summary>
     public string SummaryJson()
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(c, $"{{\"scene\":{Runtime.Scenes.ActiveIndex},\"frames\":{Frame},\"player\":");
+        sb.Append(c, $"{{\"scene\":{Runtime.Scenes.ActiveIndex},\"frames\":{Frame},\"map\":");
+        var map = Runtime.FindFirst<LevelMap>();
+        sb.Append(map != null ? $"\"{map.FileName}\"" : "null");
+        sb.Append(",\"player\":");
         var player = FindPlayer();
         if (player == null) sb.Append("null");
         else
@@ -172,6 +181,7 @@ public sealed class GameHost : IDisposable
         }
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
         sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
+        sb.Append(c, $",\"music\":{(SaveKeys.Music.Get(Runtime) ? "true" : "false")},\"sound\":{(SaveKeys.Sound.Get(Runtime) ? "true" : "false")}");
         sb.Append('}');
         return sb.ToString();
     }

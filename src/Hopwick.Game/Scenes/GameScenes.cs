@@ -88,19 +88,23 @@ public static class GameScenes
         var canvas = MenuCanvas(runtime, "World Map");
         var progress = canvas.AddComponent<MapProgress>();
         Label(canvas, "Choose a level", new Vector2(0, -290), new Vector2(900, 80), UILabel.AccentFont, 56);
-        const int columns = 8;
+        // One row of buttons per world, in the worlds' order of the level list.
+        var list = Content.Levels.LevelList.Current;
         var cell = new Vector2(120, 100);
         var gap = new Vector2(20, 24);
-        float width = columns * cell.X + (columns - 1) * gap.X;
-        for (int level = 1; level <= LevelCount; level++)
+        foreach (var world in list.Worlds)
         {
-            int n = level;
-            int col = (n - 1) % columns, row = (n - 1) / columns;
-            var at = new Vector2(-width / 2 + cell.X / 2 + col * (cell.X + gap.X), -170 + cell.Y / 2 + row * (cell.Y + gap.Y));
-            var b = Button(canvas, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell,
-                () => progress.Open(n));
-            b.Entity.Name = $"Level {n}";
-            progress.buttons.Add(b);
+            var panel = UiBuilder.FillNode(canvas, world.Name);
+            var levels = list.Levels.Where(l => l.World == world.Number).ToList();
+            float width = levels.Count * cell.X + (levels.Count - 1) * gap.X;
+            for (int i = 0; i < levels.Count; i++)
+            {
+                int n = levels[i].Number;
+                var at = new Vector2(-width / 2 + cell.X / 2 + i * (cell.X + gap.X), -170 + cell.Y / 2 + (world.Number - 1) * (cell.Y + gap.Y));
+                var b = Button(panel, n.ToString(System.Globalization.CultureInfo.InvariantCulture), at, cell, () => progress.Open(n));
+                b.Entity.Name = $"Level {n}";
+                progress.buttons.Add(b);
+            }
         }
         if (PendingNotice != null)
         {

@@ -57,6 +57,8 @@ public static class LevelLoader
     public const string PlayerStartClass = "PlayerStart";
     public const string CameraBoundsClass = "CameraBounds";
     public const string RegionClass = "Region";
+    /// <summary>A point on the level search tool's route; the game has no use for it.</summary>
+    public const string BotWaypointClass = "BotWaypoint";
 
     /// <summary>A map point (pixels, y down) in world units (y up).</summary>
     public static Vector2 ToWorld(TiledMap map, float pixelX, float pixelY) =>
@@ -192,6 +194,8 @@ public static class LevelLoader
                     case CameraBoundsClass:
                         if (o.Width <= 0 || o.Height <= 0) throw new LevelFormatException($"{where}: CameraBounds must be a rectangle.");
                         level.CameraBounds = WorldRect(map, o);
+                        continue;
+                    case BotWaypointClass:
                         continue;
                     case RegionClass:
                         if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
@@ -10,7 +11,7 @@ namespace Hopwick.Game.Scenes;
 
 /// <summary>
 /// Lays out a level scene: the map, the player with its fireball pool, the following camera with the
-/// world's music, the parallax backdrop and the sky.
+/// music, the parallax backdrop and the sky its entry in the level list names.
 /// </summary>
 public static class LevelScene
 {
@@ -28,8 +29,6 @@ public static class LevelScene
 
     // A fireball rises about one tile per bounce at gravity scale 2: v = √(2·g·h) ≈ 6.3, one push of 1.75·force over 0.02 s.
     public const float FireballGravityScale = 2f, FireballForce = 180f, FireballSpeed = 10f, FireballRadius = 0.2f;
-
-    private static readonly string[] Worlds = { "meadow", "canyon", "lagoon", "fortress" };
 
     public static readonly EntityTemplate PlayerTemplate = new("Player", BuildPlayer);
     public static readonly EntityTemplate FireballTemplate = new("Fireball", BuildFireball, active: false);
@@ -51,23 +50,24 @@ public static class LevelScene
         Templates.AddCheck(Objects.MovingObjectTemplates.Validate);
     }
 
-    /// <summary>Levels 1–8 are the meadow, 9–16 the canyon, 17–24 the lagoon, 25–32 the fortress.</summary>
-    public static int WorldOf(int level) => Math.Clamp((level - 1) / 8, 0, Worlds.Length - 1);
-    public static string WorldName(int level) => Worlds[WorldOf(level)];
-
-    /// <summary>The level's own map, or the first level's while it has none.</summary>
+    /// <summary>Where the level list says level n's map is.</summary>
+    /// <exception cref="LevelFormatException">The level is not in the list, names no map, or its map file is not there.</exception>
     public static string MapPath(int level)
     {
-        string own = AssetPaths.Combine("levels", $"level{level:00}.tmj");
-        return File.Exists(own) ? own : AssetPaths.Combine("levels", "level01.tmj");
+        var info = LevelList.Current.Level(level);
+        if (info.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level} has no map yet.");
+        string path = AssetPaths.Combine("levels", info.Map);
+        if (!File.Exists(path)) throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
+        return path;
     }
 
     public static void Build(Scene scene, int level) => Build(scene.Runtime, level, MapPath(level));
 
     public static LoadedLevel Build(SceneRuntime runtime, int level, string mapPath)
     {
+        var info = LevelList.Current.Level(level);
         var loaded = LevelLoader.Load(runtime, mapPath, AssetPaths.Root);
-        string world = WorldName(level);
+        runtime.CreateEntity("Map").AddComponent<LevelMap>().FileName = loaded.Map.FileName;
 
         var start = loaded.PlayerStart ?? new Vector2(3f, 0f);
         if (loaded.PlayerStart == null) runtime.Log.Warning($"{loaded.Map.FileName}: no PlayerStart; the player starts at (3, 0).");
@@ -84,7 +84,7 @@ public static class LevelScene
         var controller = player.GetComponent<SpeedController>()!;
         Objects.MovingObjectTemplates.AttachBubbles(player);
 
-        var camera = BuildCamera(runtime, loaded, body, start, world, level);
+        var camera = BuildCamera(runtime, loaded, body, start, info.Music);
         var audio = camera.GetComponent<AudioSource>()!;
         controller.MainCamera_Audiosource = audio;
 
@@ -96,11 +96,12 @@ public static class LevelScene
             controller.fireball[i] = shot;
         }
 
-        BuildBackdrop(runtime, camera, body, controller, world);
-        BuildSky(runtime, world);
+        BuildBackdrop(runtime, camera, body, controller, info.Backdrops);
+        BuildSky(runtime, info.Backdrops);
 
         // The player's rules and the HUD, after the level's objects (its stars) are in place.
         var rules = Hud.Attach(player, camera, runtime);
+        rules.time = info.Time;
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
         // Dying or past the mast there is nothing to pause.
@@ -243,7 +244,7 @@ public static class LevelScene
 
     // ---- camera, backdrop, sky ----
 
-    private static Entity BuildCamera(SceneRuntime runtime, LoadedLevel level, RigidBody player, Vector2 start, string world, int levelNumber)
+    private static Entity BuildCamera(SceneRuntime runtime, LoadedLevel level, RigidBody player, Vector2 start, string music)
     {
         var e = runtime.CreateEntity("Main Camera");
         e.Tag = "MainCamera";
@@ -264,12 +265,13 @@ public static class LevelScene
 
         var audio = e.AddComponent<AudioSource>();
         audio.Loop = true;
-        audio.Clip = runtime.Audio.Clips.Find($"music_world{WorldOf(levelNumber) + 1}");
+        audio.Clip = runtime.Audio.Clips.Find(music);
+        if (audio.Clip == null) runtime.Log.Warning($"The music '{music}' is missing.");
         audio.PlayWhenCreated = audio.Clip != null;
         return e;
     }
 
-    private static void BuildBackdrop(SceneRuntime runtime, Entity camera, RigidBody player, SpeedController controller, string world)
+    private static void BuildBackdrop(SceneRuntime runtime, Entity camera, RigidBody player, SpeedController controller, string set)
     {
         var e = runtime.CreateEntity("Backdrop");
         var cp = camera.Transform.Position;
@@ -283,7 +285,7 @@ public static class LevelScene
         {
             var layer = runtime.CreateEntity($"Backdrop {i}", e);
             var r = layer.AddComponent<BackdropLayerRenderer>();
-            r.Material = new Material($"backdrops/{world}_{i}.png");
+            r.Material = new Material($"backdrops/{set}_{i}.png");
             r.SortingLayer = -20 + i;
             // Taller and wider than the view, so the camera's vertical travel does not show an edge.
             r.Size = new Vector2(24f, 13.5f);
@@ -292,12 +294,12 @@ public static class LevelScene
         }
     }
 
-    private static void BuildSky(SceneRuntime runtime, string world)
+    private static void BuildSky(SceneRuntime runtime, string set)
     {
         var e = runtime.CreateEntity("Sky");
         var sky = e.AddComponent<SkyBackdrop>();
-        sky.Material = new Material($"backdrops/{world}_sky.png");
-        if (SkyColours.TryGetValue(world, out var colours))
+        sky.Material = new Material($"backdrops/{set}_sky.png");
+        if (SkyColours.TryGetValue(set, out var colours))
         {
             sky.TopColor = colours.Top;
             sky.BottomColor = colours.Bottom;
@@ -307,7 +309,7 @@ public static class LevelScene
 
     private static Dictionary<string, (Color Top, Color Bottom)>? _skyColours;
 
-    /// <summary>The sky gradient of each world, from backdrops/worlds.json.</summary>
+    /// <summary>The sky gradient of each backdrop set, from backdrops/worlds.json.</summary>
     internal static Dictionary<string, (Color Top, Color Bottom)> SkyColours => _skyColours ??= ReadSkyColours();
 
     private static Dictionary<string, (Color, Color)> ReadSkyColours()
@@ -333,6 +335,12 @@ public static class LevelScene
         }
         return result;
     }
+}
+
+/// <summary>Names the map a level scene was built from.</summary>
+public sealed class LevelMap : Component
+{
+    public string FileName = "";
 }
 
 /// <summary>

@@ -114,17 +114,21 @@ public sealed class TiledMap
         return Parse(text, name, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", assetsRoot);
     }
 
-    /// <param name="directory">Where the map's external tilesets are looked up.</param>
-    /// <param name="assetsRoot">Tileset images are named relative to this folder.</param>
-    public static TiledMap Parse(string json, string fileName, string directory, string? assetsRoot = null)
+    /// <summary>Level content's JSON, lenient on trailing commas and comments; a syntax error names the file and line.</summary>
+    public static JsonDocument ParseJson(string json, string fileName)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { return JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException ex)
         {
             throw new LevelFormatException($"{fileName}:{(ex.LineNumber ?? 0) + 1}: not valid JSON: {ex.Message}", ex);
         }
-        using (doc)
+    }
+
+    /// <param name="directory">Where the map's external tilesets are looked up.</param>
+    /// <param name="assetsRoot">Tileset images are named relative to this folder.</param>
+    public static TiledMap Parse(string json, string fileName, string directory, string? assetsRoot = null)
+    {
+        using (var doc = ParseJson(json, fileName))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{fileName}: the map is not a JSON object.");

@@ -1,4 +1,5 @@
 using System.Text;
+using Hopwick.Game.Content.Levels;
 
 namespace Hopwick.Game.Content.Generation;
 
@@ -19,14 +20,20 @@ public static class ContentGenerator
         yield return new("sprites/atlas.json", null, Atlas.Index(placed, animations));
         yield return new("sprites/water.png", ObjectArt.WaterTexture(), null);
 
-        foreach (var w in WorldStyle.All)
+        // The level list names the tilesets and backdrop sets the game uses; each is drawn in its style.
+        var list = LevelList.Current;
+        foreach (var w in list.Tilesets.Select(WorldStyle.Named))
         {
             yield return new($"tiles/{w.Name}.png", TileArt.Build(w), null);
             yield return new($"tiles/{w.Name}.tsj", null, TileArt.Tileset(w));
+        }
+        var backdrops = list.BackdropSets.Select(WorldStyle.Named).ToList();
+        foreach (var w in backdrops)
+        {
             for (int layer = 0; layer < 4; layer++) yield return new($"backdrops/{w.Name}_{layer}.png", BackdropArt.Layer(w, layer), null);
             yield return new($"backdrops/{w.Name}_sky.png", BackdropArt.Sky(w), null);
         }
-        yield return new("backdrops/worlds.json", null, WorldsIndex());
+        yield return new("backdrops/worlds.json", null, SkyIndex(backdrops));
 
         foreach (var (name, face, scale, outline) in new[] { ("hopwick_small", "Hopwick Small", 1, false), ("hopwick_large", "Hopwick Large", 2, true) })
         {
@@ -36,10 +43,11 @@ public static class ContentGenerator
         }
     }
 
-    private static string WorldsIndex()
+    /// <summary>The sky gradient of each backdrop set.</summary>
+    private static string SkyIndex(IEnumerable<WorldStyle> sets)
     {
         static string Hex(uint c) => $"#{c & 0xFFFFFF:x6}";
-        var lines = WorldStyle.All.Select(w => $"  \"{w.Name}\": {{\"top\": \"{Hex(w.SkyTop)}\", \"bottom\": \"{Hex(w.SkyBottom)}\"}}");
+        var lines = sets.Select(w => $"  \"{w.Name}\": {{\"top\": \"{Hex(w.SkyTop)}\", \"bottom\": \"{Hex(w.SkyBottom)}\"}}");
         return "{\n" + string.Join(",\n", lines) + "\n}\n";
     }
 

@@ -41,5 +41,12 @@ public sealed record WorldStyle(
         new[] { Mauve, Purple }, new[] { Purple, Mauve }, new[] { Night, Stone0, Ink }, new[] { Ink, Night },
         NearShapes.Towers, 41);
 
-    public static readonly WorldStyle[] All = { Meadow, Canyon, Lagoon, Fortress };
+    /// <summary>The castles borrow the fortress's look until they have their own.</summary>
+    public static readonly WorldStyle Castle = Fortress with { Name = "castle" };
+
+    public static readonly WorldStyle[] All = { Meadow, Canyon, Lagoon, Fortress, Castle };
+
+    /// <exception cref="KeyNotFoundException">No style has that name.</exception>
+    public static WorldStyle Named(string name) => All.FirstOrDefault(w => w.Name == name)
+        ?? throw new KeyNotFoundException($"No tileset or backdrop style is named '{name}' (there are {string.Join(", ", All.Select(w => w.Name))}).");
 }

@@ -1,4 +1,5 @@
 using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
@@ -7,19 +8,26 @@ using Hopwick.Runtime;
 namespace Hopwick.Game.Tests;
 
 /// <summary>
-/// Plays the committed run through level 1 from an empty data folder and checks that it ends at the goal
-/// mast with all three stars, and that what the level saved matches what the HUD showed at the end.
-/// A change to the level, the movement or the contact rules that breaks the run shows here first.
+/// Plays every level's committed run from an empty data folder and checks that it ends at the goal mast
+/// with all three stars, and that what the level saved matches what the HUD showed at the end. A change
+/// to a level, the movement or the contact rules that breaks a run shows here first.
 /// </summary>
-public sealed class LevelOneTests : IDisposable
+public sealed class LevelReplayTests : IDisposable
 {
     private const int Seed = 1;
     /// <summary>Frames after the last event: the level-cleared panel opens and its stars play.</summary>
     private const int SettleFrames = 180;
 
-    private readonly string _data = Directory.CreateTempSubdirectory("hopwick-level1-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("hopwick-replay-").FullName;
 
-    private static string ReplayPath => Path.Combine(AssetPaths.Root, "levels", "level01.replay");
+    private static string ReplayPath(int level) => Path.Combine(AssetPaths.Root, "levels", $"level{level:00}.replay");
+
+    /// <summary>Every level in the list that has a committed replay.</summary>
+    public static IEnumerable<object[]> LevelsWithReplays() =>
+        LevelList.Current.Levels.Where(l => File.Exists(ReplayPath(l.Number))).Select(l => new object[] { l.Number });
+
+    [Fact]
+    public void The_first_level_has_a_committed_run() => Assert.Contains(LevelsWithReplays(), l => (int)l[0] == 1);
 
     public void Dispose()
     {
@@ -27,14 +35,15 @@ public sealed class LevelOneTests : IDisposable
         catch (IOException) { }
     }
 
-    [Fact]
-    public void The_committed_run_takes_all_three_stars_and_finishes_at_the_mast()
+    [Theory]
+    [MemberData(nameof(LevelsWithReplays))]
+    public void The_committed_run_takes_all_three_stars_and_finishes_at_the_mast(int level)
     {
         int coins, points;
         using (var host = new GameHost(new GameOptions
         {
-            StartScene = GameScenes.SceneOfLevel(1),
-            ReplayPath = ReplayPath,
+            StartScene = GameScenes.SceneOfLevel(level),
+            ReplayPath = ReplayPath(level),
             Headless = true,
             DataDirectory = _data,
             Seed = Seed,
@@ -58,7 +67,7 @@ public sealed class LevelOneTests : IDisposable
             var pb = hero.GetComponent<PlayerBehaviour>()!;
             Assert.True(pb.anim!.GetBool("Finished"), "the run ended without reaching the mast: " + host.SummaryJson());
             Assert.Equal(3, StarCode.Count(pb.stars));
-            Assert.Equal(2, host.Runtime.Scenes.ActiveIndex);
+            Assert.Equal(GameScenes.SceneOfLevel(level), host.Runtime.Scenes.ActiveIndex);
 
             // The HUD at the end shows the counters Win saved.
             Assert.Equal(PlayerBehaviour.FormatCoins(pb.coins), pb.coinText!.Text);
@@ -72,10 +81,10 @@ public sealed class LevelOneTests : IDisposable
         // A new game on the same folder reads what the finished level stored.
         using var after = new GameHost(new GameOptions { StartScene = 0, Headless = true, DataDirectory = _data, Seed = Seed });
         var rt = after.Runtime;
-        Assert.Equal(GameScenes.SceneOfLevel(1), SaveKeys.Level.Get(rt));
-        Assert.Equal(3, SaveKeys.Stars(1).Get(rt));
+        Assert.Equal(GameScenes.SceneOfLevel(level), SaveKeys.Level.Get(rt));
+        Assert.Equal(3, SaveKeys.Stars(level).Get(rt));
         Assert.Equal(points, SaveKeys.Points.Get(rt));
         Assert.Equal(coins, SaveKeys.Money.Get(rt));
-        Assert.True(rt.Preferences.Protected.HasKey("Stars_1"));
+        Assert.True(rt.Preferences.Protected.HasKey($"Stars_{level}"));
     }
 }

@@ -1,0 +1,134 @@
+using System.Text.Json;
+using Hopwick.Game.Scenes;
+
+namespace Hopwick.Game.Content.Levels;
+
+/// <summary>A world: its map panel's name, its title, and the look and music its levels start from.</summary>
+public sealed record WorldInfo(int Number, string Name, string Title, string Tileset, string Backdrops, string Music);
+
+/// <summary>
+/// One level: its world, its map file (in assets/levels, null while it has none), the music, tileset and
+/// backdrop set it plays with, and the clock's start in seconds.
+/// </summary>
+public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time)
+{
+    /// <summary>The layout the map is made from: the map's name with .txt.</summary>
+    public string Layout => $"level{Number:00}.txt";
+}
+
+/// <summary>
+/// assets/levels/levels.json: every level and world of the game. Everything that asks which world a level
+/// belongs to, what it sounds and looks like, or where its map is, reads this list.
+/// </summary>
+public sealed class LevelList
+{
+    public const string FileName = "levels.json";
+
+    public IReadOnlyList<WorldInfo> Worlds { get; }
+    public IReadOnlyList<LevelInfo> Levels { get; }
+
+    private LevelList(IReadOnlyList<WorldInfo> worlds, IReadOnlyList<LevelInfo> levels)
+    {
+        Worlds = worlds;
+        Levels = levels;
+    }
+
+    /// <summary>Level n (1-based).</summary>
+    /// <exception cref="LevelFormatException">The list has no such level.</exception>
+    public LevelInfo Level(int number) =>
+        number >= 1 && number <= Levels.Count ? Levels[number - 1]
+            : throw new LevelFormatException($"{FileName}: there is no level {number} (the list has levels 1 to {Levels.Count}).");
+
+    public WorldInfo WorldOf(int level) => Worlds[Level(level).World - 1];
+
+    /// <summary>Every tileset and backdrop set the levels name, each once, in list order.</summary>
+    public IEnumerable<string> Tilesets => Levels.Select(l => l.Tileset).Distinct(StringComparer.Ordinal);
+    public IEnumerable<string> BackdropSets => Levels.Select(l => l.Backdrops).Distinct(StringComparer.Ordinal);
+
+    private static readonly object Gate = new();
+    private static (string Path, LevelList List)? _current;
+
+    /// <summary>The list of the assets folder in use, read once per folder.</summary>
+    public static LevelList Current
+    {
+        get
+        {
+            string path = AssetPaths.Combine("levels", FileName);
+            lock (Gate)
+            {
+                if (_current is { } c && c.Path == path) return c.List;
+                var list = Load(path);
+                _current = (path, list);
+                return list;
+            }
+        }
+    }
+
+    /// <exception cref="LevelFormatException">The file cannot be read or is malformed; the message names the file and line.</exception>
+    public static LevelList Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException($"{Path.GetFileName(path)}: cannot be read: {ex.Message}", ex);
+        }
+        return Parse(text, Path.GetFileName(path));
+    }
+
+    public static LevelList Parse(string json, string fileName)
+    {
+        using (var doc = TiledMap.ParseJson(json, fileName))
+        {
+            var root = doc.RootElement;
+            var worlds = new List<WorldInfo>();
+            foreach (var (w, i) in Array(root, "worlds", fileName).Select((w, i) => (w, i)))
+            {
+                string where = $"{fileName}: worlds[{i}]";
+                int number = Int(w, "number", where);
+                if (number != i + 1) throw new LevelFormatException($"{where}: world {number} is listed as world {i + 1}; number the worlds 1, 2, 3 … in order.");
+                worlds.Add(new WorldInfo(number, Str(w, "name", where), Str(w, "title", where), Str(w, "tileset", where), Str(w, "backdrops", where), Str(w, "music", where)));
+            }
+            var levels = new List<LevelInfo>();
+            foreach (var (l, i) in Array(root, "levels", fileName).Select((l, i) => (l, i)))
+            {
+                string where = $"{fileName}: levels[{i}]";
+                int number = Int(l, "number", where);
+                if (number != i + 1) throw new LevelFormatException($"{where}: level {number} is listed as level {i + 1}; number the levels 1, 2, 3 … in order.");
+                where = $"{fileName}: level {number}";
+                int world = Int(l, "world", where);
+                if (world < 1 || world > worlds.Count) throw new LevelFormatException($"{where}: world {world} is not in the list (worlds 1 to {worlds.Count}).");
+                var w = worlds[world - 1];
+                string? map = l.TryGetProperty("map", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
+                float time = l.TryGetProperty("time", out var t) ? (t.TryGetSingle(out float tf) && tf > 0 ? tf
+                    : throw new LevelFormatException($"{where}: \"time\" must be a positive number of seconds.")) : 400f;
+                levels.Add(new LevelInfo(number, world, string.IsNullOrEmpty(map) ? null : map,
+                    OptStr(l, "music", where) ?? w.Music, OptStr(l, "tileset", where) ?? w.Tileset,
+                    OptStr(l, "backdrops", where) ?? w.Backdrops, time));
+            }
+            if (levels.Count != GameScenes.LevelCount)
+                throw new LevelFormatException($"{fileName}: {levels.Count} levels listed; the game has {GameScenes.LevelCount}.");
+            return new LevelList(worlds, levels);
+        }
+    }
+
+    private static IEnumerable<JsonElement> Array(JsonElement root, string name, string file) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var a) && a.ValueKind == JsonValueKind.Array
+            ? a.EnumerateArray().ToList()
+            : throw new LevelFormatException($"{file}: \"{name}\" is missing or not a list.");
+
+    private static int Int(JsonElement e, string name, string where) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.TryGetInt32(out int i) ? i
+            : throw new LevelFormatException($"{where}: \"{name}\" is missing or not a whole number.");
+
+    private static string Str(JsonElement e, string name, string where) =>
+        OptStr(e, name, where) ?? throw new LevelFormatException($"{where}: \"{name}\" is missing.");
+
+    private static string? OptStr(JsonElement e, string name, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+            throw new LevelFormatException($"{where}: \"{name}\" must be a non-empty text.");
+        return v.GetString();
+    }
+}

@@ -1,0 +1,90 @@
+using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Scenes;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Tests;
+
+/// <summary>The level list and every level map it names, as committed.</summary>
+public class LevelContentTests
+{
+    private static string MapFile(LevelInfo l) => Path.Combine(AssetPaths.Root, "levels", l.Map ?? "");
+
+    public static IEnumerable<object[]> LevelsWithMaps() =>
+        LevelList.Current.Levels.Where(l => l.Map != null && File.Exists(MapFile(l))).Select(l => new object[] { l.Number });
+
+    public static IEnumerable<object[]> LevelsWithLayouts() =>
+        LevelList.Current.Levels.Where(l => File.Exists(LevelMaps.LayoutPath(l, AssetPaths.Root))).Select(l => new object[] { l.Number });
+
+    [Fact]
+    public void The_list_has_every_level_in_its_world_and_the_castles_close_each_world()
+    {
+        var list = LevelList.Current;
+        Assert.Equal(new[] { "World 1", "World 2", "World 3", "World 4" }, list.Worlds.Select(w => w.Name));
+        Assert.Equal(new[] { "Meadow", "Canyon", "Lagoon", "Fortress" }, list.Worlds.Select(w => w.Title));
+        Assert.Equal(Enumerable.Range(1, GameScenes.LevelCount), list.Levels.Select(l => l.Number));
+        foreach (var l in list.Levels)
+        {
+            Assert.Equal((l.Number - 1) / 8 + 1, l.World);
+            bool castle = l.Number % 8 == 0;
+            var w = list.Worlds[l.World - 1];
+            Assert.Equal(castle ? ("castle", "castle", "music_castle") : (w.Tileset, w.Backdrops, w.Music), (l.Tileset, l.Backdrops, l.Music));
+            Assert.True(l.Time >= 150f, $"level {l.Number}: a clock of {l.Time} s");
+        }
+        // Everything a level names exists: the art for its look, a track for its music.
+        foreach (var l in list.Levels)
+        {
+            Assert.True(File.Exists(AssetPaths.Combine("tiles", l.Tileset + ".tsj")), $"level {l.Number}: tiles/{l.Tileset}.tsj");
+            Assert.True(File.Exists(AssetPaths.Combine("backdrops", l.Backdrops + "_3.png")), $"level {l.Number}: backdrops/{l.Backdrops}_3.png");
+            Assert.True(File.Exists(AssetPaths.Combine("music", l.Music + ".txt")), $"level {l.Number}: music/{l.Music}.txt");
+        }
+    }
+
+    [Theory]
+    [InlineData("{", "levels.json:1")]
+    [InlineData("{\"worlds\": [], \"levels\": []}", "0 levels listed")]
+    [InlineData("{\"levels\": []}", "\"worlds\" is missing")]
+    [InlineData("{\"worlds\": [{\"number\": 2, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": []}", "world 2 is listed as world 1")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 5}]}", "level 1: world 5 is not in the list")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"time\": -3}]}", "level 1: \"time\" must be a positive")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": []}", "worlds[0]: \"title\" is missing")]
+    public void A_malformed_list_names_the_file_and_the_entry(string json, string expected)
+    {
+        var ex = Assert.Throws<LevelFormatException>(() => LevelList.Parse(json, "levels.json"));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithLayouts))]
+    public void Every_committed_map_is_what_the_generator_makes_of_its_layout(int level)
+    {
+        var (path, json) = LevelMaps.Generate(LevelList.Current.Level(level), AssetPaths.Root);
+        Assert.True(File.Exists(path), $"{Path.GetFileName(path)} is missing: run tools/Hopwick.LevelMaker -- {level}");
+        Assert.True(File.ReadAllText(path) == json, $"{Path.GetFileName(path)} differs from its layout: run tools/Hopwick.LevelMaker -- {level}");
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithMaps))]
+    public void Every_map_has_its_layout_and_loads_with_a_start_on_ground_three_stars_and_a_mast(int level)
+    {
+        var info = LevelList.Current.Level(level);
+        Assert.True(File.Exists(LevelMaps.LayoutPath(info, AssetPaths.Root)), $"{info.Map} has no layout {info.Layout}: a map is made from its layout, never edited by hand");
+
+        var runtime = new SceneRuntime();
+        ContentLoader.Load(runtime);
+        var known = LevelMaps.KnownClasses();
+        var loaded = LevelLoader.Load(runtime, MapFile(info), AssetPaths.Root);
+        Assert.Empty(loaded.Map.Warnings);
+        Assert.Empty(runtime.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
+
+        var start = loaded.PlayerStart ?? throw new Xunit.Sdk.XunitException($"{info.Map}: no PlayerStart");
+        Assert.True(loaded.SolidBoxes.Any(b => b.X <= start.X && start.X <= b.XMax && MathF.Abs(b.YMax - start.Y) < 1e-3f),
+            $"{info.Map}: the player starts at {start} with no ground under his feet");
+
+        var classes = loaded.Map.ObjectGroups.SelectMany(g => g.Objects).Select(o => o.Class).ToList();
+        foreach (var once in new[] { "Star1", "Star2", "Star3", "Mast" })
+            Assert.True(classes.Count(c => c == once) == 1, $"{info.Map}: {classes.Count(c => c == once)} × {once}, expected exactly one");
+        var allowed = new HashSet<string>(known) { LevelLoader.PlayerStartClass, LevelLoader.CameraBoundsClass, LevelLoader.RegionClass, LevelLoader.BotWaypointClass };
+        Assert.All(classes, c => Assert.True(allowed.Contains(c), $"{info.Map}: unknown class '{c}'"));
+    }
+}
