@@ -122,8 +122,7 @@ public static class HazardTemplates
 /// </summary>
 public sealed class CannonMissiles : Component
 {
-    /// <summary>Far more than a cannon can have in the air; past it a count is a typo and builds nothing.</summary>
-    public const int MaxMissiles = 64;
+    public const int MaxMissiles = PoolEntries.Max;
     private int _count;
     public IA_cannon? cannon;
 
@@ -133,20 +132,7 @@ public sealed class CannonMissiles : Component
         set
         {
             _count = value;
-            var list = cannon?.missile;
-            if (list == null || value > MaxMissiles) return;
-            int want = Math.Max(0, value);
-            while (list.Count > want)
-            {
-                Runtime.Destroy(list[^1]);
-                list.RemoveAt(list.Count - 1);
-            }
-            while (list.Count < want)
-            {
-                var m = Runtime.Instantiate(HazardTemplates.MissileTemplate, Transform.Position);
-                m.Name = HazardTemplates.MissileName;
-                list.Add(m);
-            }
+            if (cannon != null) PoolEntries.Resize(Runtime, cannon.missile, value, HazardTemplates.MissileTemplate, HazardTemplates.MissileName, Transform.Position, static e => e);
         }
     }
 }
@@ -180,5 +166,30 @@ internal sealed class MissileFacing : Component
         if (_body == null) return;
         float vx = _body.Velocity.X;
         if (vx != 0f) sprite.FlipX = vx > 0f;
+    }
+}
+
+/// <summary>A pool of copies of a template that a map sizes: entries are made or destroyed to reach the count.</summary>
+internal static class PoolEntries
+{
+    /// <summary>Far more than a thrower or cannon can have in the air; past it a count is a typo and builds nothing.</summary>
+    public const int Max = 64;
+
+    public static void Resize<T>(SceneRuntime rt, List<T> list, int count, EntityTemplate template, string name, Vector3 at, Func<Entity, T> part) where T : class
+    {
+        if (count > Max) return;
+        int want = Math.Max(0, count);
+        while (list.Count > want)
+        {
+            var last = list[^1];
+            rt.Destroy(last as Entity ?? (last as Component)?.Entity);
+            list.RemoveAt(list.Count - 1);
+        }
+        while (list.Count < want)
+        {
+            var e = rt.Instantiate(template, at);
+            e.Name = name;
+            list.Add(part(e));
+        }
     }
 }
