@@ -278,9 +278,9 @@ public static class MainMenuScene
         watch.OnClick(() =>
         {
             AdmobScript.ShowRewardedVideo();
-            // Nothing shows while the video is still loading (always so on the first try): say so.
-            bool ready = AdmobScript.rewardBasedVideo?.IsLoaded == true || rt.FindFirst<AdOverlay>() != null;
-            status.Text = ready ? "" : MenuTexts.NoVideo(language);
+            // Nothing shows while the video is still loading (always so on the first try): say so. What counts
+            // is whether a video came up, not whether one has loaded since: a load finishes on another thread.
+            status.Text = rt.FindFirst<AdOverlay>() != null ? "" : MenuTexts.NoVideo(language);
         });
         box.GetComponent<UIFocusScope>()!.FirstFocus = watch;
         return controller;
