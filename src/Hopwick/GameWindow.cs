@@ -35,6 +35,7 @@ public static class GameWindow
         var ui = new UiRenderer(textures, report);
         var overlay = new DiagnosticsOverlay();
         var input = new DesktopInput();
+        var windowOptions = new WindowOptions();
         var audio = AudioPlayer.Open(report);
         audio.WarmUp(runtime.Audio.Clips.All);
 
@@ -47,8 +48,7 @@ public static class GameWindow
         {
             while (!WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not long limit || frames < limit))
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-                if (IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                windowOptions.Apply(host.Options, overlay); // fullscreen (F11), size, vsync, overlay (F3)
                 int ww = GetScreenWidth(), wh = GetScreenHeight();
                 var area = ScreenLayout.GameArea(ww, wh);
 
