@@ -89,6 +89,9 @@ public static class MainMenuScene
         var shopPanel = ShopPanel(canvas, menu, language, font);
         var consent = ConsentPanel(canvas, menu, language, font);
         var (welcome, welcomeText) = WelcomePanel(canvas, consent, language, font);
+        // Over the settings panel, which stays open beneath it.
+        var options = OptionsMenu.Build(canvas, language, font);
+        settingsPanel.Entity.FindChild("Panel")!.FindChild("OptionsButton")!.GetComponent<UIButton>()!.OnClick(options.Open);
 
         menu.anim = new AnimationController?[] { settingsPanel, null, null, null, shopPanel, consent, welcome };
         menu.tick = new UIImage?[] { musicTick, soundTick, Face(play), Face(shop), Face(settings) };
@@ -230,7 +233,7 @@ public static class MainMenuScene
 
     private static (AnimationController, UILabel, UIImage, UIImage) SettingsPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
     {
-        var (controller, box) = Panel(canvas, "SettingsPanel", new Vector2(780, 600), () => menu.MenuSelection(2));
+        var (controller, box) = Panel(canvas, "SettingsPanel", new Vector2(780, 690), () => menu.MenuSelection(2));
         Keyed(Heading(box, "settings"), null);
         Keyed(Text(box, "MusicLabel", "music", new Vector2(-120, 140), new Vector2(340, 64), 40, TextAlign.Left), null);
         var music = Switch(box, "MusicSwitch", new Vector2(200, 140), () => menu.Settings(0));
@@ -258,6 +261,8 @@ public static class MainMenuScene
         var sizeText = UiBuilder.Label(number.Entity, "SizeText", "4", Middle, Vector2.Zero, new Vector2(110, 68), UILabel.DefaultFont, 44, Gold, Shadow);
         Keyed(Button(box, "Increase", Top, new Vector2(220, 440), new Vector2(230, 68), 30), "increase").OnClick(() => menu.ResizeSelection(1));
         Keyed(Button(box, "Default", Top, new Vector2(0, 528), new Vector2(300, 64), 30), "default").OnClick(() => menu.ResizeSelection(0));
+        // The volumes, the window and the controls; the button is wired once the options pages are built.
+        Button(box, "OptionsButton", Top, new Vector2(0, 620), new Vector2(300, 68), 34, MenuTexts.Options(language), font);
         return (controller, sizeText, music, sound);
     }
 

@@ -53,7 +53,8 @@ public sealed class UiFocus
     public bool TryGetRect(out Rect rect)
     {
         rect = default;
-        if (!Visible || _current?.Entity.GetComponent<UIRect>() is not { } r) return false;
+        // While a key is awaited, the prompt says so; no button is the focus's.
+        if (!Visible || _capture != null || _current?.Entity.GetComponent<UIRect>() is not { } r) return false;
         rect = r.CanvasRect;
         return true;
     }
