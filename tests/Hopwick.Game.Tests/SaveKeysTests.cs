@@ -66,7 +66,7 @@ public class SaveKeysTests
         switch (key)
         {
             case IntKey k: k.Set(rt, 7); break;
-            case BoolKey k: k.Set(rt, true); break;
+            case BoolKey k: k.Set(rt, !k.Default); break;
             case FloatKey k: k.Set(rt, 2.5f); break;
             case StringKey k: k.Set(rt, "2019-03-01T12:34:56.0000000"); break;
         }
