@@ -46,7 +46,8 @@ public static partial class CommandLine
                                 and print a one-line JSON summary at exit
           --screenshot FILE     save the last frame drawn as PNG before exit (window only)
           --help                show this text
-        Keys: arrows or A/D run, Space/W/Up jump, X/J fire, Esc/P pause, F11 fullscreen, F3 frame timing.
+        Keys (by default; rebind them on the options page's Controls): arrows or A/D run, Space/Up jump, X/J fire,
+        Esc/P pause, F11 fullscreen, F3 frame timing.
         Environment: HOPWICK_UNCAPPED=1 lifts the window's frame cap (for measuring); HOPWICK_TRACE=1 shows the
         graphics library's own log.
         """;
