@@ -108,6 +108,20 @@ public class OptionsTests
     }
 
     [Fact]
+    public void The_pause_key_steps_back_a_page_at_a_time_from_the_options_to_play()
+    {
+        using var host = TestGame.Start(level: 1, replay: Keys(10, FromPause + " P P P"));
+        var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        int frames = FramesFor(FromPause) - 20;
+        host.RunFrames(frames + 30);
+        Assert.Equal(("OptionsButton", 0), (Screen(host).Focus, rules.backup)); // the options page closed, still paused
+        host.RunFrames(30);
+        Assert.Equal(("Settings", 0), (Screen(host).Focus, rules.backup));      // the settings page closed
+        host.RunFrames(30);
+        Assert.Equal(1, rules.backup);                                           // resumed
+    }
+
+    [Fact]
     public void Options_are_stored_at_once_applied_and_read_back_by_the_next_run()
     {
         string dir = Path.Combine(Path.GetTempPath(), $"hopwick-options-{Guid.NewGuid():N}");
