@@ -319,6 +319,13 @@ public class FocusTests
         Assert.Equal("Volume", rt.Ui.Focus.Current?.Entity.Name); // left and right moved the value, not the focus
         Assert.Equal(new[] { 0.5f, 0.17f, 1f, 0.9f, 0.8f, 0.7f, 0.8f }, values.Select(v => MathF.Round(v, 2)));
 
+        // From between two marks a step goes to the next mark that way.
+        rt.Ui.Click(new Vector2(115 + 270 * 0.25f, 525));
+        Frame();
+        rt.Input.SetKey(Key.Left, true); Frame();
+        rt.Input.SetKey(Key.Left, false); Frame();
+        Assert.Equal(0.2f, slider.Value, 3);
+
         rt.Input.SetKey(Key.Down, true); Frame();
         Assert.Equal("Other", rt.Ui.Focus.Current?.Entity.Name);
     }

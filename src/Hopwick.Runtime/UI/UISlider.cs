@@ -30,11 +30,13 @@ public sealed class UISlider : Component
         set { _value = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); Layout(); }
     }
 
-    /// <summary>Steps the value by <paramref name="steps"/> of <see cref="Step"/>, on the step grid.</summary>
+    /// <summary>Steps the value by <paramref name="steps"/> of <see cref="Step"/>, on the step grid: from between two marks, one step reaches the next mark that way.</summary>
     public void StepBy(int steps)
     {
-        float snapped = MathF.Round(_value / Step) * Step;
-        Change(snapped + steps * Step);
+        if (steps == 0) return;
+        float grid = _value / Step;
+        float from = steps > 0 ? MathF.Floor(grid + 1e-3f) : MathF.Ceiling(grid - 1e-3f);
+        Change((from + steps) * Step);
     }
 
     protected internal override void Created()
