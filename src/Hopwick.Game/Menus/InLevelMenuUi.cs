@@ -134,16 +134,14 @@ public static class InLevelMenuUi
         return (controller, sizeText, musicTick, soundTick);
     }
 
-    /// <summary>A square switch; its tick is the inner mark, shown while the switch is on.</summary>
-    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick)
+    /// <summary>A square switch of <paramref name="size"/> pixels; its tick is the inner mark, shown while the switch is on.</summary>
+    internal static UIImage Switch(Entity box, string name, Vector2 at, Action onClick, float size = 70)
     {
-        var rt = box.Runtime;
-        var face = UiBuilder.Image(box, name, new Vector2(0.5f, 0f), at, new Vector2(70, 70));
+        var face = UiBuilder.Image(box, name, new Vector2(0.5f, 0f), at, new Vector2(size, size));
         UiBuilder.Skin(face, UiBuilder.ButtonSprite, UiBuilder.ButtonBorder, 4);
-        var e = face.Entity;
-        e.AddComponent<UIButton>().OnClick(onClick);
-        var mark = rt.CreateEntity("Tick", e);
-        mark.AddComponent<UIRect>().Fill(new Vector2(0.22f), new Vector2(0.78f));
+        face.Entity.AddComponent<UIButton>().OnClick(onClick);
+        var mark = UiBuilder.FillNode(face.Entity, "Tick");
+        mark.GetComponent<UIRect>()!.Fill(new Vector2(0.22f), new Vector2(0.78f));
         var image = mark.AddComponent<UIImage>();
         image.Color = TickColor;
         image.ReceivesTouches = false;

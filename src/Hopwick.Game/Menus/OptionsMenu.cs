@@ -49,10 +49,8 @@ public sealed class OptionsParts
 /// </summary>
 public static class OptionsMenu
 {
-    private static readonly Color Ink = new(255, 255, 255);
-    private static readonly Color Shadow = new(24, 20, 40);
+    private static readonly Color Ink = InLevelMenuUi.Ink, Shadow = InLevelMenuUi.Shadow;
     private static readonly Color Gold = new(255, 214, 80);
-    private static readonly Color TickColor = new(96, 212, 96);
     private static readonly Vector2 Top = new(0.5f, 0f), Bottom = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
 
     private const float RowStart = 150, RowStep = 72, LabelX = -190, ControlX = 230;
@@ -286,19 +284,8 @@ public static class OptionsMenu
         Vector2? anchor = null, string font = UILabel.DefaultFont) =>
         UiBuilder.Button(box, name, text, anchor ?? Top, at, size, font, fontSize, Ink, Shadow);
 
-    /// <summary>A square switch whose inner tick shows while it is on.</summary>
-    private static UIImage Switch(Entity box, string name, float y, Action onClick)
-    {
-        var face = UiBuilder.Image(box, name, Top, new Vector2(ControlX - 146, y), new Vector2(64, 64));
-        UiBuilder.Skin(face, UiBuilder.ButtonSprite, UiBuilder.ButtonBorder, 4);
-        face.Entity.AddComponent<UIButton>().OnClick(onClick);
-        var mark = UiBuilder.FillNode(face.Entity, "Tick");
-        mark.GetComponent<UIRect>()!.Fill(new Vector2(0.22f), new Vector2(0.78f));
-        var tick = mark.AddComponent<UIImage>();
-        tick.Color = TickColor;
-        tick.ReceivesTouches = false;
-        return tick;
-    }
+    private static UIImage Switch(Entity box, string name, float y, Action onClick) =>
+        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 64);
 }
 
 /// <summary>Keeps the options page showing what the options hold, whoever changed them (the page, F11, F3).</summary>

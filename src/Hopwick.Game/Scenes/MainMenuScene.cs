@@ -43,7 +43,6 @@ public static class MainMenuScene
 
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
-    private static readonly Color TickColor = new(96, 212, 96);
     private static readonly Color Gold = new(255, 214, 80);
     private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f), TopRight = new(1f, 0f);
 
@@ -349,19 +348,7 @@ public static class MainMenuScene
         return (controller, box);
     }
 
-    /// <summary>A square switch whose inner tick shows while it is on.</summary>
-    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick)
-    {
-        var face = UiBuilder.Image(box, name, Top, at, new Vector2(68, 68));
-        UiBuilder.Skin(face, UiBuilder.ButtonSprite, UiBuilder.ButtonBorder, 4);
-        face.Entity.AddComponent<UIButton>().OnClick(onClick);
-        var mark = UiBuilder.FillNode(face.Entity, "Tick");
-        mark.GetComponent<UIRect>()!.Fill(new Vector2(0.22f), new Vector2(0.78f));
-        var image = mark.AddComponent<UIImage>();
-        image.Color = TickColor;
-        image.ReceivesTouches = false;
-        return image;
-    }
+    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick) => InLevelMenuUi.Switch(box, name, at, onClick, 68);
 
     private static UILabel Heading(Entity box, string key) =>
         UiBuilder.Label(box, "Heading", key, Top, new Vector2(0, 56), new Vector2(600, 80), UILabel.AccentFont, 60, Gold, Shadow);
