@@ -141,6 +141,9 @@ public sealed class UiFocus
     private void RouteCapture(InputSnapshot input)
     {
         var c = _capture!;
+        // The mouse may wander meanwhile; the focus does not jump to it once the key is in.
+        _pointer = input.PointerPosition;
+        _pointerKnown = true;
         if (input.WentDown(Key.Escape))
         {
             input.Consume(Key.Escape);
