@@ -55,8 +55,8 @@ public static partial class CommandLine
           --reference-window    open a plain window drawing 200 rectangles and a line of text instead
                                 of the game: the yardstick of bench/window-cost.sh
           --help                show this text
-        Keys: arrows or A/D run, Space/W/Up jump, X/J fire, Esc/P pause, F11 fullscreen, F3 frame timing,
-        F12 screenshot (into the data folder's screenshots folder).
+        Keys (by default; rebind them on the options page's Controls): arrows or A/D run, Space/Up jump, X/J fire,
+        Esc/P pause, F11 fullscreen, F3 frame timing, F12 screenshot (into the data folder's screenshots folder).
         Environment: HOPWICK_UNCAPPED=1 lifts the window's frame cap (for measuring); HOPWICK_TRACE=1 shows the
         graphics library's own log.
         """;

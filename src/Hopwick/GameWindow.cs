@@ -37,8 +37,10 @@ public static class GameWindow
         Action<string> report = message => { Console.Error.WriteLine($"Hopwick: {message}"); runtime.Log.Info(message); };
 
         var placement = new WindowState();
-        placement.Restore(runtime.Preferences.Plain);
-        if (options.WindowSize is var (width, height)) SetWindowSize(width, height);
+        bool openedAsLeft = placement.Restore(runtime.Preferences.Plain);
+        // A size asked for on the command line wins over both the remembered size and the options' preset.
+        if (options.WindowSize is var (width, height)) { SetWindowSize(width, height); openedAsLeft = true; }
+        var windowOptions = new WindowOptions(openedAsLeft);
         // Vsync paces the loop where the driver honours it; the frame cap covers the ones that do not.
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
@@ -64,8 +66,7 @@ public static class GameWindow
         {
             while (!WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not long limit || frames < limit))
             {
-                if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
-                if (IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+                windowOptions.Apply(host.Options, overlay); // fullscreen (F11), size, vsync, overlay (F3)
                 // Away from the window, a level waits paused until the player resumes it.
                 if (focused && !IsWindowFocused()) host.PauseForFocusLoss();
                 focused = IsWindowFocused();

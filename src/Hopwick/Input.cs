@@ -10,14 +10,23 @@ namespace Hopwick.Desktop;
 /// <summary>Reads the keyboard, mouse, touches and the first gamepad into the runtime's input snapshot.</summary>
 public sealed class DesktopInput
 {
-    private static readonly (Key Key, KeyboardKey Device)[] Keys =
+    /// <summary>Every key of the game's set with the device's key of the same meaning.</summary>
+    internal static readonly (Key Key, KeyboardKey Device)[] Keys = MapKeys();
+
+    private static (Key, KeyboardKey)[] MapKeys()
     {
-        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
-        (Key.Space, KeyboardKey.Space), (Key.X, KeyboardKey.X), (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K),
-        (Key.P, KeyboardKey.P), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.F11, KeyboardKey.F11),
-        (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.M, KeyboardKey.M), (Key.R, KeyboardKey.R),
-    };
+        var map = new (Key, KeyboardKey)[(int)Key.Count - 1];
+        string[] digits = { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" };
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            string name = ((Key)k).ToString();
+            string device = name.StartsWith("Digit", StringComparison.Ordinal) ? digits[name[^1] - '0']
+                : name.StartsWith("Keypad", StringComparison.Ordinal) ? "Kp" + name["Keypad".Length..]
+                : name;
+            map[k - 1] = ((Key)k, Enum.Parse<KeyboardKey>(device));
+        }
+        return map;
+    }
 
     private static readonly (Runtime.GamepadButton Button, RayButton Device)[] PadButtons =
     {
@@ -27,6 +36,8 @@ public sealed class DesktopInput
         (Runtime.GamepadButton.DpadLeft, RayButton.LeftFaceLeft), (Runtime.GamepadButton.DpadRight, RayButton.LeftFaceRight),
         (Runtime.GamepadButton.DpadUp, RayButton.LeftFaceUp), (Runtime.GamepadButton.DpadDown, RayButton.LeftFaceDown),
         (Runtime.GamepadButton.LeftShoulder, RayButton.LeftTrigger1), (Runtime.GamepadButton.RightShoulder, RayButton.RightTrigger1),
+        (Runtime.GamepadButton.LeftTrigger, RayButton.LeftTrigger2), (Runtime.GamepadButton.RightTrigger, RayButton.RightTrigger2),
+        (Runtime.GamepadButton.LeftStick, RayButton.LeftThumb), (Runtime.GamepadButton.RightStick, RayButton.RightThumb),
     };
 
     public const float StickDeadzone = 0.25f;

@@ -11,11 +11,12 @@ public readonly record struct ScreenBox(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// Where the window was and how big, and whether it was fullscreen, kept in the plain preferences between runs.
+/// Where the window was and how big when windowed, kept in the plain preferences between runs. Whether it is
+/// fullscreen is one of the player's options, kept with them.
 /// </summary>
-public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
 {
-    public const string XKey = "WindowX", YKey = "WindowY", WidthKey = "WindowWidth", HeightKey = "WindowHeight", FullscreenKey = "WindowFullscreen";
+    public const string XKey = "WindowX", YKey = "WindowY", WidthKey = "WindowWidth", HeightKey = "WindowHeight";
     public const int MinWidth = 320, MinHeight = 180;
     /// <summary>How much of the window (its title bar) must lie on a monitor for its place to be used.</summary>
     public const int GrabMargin = 48;
@@ -25,7 +26,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     {
         if (!prefs.HasKey(WidthKey) || !prefs.HasKey(HeightKey)) return null;
         return new WindowPlacement(prefs.GetInt(XKey, int.MinValue), prefs.GetInt(YKey, int.MinValue),
-            prefs.GetInt(WidthKey), prefs.GetInt(HeightKey), prefs.GetBool(FullscreenKey));
+            prefs.GetInt(WidthKey), prefs.GetInt(HeightKey));
     }
 
     public void Save(IPreferenceFlavour prefs)
@@ -34,7 +35,6 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         prefs.SetInt(YKey, Y);
         prefs.SetInt(WidthKey, Width);
         prefs.SetInt(HeightKey, Height);
-        prefs.SetBool(FullscreenKey, Fullscreen);
     }
 
     /// <summary>
@@ -42,7 +42,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
     /// larger than the largest monitor, and the position only where the window's top strip lies on a monitor
     /// (a monitor since unplugged, a hand-edited file). Null position: let the system place the window.
     /// </summary>
-    public static (int Width, int Height, (int X, int Y)? Position, bool Fullscreen) Restore(WindowPlacement saved, IReadOnlyList<ScreenBox> monitors)
+    public static (int Width, int Height, (int X, int Y)? Position) Restore(WindowPlacement saved, IReadOnlyList<ScreenBox> monitors)
     {
         int maxW = 0, maxH = 0;
         foreach (var m in monitors) { maxW = Math.Max(maxW, m.Width); maxH = Math.Max(maxH, m.Height); }
@@ -56,7 +56,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
             foreach (var m in monitors)
                 if (titleStrip.Overlaps(m, GrabMargin / 2)) { position = (saved.X, saved.Y); break; }
         }
-        return (w, h, position, saved.Fullscreen);
+        return (w, h, position);
     }
 }
 
@@ -80,31 +80,30 @@ internal sealed class WindowState
 {
     private WindowPlacement _last;
 
-    /// <summary>Puts the window where the saved placement says, as far as the monitors allow.</summary>
-    public void Restore(IPreferenceFlavour prefs)
+    /// <summary>Puts the window where the saved placement says, as far as the monitors allow; false when none was saved.</summary>
+    public bool Restore(IPreferenceFlavour prefs)
     {
-        _last = new WindowPlacement(int.MinValue, int.MinValue, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), false);
-        if (WindowPlacement.Load(prefs) is not { } saved) return;
+        _last = new WindowPlacement(int.MinValue, int.MinValue, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (WindowPlacement.Load(prefs) is not { } saved) return false;
         var monitors = new List<ScreenBox>();
         for (int i = 0; i < Raylib_cs.Raylib.GetMonitorCount(); i++)
         {
             var at = Raylib_cs.Raylib.GetMonitorPosition(i);
             monitors.Add(new ScreenBox((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetMonitorWidth(i), Raylib_cs.Raylib.GetMonitorHeight(i)));
         }
-        var (w, h, position, fullscreen) = WindowPlacement.Restore(saved, monitors);
+        var (w, h, position) = WindowPlacement.Restore(saved, monitors);
         Raylib_cs.Raylib.SetWindowSize(w, h);
         if (position is var (x, y)) Raylib_cs.Raylib.SetWindowPosition(x, y);
-        _last = new WindowPlacement(position?.X ?? int.MinValue, position?.Y ?? int.MinValue, w, h, false);
-        if (fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _last = new WindowPlacement(position?.X ?? int.MinValue, position?.Y ?? int.MinValue, w, h);
+        return true;
     }
 
     /// <summary>Each frame: the windowed size and place (fullscreen covers them, so they are kept from before).</summary>
     public void Follow()
     {
-        bool fullscreen = Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);
-        if (fullscreen) { _last = _last with { Fullscreen = true }; return; }
+        if (Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode)) return;
         var at = Raylib_cs.Raylib.GetWindowPosition();
-        _last = new WindowPlacement((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), false);
+        _last = new WindowPlacement((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
 
     public void Save(IPreferenceFlavour prefs) => _last.Save(prefs);

@@ -58,4 +58,26 @@ public class InputTests
         Assert.Equal(nextCursor, next);
         for (int i = 0; i < chunk; i++) Assert.Equal(pcm[(cursor + i) % length], into[i]);
     }
+
+    [Fact]
+    public void Every_key_a_binding_can_name_is_read_from_its_own_device_key()
+    {
+        var mapped = DesktopInput.Keys.Select(k => k.Key).ToList();
+        Assert.Equal(Enumerable.Range(1, (int)Key.Count - 1).Select(k => (Key)k), mapped);
+        Assert.Equal(mapped.Count, DesktopInput.Keys.Select(k => k.Device).Distinct().Count());
+        Assert.Contains((Key.Digit7, Raylib_cs.KeyboardKey.Seven), DesktopInput.Keys);
+        Assert.Contains((Key.Keypad2, Raylib_cs.KeyboardKey.Kp2), DesktopInput.Keys);
+    }
+
+    [Theory]
+    [InlineData(true, 1f, 1f, false, 0.5f)]     // music at full volume sits under the effects
+    [InlineData(true, 0.4f, 1f, false, 0.2f)]   // the player's music volume scales it
+    [InlineData(false, 0.5f, 1f, false, 0.45f)]
+    [InlineData(false, 0.5f, 0.5f, false, 0.225f)] // times the source's own volume
+    [InlineData(false, 1f, 1f, true, 0f)]       // a muted source is silent
+    [InlineData(true, 2f, 1f, false, 0.5f)]     // out of range is held to 0..1
+    public void A_sound_plays_at_the_mix_level_times_the_players_volume(bool music, float player, float source, bool mute, float expected)
+    {
+        Assert.Equal(expected, AudioPlayer.Gain(music, player, source, mute), 4);
+    }
 }

@@ -9,16 +9,16 @@ public class WindowComfortTests
     public static TheoryData<WindowPlacement, int, int, (int, int)?> Placements => new()
     {
         // Where it was, as it was.
-        { new(100, 80, 1280, 720, false), 1280, 720, (100, 80) },
-        { new(2000, 50, 800, 450, false), 800, 450, (2000, 50) },       // on the second monitor
+        { new(100, 80, 1280, 720), 1280, 720, (100, 80) },
+        { new(2000, 50, 800, 450), 800, 450, (2000, 50) },       // on the second monitor
         // A monitor since unplugged, a hand-edited place: the system places the window.
-        { new(4000, 50, 800, 450, false), 800, 450, null },
-        { new(100, -3000, 800, 450, false), 800, 450, null },
-        { new(-790, 100, 800, 450, false), 800, 450, null },            // only a sliver of the title on screen
+        { new(4000, 50, 800, 450), 800, 450, null },
+        { new(100, -3000, 800, 450), 800, 450, null },
+        { new(-790, 100, 800, 450), 800, 450, null },            // only a sliver of the title on screen
         // Sizes held between the minimum and the largest monitor.
-        { new(10, 10, 20, 10, false), 320, 180, (10, 10) },
-        { new(10, 10, 100000, 100000, false), 1920, 1080, (10, 10) },
-        { new(int.MinValue, int.MinValue, 1280, 720, false), 1280, 720, null },
+        { new(10, 10, 20, 10), 320, 180, (10, 10) },
+        { new(10, 10, 100000, 100000), 1920, 1080, (10, 10) },
+        { new(int.MinValue, int.MinValue, 1280, 720), 1280, 720, null },
     };
 
     [Theory]
@@ -34,10 +34,9 @@ public class WindowComfortTests
     {
         var prefs = new Preferences();
         Assert.Null(WindowPlacement.Load(prefs));
-        var placement = new WindowPlacement(-40, 30, 1600, 900, true);
+        var placement = new WindowPlacement(-40, 30, 1600, 900);
         placement.Save(prefs);
         Assert.Equal(placement, WindowPlacement.Load(prefs));
-        Assert.True(WindowPlacement.Restore(placement, TwoMonitors).Fullscreen);
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public class WindowRunTests
         string data = dir.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"),
-            """{"WindowX": {"int": 90000}, "WindowY": {"int": 50}, "WindowWidth": {"int": 800}, "WindowHeight": {"int": 450}, "WindowFullscreen": {"bool": false}}""");
+            """{"WindowX": {"int": 90000}, "WindowY": {"int": 50}, "WindowWidth": {"int": 800}, "WindowHeight": {"int": 450}}""");
         string shot = dir.File("shot.png");
         var run = AppProcess.Run(["--scene", "1", "--frames", "20", "--screenshot", shot, "--data-dir", data], Timeout, needsDisplay: true);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -79,7 +79,29 @@ public class WindowRunTests
         int Int(string key) => prefs.RootElement.GetProperty(key).GetProperty("int").GetInt32();
         Assert.Equal((800, 450), (Int("WindowWidth"), Int("WindowHeight")));
         Assert.InRange(Int("WindowX"), -100, 1280);
-        Assert.False(prefs.RootElement.GetProperty("WindowFullscreen").GetProperty("bool").GetBoolean());
+    }
+
+    [Fact]
+    public void The_window_opens_at_the_stored_size_and_draws_the_frame_time_when_asked()
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"windowScale":{"float":1},"frameTime":{"bool":true}}""");
+        string shot = dir.File("small.png");
+        var run = AppProcess.Run(["--level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", data], Timeout, needsDisplay: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var (w, h, rgba) = Hopwick.Game.Content.Png.Decode(File.ReadAllBytes(shot), shot);
+        Assert.Equal((640, 360), (w, h));
+        // The overlay's dark box sits in the bottom-left corner, over the ground's earth.
+        int dark = 0;
+        for (int y = h - 24; y < h - 6; y++)
+            for (int x = 6; x < 120; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (rgba[i] < 60 && rgba[i + 1] < 60 && rgba[i + 2] < 60) dark++;
+            }
+        Assert.True(dark > 300, $"no frame-time overlay in the corner ({dark} dark pixels)\n{run}");
     }
 
     private static int DistinctColours(byte[] rgba)

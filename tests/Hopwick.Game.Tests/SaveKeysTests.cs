@@ -23,6 +23,12 @@ public class SaveKeysTests
         { SaveKeys.PreviousTop, "PreviousTop", SaveFlavour.Plain, SaveType.Float, "0" },
         { SaveKeys.LastRewardTime, "LastRewardTime", SaveFlavour.Plain, SaveType.String, "\"\"" },
         { SaveKeys.LastReward, "LastReward", SaveFlavour.Plain, SaveType.Int, "0" },
+        { SaveKeys.MusicVolume, "musicVolume", SaveFlavour.Plain, SaveType.Float, "1" },
+        { SaveKeys.EffectsVolume, "effectsVolume", SaveFlavour.Plain, SaveType.Float, "1" },
+        { SaveKeys.Fullscreen, "fullscreen", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.WindowScale, "windowScale", SaveFlavour.Plain, SaveType.Float, "2" },
+        { SaveKeys.VSync, "vsync", SaveFlavour.Plain, SaveType.Bool, "true" },
+        { SaveKeys.FrameTime, "frameTime", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.Stars(1), "Stars_1", SaveFlavour.Protected, SaveType.Int, "0" },
         { SaveKeys.Stars(32), "Stars_32", SaveFlavour.Protected, SaveType.Int, "0" },
         { SaveKeys.Stars(100), "Stars_100", SaveFlavour.Protected, SaveType.Int, "0" },
@@ -42,7 +48,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(16, names.Count);
+        Assert.Equal(22, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>
@@ -60,7 +66,7 @@ public class SaveKeysTests
         switch (key)
         {
             case IntKey k: k.Set(rt, 7); break;
-            case BoolKey k: k.Set(rt, true); break;
+            case BoolKey k: k.Set(rt, !k.Default); break;
             case FloatKey k: k.Set(rt, 2.5f); break;
             case StringKey k: k.Set(rt, "2019-03-01T12:34:56.0000000"); break;
         }

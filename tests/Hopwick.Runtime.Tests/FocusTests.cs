@@ -212,4 +212,121 @@ public class FocusTests
             if (Runtime.Input.WentDown(Key.Space)) Seen?.Invoke();
         }
     }
+
+    // ---- the bindings table and the key capture ----
+
+    [Fact]
+    public void Rebound_menu_keys_work_the_focus_at_once_and_the_replaced_ones_stop()
+    {
+        var s = Build();
+        var b = s.Rt.Bindings;
+        b.BindKey(InputAction.Confirm, 0, Key.K);
+        b.BindKey(InputAction.Back, 0, Key.Q);
+        b.BindKey(InputAction.Right, 0, Key.L);
+
+        s.Tap(Key.Enter);
+        s.Tap(Key.Escape);
+        s.Tap(Key.Right);
+        Assert.Equal(("A", 0), (s.Focused, s.Backs));
+        Assert.Empty(s.Clicked);
+
+        s.Tap(Key.L);
+        Assert.Equal("B", s.Focused);
+        s.Tap(Key.K);
+        s.Tap(Key.Q);
+        Assert.Equal(new[] { "B" }, s.Clicked);
+        Assert.Equal(1, s.Backs);
+
+        b.BindButton(InputAction.Confirm, 0, GamepadButton.Y);
+        s.Pad(GamepadButton.A);
+        s.Pad(GamepadButton.Y);
+        Assert.Equal(new[] { "B", "B" }, s.Clicked);
+    }
+
+    [Fact]
+    public void A_capture_takes_the_next_key_before_the_menus_and_Esc_cancels_it()
+    {
+        var s = Build();
+        var got = new List<string>();
+        int cancels = 0;
+        void Begin(BindingDevice d) => s.Rt.Ui.Focus.BeginCapture(d, k => got.Add(k.ToString()), b => got.Add("pad " + b), () => cancels++);
+
+        Begin(BindingDevice.Keyboard);
+        Assert.False(s.Rt.Ui.Focus.TryGetRect(out _)); // the prompt speaks; no button is drawn focused
+        s.Tap(Key.Enter);
+        Assert.Equal(new[] { "Enter" }, got);
+        Assert.Empty(s.Clicked); // the menu never saw it
+        Assert.False(s.Rt.Ui.Focus.Capturing);
+
+        Begin(BindingDevice.Keyboard);
+        s.Tap(Key.Escape);
+        Assert.Equal((1, 0), (cancels, s.Backs));
+
+        Begin(BindingDevice.Gamepad);
+        s.Tap(Key.K); // a key is not a gamepad button
+        Assert.True(s.Rt.Ui.Focus.Capturing);
+        s.Pad(GamepadButton.Y);
+        Assert.Equal(new[] { "Enter", "pad Y" }, got);
+
+        Begin(BindingDevice.Keyboard);
+        s.Rt.Ui.Focus.EndCapture();
+        s.Tap(Key.Enter);
+        Assert.Equal(new[] { "A" }, s.Clicked); // back to the menu
+    }
+
+    [Fact]
+    public void A_slider_takes_a_click_and_a_drag_and_steps_with_left_and_right_while_focused()
+    {
+        UISlider slider = null!;
+        var values = new List<float>();
+        var rt = UiTests.Run(scene =>
+        {
+            var canvas = UiTests.NewCanvas(scene);
+            canvas.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+            canvas.AddComponent<UIFocusScope>();
+            // 100..400 across; the rail the knob's centre runs along is 115..385.
+            slider = UiBuilder.Slider(canvas, "Volume", Vector2.Zero, new Vector2(100, 500), new Vector2(300, 50), new Color(255, 200, 0), Vector2.Zero);
+            slider.ValueChanged += values.Add;
+            var other = UiTests.Box(scene, canvas, "Other", 100, 600, 120, 60);
+            other.AddComponent<UIImage>();
+            other.AddComponent<UIButton>();
+        });
+        void Frame() => rt.RunFrame(1 / 60f);
+
+        rt.Ui.Click(new Vector2(250, 525));
+        Frame();
+        Assert.Equal(0.5f, slider.Value, 3);
+        Assert.Equal("Volume", rt.Ui.Focus.Current?.Entity.Name);
+
+        rt.Input.SetPointer(new Vector2(160, 525), true);
+        Frame();
+        rt.Input.SetPointer(new Vector2(1000, 700), true); // dragged far past the end and off the slider
+        Frame();
+        Assert.Equal(1f, slider.Value, 3);
+        rt.Input.SetPointer(new Vector2(200, 700), false);
+        Frame();
+        rt.Input.SetPointer(new Vector2(200, 710), false);
+        Frame();
+        Assert.Equal(1f, slider.Value, 3); // let go: no longer follows
+
+        rt.Ui.Focus.Set(slider.GetComponent<UIButton>()!);
+        foreach (var k in new[] { Key.Left, Key.Left, Key.Left, Key.Right })
+        {
+            rt.Input.SetKey(k, true); Frame();
+            rt.Input.SetKey(k, false); Frame();
+        }
+        Assert.Equal(0.8f, slider.Value, 3);
+        Assert.Equal("Volume", rt.Ui.Focus.Current?.Entity.Name); // left and right moved the value, not the focus
+        Assert.Equal(new[] { 0.5f, 0.17f, 1f, 0.9f, 0.8f, 0.7f, 0.8f }, values.Select(v => MathF.Round(v, 2)));
+
+        // From between two marks a step goes to the next mark that way.
+        rt.Ui.Click(new Vector2(115 + 270 * 0.25f, 525));
+        Frame();
+        rt.Input.SetKey(Key.Left, true); Frame();
+        rt.Input.SetKey(Key.Left, false); Frame();
+        Assert.Equal(0.2f, slider.Value, 3);
+
+        rt.Input.SetKey(Key.Down, true); Frame();
+        Assert.Equal("Other", rt.Ui.Focus.Current?.Entity.Name);
+    }
 }

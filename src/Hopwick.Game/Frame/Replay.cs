@@ -138,11 +138,8 @@ public sealed class Replay
     /// <summary>A key by its name, any case; numbers and the placeholder values are not names.</summary>
     public static bool TryParseKey(string name, out Key key)
     {
-        key = Key.None;
-        if (name.Length == 0 || !char.IsLetter(name[0])) return false;
-        if (!Enum.TryParse(name, ignoreCase: true, out Key parsed) || parsed is Key.None or Key.Count) return false;
-        key = parsed;
-        return true;
+        key = InputBindings.ParseKey(name) ?? Key.None;
+        return key != Key.None;
     }
 
     private static float Coordinate(string text, string source, int n)

@@ -107,6 +107,15 @@ public static class SaveKeys
     public static readonly StringKey LastRewardTime = new("LastRewardTime", SaveFlavour.Plain);
     public static readonly IntKey LastReward = new("LastReward", SaveFlavour.Plain);
 
+    // Plain: the player's options, applied by the desktop app.
+    public static readonly FloatKey MusicVolume = new("musicVolume", SaveFlavour.Plain, 1f);
+    public static readonly FloatKey EffectsVolume = new("effectsVolume", SaveFlavour.Plain, 1f);
+    public static readonly BoolKey Fullscreen = new("fullscreen", SaveFlavour.Plain);
+    /// <summary>The window's size as a multiple of 640×360 (one of <see cref="Services.PlayerOptions.Scales"/>).</summary>
+    public static readonly FloatKey WindowScale = new("windowScale", SaveFlavour.Plain, 2f);
+    public static readonly BoolKey VSync = new("vsync", SaveFlavour.Plain, true);
+    public static readonly BoolKey FrameTime = new("frameTime", SaveFlavour.Plain);
+
     // Star keys of the levels a map can hold, made once so the level start and end allocate nothing.
     private const int CachedStarLevels = 64;
     private static readonly IntKey[] StarKeys = MakeStarKeys();
@@ -126,6 +135,7 @@ public static class SaveKeys
     {
         Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
         UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
+        MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime,
     };
 
     private static IntKey[] MakeStarKeys()

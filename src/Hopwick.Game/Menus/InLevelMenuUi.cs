@@ -12,16 +12,27 @@ public sealed record InLevelMenuParts(
     AnimationController SceneEntry,
     UILabel SizeText,
     UIImage MusicTick,
-    UIImage SoundTick)
+    UIImage SoundTick,
+    OptionsParts Options)
 {
     /// <summary>The settings page is up, in place of the pause page.</summary>
     public bool OnSettingsPage => SettingsPage.CurrentState == "Open";
+
+    /// <summary>Steps back one page, as the pause keys do on a page over the pause box: false on the pause page itself.</summary>
+    public bool StepBack()
+    {
+        if (Options.StepBack()) return true;
+        if (!OnSettingsPage) return false;
+        Menu.Selection(3);
+        return true;
+    }
 }
 
 /// <summary>
 /// Builds the level's menu on the 1280×720 canvas: the level-cleared panel (panel 0), the pause pages
-/// (panel 2: "Main menu" and "Settings"; panel 3: the switches and the controls size) and the fade from
-/// black on entering the scene (panel 4), all driven by one <see cref="InGameMenuController"/>.
+/// (panel 2: "Main menu" and "Settings"; panel 3: the switches, the controls size and the way to the
+/// options pages) and the fade from black on entering the scene (panel 4), all driven by one
+/// <see cref="InGameMenuController"/>; the options pages lie over them all.
 /// </summary>
 public static class InLevelMenuUi
 {
@@ -53,6 +64,10 @@ public static class InLevelMenuUi
             pages.first = pause;
             pages.other = settings;
             var entry = SceneEntry(root);
+            var language = MenuTexts.Of(runtime.Device.Language);
+            var options = OptionsMenu.Build(root, language, runtime.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont);
+            settings.Entity.FindChild("OptionsButton")!.GetComponent<UIButton>()!.OnClick(options.Open);
+            UiBuilder.Caption(settings.Entity.FindChild("OptionsButton")!.GetComponent<UIButton>()!).Text = MenuTexts.Options(language);
 
             menu.sizeText = sizeText;
             menu.tick = new UIImage?[] { musicTick, soundTick };
@@ -63,7 +78,7 @@ public static class InLevelMenuUi
             for (int i = 0; i < buttons.Length && controls != null && i < controls.Count; i++) buttons[i] = controls[i];
             menu.controllerUI = buttons;
 
-            parts = new InLevelMenuParts(menu, cleared, pause, settings, entry, sizeText, musicTick, soundTick);
+            parts = new InLevelMenuParts(menu, cleared, pause, settings, entry, sizeText, musicTick, soundTick, options);
         });
         return parts;
     }
@@ -108,7 +123,9 @@ public static class InLevelMenuUi
         var sizeText = UiBuilder.Caption(sizeButton);
         Button(box, "Larger", "+", top, new Vector2(130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(1));
 
-        Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
+        Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(-130, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
+        // The volumes, the window and the controls; wired once the options pages are built.
+        Button(box, "OptionsButton", "Options", new Vector2(0.5f, 1f), new Vector2(130, -50), new Vector2(240, 80), 40);
         box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(3));
 
         var controller = root.AddComponent<AnimationController>();
@@ -117,16 +134,14 @@ public static class InLevelMenuUi
         return (controller, sizeText, musicTick, soundTick);
     }
 
-    /// <summary>A square switch; its tick is the inner mark, shown while the switch is on.</summary>
-    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick)
+    /// <summary>A square switch of <paramref name="size"/> pixels; its tick is the inner mark, shown while the switch is on.</summary>
+    internal static UIImage Switch(Entity box, string name, Vector2 at, Action onClick, float size = 70)
     {
-        var rt = box.Runtime;
-        var face = UiBuilder.Image(box, name, new Vector2(0.5f, 0f), at, new Vector2(70, 70));
+        var face = UiBuilder.Image(box, name, new Vector2(0.5f, 0f), at, new Vector2(size, size));
         UiBuilder.Skin(face, UiBuilder.ButtonSprite, UiBuilder.ButtonBorder, 4);
-        var e = face.Entity;
-        e.AddComponent<UIButton>().OnClick(onClick);
-        var mark = rt.CreateEntity("Tick", e);
-        mark.AddComponent<UIRect>().Fill(new Vector2(0.22f), new Vector2(0.78f));
+        face.Entity.AddComponent<UIButton>().OnClick(onClick);
+        var mark = UiBuilder.FillNode(face.Entity, "Tick");
+        mark.GetComponent<UIRect>()!.Fill(new Vector2(0.22f), new Vector2(0.78f));
         var image = mark.AddComponent<UIImage>();
         image.Color = TickColor;
         image.ReceivesTouches = false;

@@ -58,6 +58,70 @@ public static class MenuTexts
         _ => title,
     };
 
+    // ---- the options and controls pages ----
+
+    public static string Options(Language l) => Pick(l, "Opciones", "Opções", "Options");
+    public static string MusicVolume(Language l) => Pick(l, "Volumen de la música", "Volume da música", "Music volume");
+    public static string EffectsVolume(Language l) => Pick(l, "Volumen de los efectos", "Volume dos efeitos", "Effects volume");
+    public static string Fullscreen(Language l) => Pick(l, "Pantalla completa", "Tela cheia", "Fullscreen");
+    public static string WindowSize(Language l) => Pick(l, "Tamaño de la ventana", "Tamanho da janela", "Window size");
+    public static string VSync(Language l) => Pick(l, "Sincronía vertical", "Sincronia vertical", "Vsync");
+    public static string FrameTime(Language l) => Pick(l, "Tiempo por fotograma", "Tempo por quadro", "Frame time");
+    public static string Controls(Language l) => Pick(l, "Controles", "Controles", "Controls");
+    public static string Back(Language l) => Pick(l, "Volver", "Voltar", "Back");
+    public static string Keyboard(Language l) => Pick(l, "Teclado", "Teclado", "Keyboard");
+    public static string Gamepad(Language l) => Pick(l, "Mando", "Controle", "Gamepad");
+    public static string PressKey(Language l) => Pick(l, "Pulsa una tecla", "Pressione uma tecla", "Press a key");
+    public static string PressButton(Language l) => Pick(l, "Pulsa un botón del mando", "Pressione um botão do controle", "Press a gamepad button");
+    public static string EscCancels(Language l) => Pick(l, "Esc: cancelar", "Esc: cancelar", "Esc: cancel");
+    public static string Cancel(Language l) => Pick(l, "Cancelar", "Cancelar", "Cancel");
+    public static string RestoreDefaults(Language l) => Pick(l, "Restaurar", "Restaurar padrão", "Restore defaults");
+    public static string DefaultsRestored(Language l) => Pick(l, "Controles por defecto restaurados.", "Controles padrão restaurados.", "Default controls restored.");
+    public static string NothingChanged(Language l) => Pick(l, "Sin cambios.", "Sem mudanças.", "Nothing changed.");
+    public static string ChooseToChange(Language l) => Pick(l, "Elige una casilla para cambiarla.", "Escolha uma casa para mudá-la.", "Choose a box to change it.");
+
+    public static string Action(Language l, InputAction a) => a switch
+    {
+        InputAction.Left => Pick(l, "Izquierda", "Esquerda", "Left"),
+        InputAction.Right => Pick(l, "Derecha", "Direita", "Right"),
+        InputAction.Jump => Pick(l, "Saltar", "Pular", "Jump"),
+        InputAction.Fire => Pick(l, "Disparar", "Atirar", "Fire"),
+        InputAction.Pause => Pick(l, "Pausa", "Pausa", "Pause"),
+        InputAction.Confirm => Pick(l, "Aceptar", "Confirmar", "Confirm"),
+        InputAction.Back => Pick(l, "Atrás", "Voltar", "Back"),
+        _ => a.ToString(),
+    };
+
+    /// <summary>What a rebinding did, in a sentence; <paramref name="name"/> is the key's or button's shown name.</summary>
+    public static string Rebound(Language l, BindResult r, InputAction action, string name, string? given)
+    {
+        string a = Action(l, action), o = r.Other == InputAction.Count ? "" : Action(l, r.Other);
+        return r.Outcome switch
+        {
+            BindOutcome.Bound => $"{a}: {name}.",
+            BindOutcome.Swapped when given != null => Pick(l,
+                $"{name} era de {o}; ahora {o} usa {given}.",
+                $"{name} era de {o}; agora {o} usa {given}.",
+                $"{name} was {o}'s; {o} now has {given}."),
+            BindOutcome.Swapped => Pick(l, $"{name} pasa de {o} a {a}.", $"{name} passa de {o} para {a}.", $"{name} moves from {o} to {a}."),
+            _ => r.Reason switch
+            {
+                RefusalReason.Reserved => Pick(l,
+                    $"{name} está reservada para la ventana (F11, F3).",
+                    $"{name} está reservada para a janela (F11, F3).",
+                    $"{name} is kept for the window (F11, F3)."),
+                RefusalReason.MenuNavigation => Pick(l,
+                    $"{name} sirve para moverse por los menús; elige otra.",
+                    $"{name} serve para navegar nos menus; escolha outra.",
+                    $"{name} moves through the menus; pick another."),
+                _ => Pick(l,
+                    $"{name} es lo único que tiene {o}; dale otra antes.",
+                    $"{name} é o único que {o} tem; dê outra antes.",
+                    $"{name} is {o}'s only one; give {o} another first."),
+            },
+        };
+    }
+
     private static string Pick(Language l, string spanish, string portuguese, string english) => l switch
     {
         Language.Spanish => spanish,

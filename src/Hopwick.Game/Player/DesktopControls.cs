@@ -3,8 +3,8 @@ using Hopwick.Runtime;
 namespace Hopwick.Game.Player;
 
 /// <summary>
-/// Keyboard and gamepad on the desktop: turns them into the same <see cref="SpeedController.ButtonOrder"/>
-/// calls the on-screen controls make. A direction is sent only when the held direction changes, so
+/// Keyboard and gamepad on the desktop: turns the bound keys and buttons (<see cref="InputBindings"/>) into
+/// the same <see cref="SpeedController.ButtonOrder"/> calls the on-screen controls make. A direction is sent only when the held direction changes, so
 /// on-screen buttons can drive the player too.
 /// </summary>
 public sealed class DesktopControls : Component
@@ -25,7 +25,7 @@ public sealed class DesktopControls : Component
     // The direction a recorded run holds, as a held key would be; the keys win while one is down.
     private int _ordered;
 
-    /// <summary>Esc, P or the gamepad's Start went down.</summary>
+    /// <summary>A key or button of the pause action went down (by default Esc, P, the gamepad's Start).</summary>
     public event Action? PauseRequested;
 
     protected override void BeforeFirstFrame() => controller ??= GetComponent<SpeedController>();
@@ -33,9 +33,10 @@ public sealed class DesktopControls : Component
     protected override void EveryFrame()
     {
         var input = Runtime.Input;
+        var bindings = Runtime.Bindings;
         float stick = input.GamepadStick.X;
-        bool left = input.IsDown(Key.Left) || input.IsDown(Key.A) || input.IsDown(GamepadButton.DpadLeft) || stick < -StickThreshold;
-        bool right = input.IsDown(Key.Right) || input.IsDown(Key.D) || input.IsDown(GamepadButton.DpadRight) || stick > StickThreshold;
+        bool left = bindings.IsDown(input, InputAction.Left) || stick < -StickThreshold;
+        bool right = bindings.IsDown(input, InputAction.Right) || stick > StickThreshold;
 
         // With both held, the one pressed last wins.
         if (left && !_left) _lastPressed = -1;
@@ -45,12 +46,9 @@ public sealed class DesktopControls : Component
 
         SendDirection();
 
-        if (input.WentDown(Key.Space) || input.WentDown(Key.W) || input.WentDown(Key.Up) || input.WentDown(GamepadButton.A))
-            Press(2);
-        if (input.WentDown(Key.X) || input.WentDown(Key.J) || input.WentDown(GamepadButton.X))
-            Press(3);
-        if (input.WentDown(Key.Escape) || input.WentDown(Key.P) || input.WentDown(GamepadButton.Start))
-            PauseRequested?.Invoke();
+        if (bindings.WentDown(input, InputAction.Jump)) Press(2);
+        if (bindings.WentDown(input, InputAction.Fire)) Press(3);
+        if (bindings.WentDown(input, InputAction.Pause)) PauseRequested?.Invoke();
     }
 
     /// <summary>

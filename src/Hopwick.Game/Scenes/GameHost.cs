@@ -74,6 +74,8 @@ public sealed class GameHost : IDisposable
         // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
         Runtime.Audio.KeepHistory = options.KeepAudioHistory;
         ContentLoader.Load(Runtime);
+        // The stored options and key bindings apply from the first frame.
+        Options = PlayerOptions.Of(Runtime);
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
@@ -104,6 +106,8 @@ public sealed class GameHost : IDisposable
     public SceneRuntime Runtime { get; }
     /// <summary>The line at the bottom of the screen that tells the player what goes wrong (saving).</summary>
     public NoticeLine Notices { get; }
+    /// <summary>The player's options: what the desktop app applies to its window and sound.</summary>
+    public PlayerOptions Options { get; }
     /// <summary>Frames run so far; the next frame to run has this number.</summary>
     public long Frame { get; private set; }
     /// <summary>True while a replay is loaded and some of its events are still to come.</summary>

@@ -113,11 +113,10 @@ public static class LevelScene
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
         var menu = BuildMenu(rules, audio);
-        // On the settings page the pause keys step back to the pause page, as its "Back" does.
+        // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>
         {
-            if (rules.backup == 0 && menu.OnSettingsPage) menu.Menu.Selection(3);
-            else rules.Pause(0);
+            if (rules.backup != 0 || !menu.StepBack()) rules.Pause(0);
         };
         // A level started straight from the command line still gets working music and sound switches.
         SoundChecker.Ensure(runtime);

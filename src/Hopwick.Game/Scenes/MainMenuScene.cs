@@ -43,7 +43,6 @@ public static class MainMenuScene
 
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
-    private static readonly Color TickColor = new(96, 212, 96);
     private static readonly Color Gold = new(255, 214, 80);
     private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f), TopRight = new(1f, 0f);
 
@@ -89,6 +88,9 @@ public static class MainMenuScene
         var shopPanel = ShopPanel(canvas, menu, language, font);
         var consent = ConsentPanel(canvas, menu, language, font);
         var (welcome, welcomeText) = WelcomePanel(canvas, consent, language, font);
+        // Over the settings panel, which stays open beneath it.
+        var options = OptionsMenu.Build(canvas, language, font);
+        settingsPanel.Entity.FindChild("Panel")!.FindChild("OptionsButton")!.GetComponent<UIButton>()!.OnClick(options.Open);
 
         menu.anim = new AnimationController?[] { settingsPanel, null, null, null, shopPanel, consent, welcome };
         menu.tick = new UIImage?[] { musicTick, soundTick, Face(play), Face(shop), Face(settings) };
@@ -230,7 +232,7 @@ public static class MainMenuScene
 
     private static (AnimationController, UILabel, UIImage, UIImage) SettingsPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
     {
-        var (controller, box) = Panel(canvas, "SettingsPanel", new Vector2(780, 600), () => menu.MenuSelection(2));
+        var (controller, box) = Panel(canvas, "SettingsPanel", new Vector2(780, 690), () => menu.MenuSelection(2));
         Keyed(Heading(box, "settings"), null);
         Keyed(Text(box, "MusicLabel", "music", new Vector2(-120, 140), new Vector2(340, 64), 40, TextAlign.Left), null);
         var music = Switch(box, "MusicSwitch", new Vector2(200, 140), () => menu.Settings(0));
@@ -258,6 +260,8 @@ public static class MainMenuScene
         var sizeText = UiBuilder.Label(number.Entity, "SizeText", "4", Middle, Vector2.Zero, new Vector2(110, 68), UILabel.DefaultFont, 44, Gold, Shadow);
         Keyed(Button(box, "Increase", Top, new Vector2(220, 440), new Vector2(230, 68), 30), "increase").OnClick(() => menu.ResizeSelection(1));
         Keyed(Button(box, "Default", Top, new Vector2(0, 528), new Vector2(300, 64), 30), "default").OnClick(() => menu.ResizeSelection(0));
+        // The volumes, the window and the controls; the button is wired once the options pages are built.
+        Button(box, "OptionsButton", Top, new Vector2(0, 620), new Vector2(300, 68), 34, MenuTexts.Options(language), font);
         return (controller, sizeText, music, sound);
     }
 
@@ -344,19 +348,7 @@ public static class MainMenuScene
         return (controller, box);
     }
 
-    /// <summary>A square switch whose inner tick shows while it is on.</summary>
-    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick)
-    {
-        var face = UiBuilder.Image(box, name, Top, at, new Vector2(68, 68));
-        UiBuilder.Skin(face, UiBuilder.ButtonSprite, UiBuilder.ButtonBorder, 4);
-        face.Entity.AddComponent<UIButton>().OnClick(onClick);
-        var mark = UiBuilder.FillNode(face.Entity, "Tick");
-        mark.GetComponent<UIRect>()!.Fill(new Vector2(0.22f), new Vector2(0.78f));
-        var image = mark.AddComponent<UIImage>();
-        image.Color = TickColor;
-        image.ReceivesTouches = false;
-        return image;
-    }
+    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick) => InLevelMenuUi.Switch(box, name, at, onClick, 68);
 
     private static UILabel Heading(Entity box, string key) =>
         UiBuilder.Label(box, "Heading", key, Top, new Vector2(0, 56), new Vector2(600, 80), UILabel.AccentFont, 60, Gold, Shadow);

@@ -76,6 +76,13 @@ public sealed class AudioSystem
     internal AudioSystem(SceneRuntime runtime) { _runtime = runtime; }
 
     public SoundLibrary Clips { get; } = new();
+
+    /// <summary>The player's loudness of the music (looping sources), 0 to 1, over every source's own volume.</summary>
+    public float MusicVolume { get => _music; set => _music = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); }
+    /// <summary>The player's loudness of the effects (single plays and one-shots), 0 to 1.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); }
+    private float _music = 1f, _effects = 1f;
+
     /// <summary>Keep every command (headless runs and tests). Off in the window, where the backend drains them.</summary>
     public bool KeepHistory { get; set; } = true;
     public IReadOnlyList<AudioCommand> History => _history;

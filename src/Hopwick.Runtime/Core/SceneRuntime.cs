@@ -81,6 +81,8 @@ public sealed class SceneRuntime
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public InputSnapshot Input { get; }
+    /// <summary>Which keys and gamepad buttons do what, for play and the menus alike.</summary>
+    public InputBindings Bindings { get; } = new();
     public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; }
     public AnimationSystem Animation { get; }

@@ -2,14 +2,26 @@ using System.Numerics;
 
 namespace Hopwick.Runtime;
 
-/// <summary>Keys the game and its desktop bindings use.</summary>
+/// <summary>The keyboard's keys, by the names replays and the stored bindings use.</summary>
 public enum Key
 {
     None, Left, Right, Up, Down, A, D, W, S, Space, X, J, K, P, Escape, Enter, F11, Tab, Backspace, M, R,
+    B, C, E, F, G, H, I, L, N, O, Q, T, U, V, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadEnter,
     Count
 }
 
-public enum GamepadButton { A, B, X, Y, Start, Select, DpadLeft, DpadRight, DpadUp, DpadDown, LeftShoulder, RightShoulder, Count }
+public enum GamepadButton
+{
+    A, B, X, Y, Start, Select, DpadLeft, DpadRight, DpadUp, DpadDown, LeftShoulder, RightShoulder,
+    LeftTrigger, RightTrigger, LeftStick, RightStick,
+    Count
+}
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
@@ -54,6 +66,24 @@ public sealed class InputSnapshot
     public bool WentUp(GamepadButton b) => !_pad[(int)b] && _prevPad[(int)b];
     /// <summary>Spends this frame's press of a gamepad button (see <see cref="Consume(Key)"/>).</summary>
     public void Consume(GamepadButton b) => _prevPad[(int)b] = _pad[(int)b];
+
+    /// <summary>The first key (in the order of <see cref="Key"/>) that went down this frame.</summary>
+    public bool TryGetKeyWentDown(out Key key)
+    {
+        for (int k = 1; k < _keys.Length; k++)
+            if (_keys[k] && !_prevKeys[k]) { key = (Key)k; return true; }
+        key = Key.None;
+        return false;
+    }
+
+    /// <summary>The first gamepad button that went down this frame.</summary>
+    public bool TryGetButtonWentDown(out GamepadButton button)
+    {
+        for (int b = 0; b < _pad.Length; b++)
+            if (_pad[b] && !_prevPad[b]) { button = (GamepadButton)b; return true; }
+        button = GamepadButton.Count;
+        return false;
+    }
 
     /// <summary>Called by the runtime after the frame: what is held now is "before" for the next frame.</summary>
     internal void EndFrame()

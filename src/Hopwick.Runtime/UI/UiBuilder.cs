@@ -103,6 +103,37 @@ public static class UiBuilder
         return button;
     }
 
+    /// <summary>
+    /// A <see cref="UISlider"/> in a fixed-size rectangle: a framed rail across it, filled in
+    /// <paramref name="fillColor"/> up to the value, and a button-skinned knob. The whole rectangle is the
+    /// button the pointer and the focus reach.
+    /// </summary>
+    public static UISlider Slider(Entity parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color fillColor, Vector2? pivot = null)
+    {
+        var e = Node(parent, name, anchor, offset, size, pivot);
+        e.AddComponent<UIButton>();
+        float knobWidth = MathF.Round(size.Y * 0.6f);
+        var rail = FillNode(e, "Rail").GetComponent<UIRect>()!;
+        rail.OffsetMin = new Vector2(knobWidth / 2, size.Y * 0.3f);
+        rail.OffsetMax = new Vector2(-knobWidth / 2, -size.Y * 0.3f);
+        var frame = rail.Entity.AddComponent<UIImage>();
+        Skin(frame, "ui_panel", 8, 1, new Color(24, 20, 40));
+        frame.ReceivesTouches = false;
+        var fill = FillNode(rail.Entity, "Fill");
+        var fillImage = fill.AddComponent<UIImage>();
+        fillImage.Color = fillColor;
+        fillImage.ReceivesTouches = false;
+        var knob = Image(rail.Entity, "Knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(knobWidth, size.Y));
+        Skin(knob, ButtonSprite, ButtonBorder, 2, new Color(230, 230, 240));
+        knob.ReceivesTouches = false;
+        var slider = e.AddComponent<UISlider>();
+        slider.Rail = rail;
+        slider.Fill = fill.GetComponent<UIRect>();
+        slider.Knob = knob.Entity.GetComponent<UIRect>();
+        slider.Value = 0;
+        return slider;
+    }
+
     /// <summary>The label a <see cref="Button"/> carries its text in.</summary>
     public static UILabel Caption(UIButton button)
     {

@@ -4,12 +4,15 @@ namespace Hopwick.Runtime;
 
 /// <summary>
 /// The keyboard and gamepad focus of the UI. It lives on the topmost open <see cref="UIFocusScope"/> (the one
-/// drawn last) and sits on one of its buttons that take input, can be seen and are not covered. The arrows,
-/// W A S D, the d-pad and the stick move it to the nearest button that way, wrapping round at the edge; Tab
-/// steps through them in reading order; Enter, Space and A press it; Esc, Backspace and B run the panel's
-/// back action. A key the focus uses is spent, so nothing else in the frame sees it go down. Without an open
-/// scope the focus does nothing, so the same keys are free for play. The focus follows the mouse onto the
-/// buttons it passes over. A touch hides it; the next key shows it again before doing anything else.
+/// drawn last) and sits on one of its buttons that take input, can be seen and are not covered. The keys of
+/// the left and right actions (by default the arrows, A and D, the d-pad), Up, W, Down, S and the stick move
+/// it to the nearest button that way, wrapping round at the edge; Tab steps through them in reading order;
+/// the confirm action (Enter, Space, A) presses it; the back action (Esc, Backspace, B) runs the panel's
+/// back action. Left and right on a slider change its value instead. A key the focus uses is spent, so
+/// nothing else in the frame sees it go down. Without an open scope the focus does nothing, so the same keys
+/// are free for play. The focus follows the mouse onto the buttons it passes over. A touch hides it; the
+/// next key shows it again before doing anything else. While a key is being captured for a rebinding, the
+/// next key (or button) goes to the capture and nothing else.
 /// </summary>
 public sealed class UiFocus
 {
@@ -19,9 +22,7 @@ public sealed class UiFocus
     public const float StickThreshold = 0.5f;
     private const float RowHeight = 24f;
 
-    private static readonly Key[] LeftKeys = { Key.Left, Key.A }, RightKeys = { Key.Right, Key.D };
     private static readonly Key[] UpKeys = { Key.Up, Key.W }, DownKeys = { Key.Down, Key.S };
-    private static readonly Key[] PressKeys = { Key.Enter, Key.Space }, BackKeys = { Key.Escape, Key.Backspace };
 
     private readonly UiSystem _ui;
     private readonly List<UIFocusScope> _scopes = new();
@@ -33,6 +34,9 @@ public sealed class UiFocus
     private float _heldFor, _nextRepeat;
     private Vector2 _pointer;
     private bool _pointerKnown;
+    private KeyCapture? _capture;
+
+    private sealed record KeyCapture(BindingDevice Device, Action<Key> OnKey, Action<GamepadButton> OnButton, Action OnCancel);
 
     internal UiFocus(UiSystem ui) { _ui = ui; }
 
@@ -49,7 +53,8 @@ public sealed class UiFocus
     public bool TryGetRect(out Rect rect)
     {
         rect = default;
-        if (!Visible || _current?.Entity.GetComponent<UIRect>() is not { } r) return false;
+        // While a key is awaited, the prompt says so; no button is the focus's.
+        if (!Visible || _capture != null || _current?.Entity.GetComponent<UIRect>() is not { } r) return false;
         rect = r.CanvasRect;
         return true;
     }
@@ -72,6 +77,12 @@ public sealed class UiFocus
         Refresh();
         if (_scope == null) return;
         if (!Visible || _current == null) { Reveal(); return; }
+        // Sideways on a slider moves its value, not the focus.
+        if (direction.Y == 0 && direction.X != 0 && _current.Entity.GetComponent<UISlider>() is { } slider && slider.IsActiveAndEnabled)
+        {
+            slider.StepBy(MathF.Sign(direction.X));
+            return;
+        }
         var next = Nearest(direction) ?? WrapTarget(direction);
         if (next != null) Focus(next);
     }
@@ -95,39 +106,91 @@ public sealed class UiFocus
         Refresh();
         var back = _scope?.Back;
         if (back == null) return;
+        Invoke(back);
+    }
+
+    private void Invoke(Action action)
+    {
         // A fault in it is the game's: logged like a button's, and the frame goes on.
-        try { back(); }
+        try { action(); }
         catch (Exception ex)
         {
-            _ui.Runtime.Log.Error($"{_scope}: back: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
-            if (_ui.Runtime.RethrowComponentErrors) throw new ComponentException(_scope!, ex);
+            _ui.Runtime.Log.Error($"{_scope}: key: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+            if (_ui.Runtime.RethrowComponentErrors && _scope != null) throw new ComponentException(_scope, ex);
         }
+    }
+
+    /// <summary>True while a key or button is awaited for a rebinding.</summary>
+    public bool Capturing => _capture != null;
+
+    /// <summary>
+    /// Hands the next key that goes down (on the keyboard) or the next button (on the gamepad) to
+    /// <paramref name="onKey"/> or <paramref name="onButton"/> instead of the menus and play; Esc cancels.
+    /// </summary>
+    public void BeginCapture(BindingDevice device, Action<Key> onKey, Action<GamepadButton> onButton, Action onCancel)
+    {
+        ArgumentNullException.ThrowIfNull(onKey);
+        ArgumentNullException.ThrowIfNull(onButton);
+        ArgumentNullException.ThrowIfNull(onCancel);
+        _capture = new KeyCapture(device, onKey, onButton, onCancel);
+    }
+
+    /// <summary>Stops waiting for a key without calling anything (the prompt closed another way).</summary>
+    public void EndCapture() => _capture = null;
+
+    private void RouteCapture(InputSnapshot input)
+    {
+        var c = _capture!;
+        // The mouse may wander meanwhile; the focus does not jump to it once the key is in.
+        _pointer = input.PointerPosition;
+        _pointerKnown = true;
+        if (input.WentDown(Key.Escape))
+        {
+            input.Consume(Key.Escape);
+            _capture = null;
+            Invoke(c.OnCancel);
+        }
+        else if (c.Device == BindingDevice.Keyboard && input.TryGetKeyWentDown(out var key))
+        {
+            input.Consume(key);
+            _capture = null;
+            Invoke(() => c.OnKey(key));
+        }
+        else if (c.Device == BindingDevice.Gamepad && input.TryGetButtonWentDown(out var button))
+        {
+            input.Consume(button);
+            _capture = null;
+            Invoke(() => c.OnButton(button));
+        }
+        _heldDirection = Vector2.Zero;
     }
 
     /// <summary>The frame's keys, pad and pointer; run by the UI's routing at the start of each frame.</summary>
     internal void Route(InputSnapshot input, float dt)
     {
         if (SincePress < float.PositiveInfinity) SincePress += dt;
+        if (_capture != null) { RouteCapture(input); return; }
         FollowPointer(input);
         Refresh();
         if (_scope == null) { _heldDirection = Vector2.Zero; return; }
 
-        if (Spend(input, BackKeys, GamepadButton.B)) Back();
-        else if (Spend(input, PressKeys, GamepadButton.A)) Press();
+        var bindings = _ui.Runtime.Bindings;
+        if (bindings.WentDown(input, InputAction.Back)) { bindings.Consume(input, InputAction.Back); Back(); }
+        else if (bindings.WentDown(input, InputAction.Confirm)) { bindings.Consume(input, InputAction.Confirm); Press(); }
         else if (input.WentDown(Key.Tab)) { input.Consume(Key.Tab); Step(); }
 
-        var dir = HeldDirection(input);
+        var dir = HeldDirection(input, bindings);
         if (dir == Vector2.Zero) { _heldDirection = Vector2.Zero; return; }
         if (dir != _heldDirection)
         {
             _heldDirection = dir;
             _heldFor = 0;
             _nextRepeat = RepeatDelay;
-            SpendDirections(input);
+            SpendDirections(input, bindings);
             Move(dir);
             return;
         }
-        SpendDirections(input);
+        SpendDirections(input, bindings);
         _heldFor += dt;
         if (_heldFor >= _nextRepeat)
         {
@@ -136,20 +199,11 @@ public sealed class UiFocus
         }
     }
 
-    private static bool Spend(InputSnapshot input, Key[] keys, GamepadButton pad)
-    {
-        bool hit = false;
-        for (int i = 0; i < keys.Length; i++)
-            if (input.WentDown(keys[i])) { input.Consume(keys[i]); hit = true; }
-        if (input.WentDown(pad)) { input.Consume(pad); hit = true; }
-        return hit;
-    }
-
-    private static Vector2 HeldDirection(InputSnapshot input)
+    private static Vector2 HeldDirection(InputSnapshot input, InputBindings bindings)
     {
         var stick = input.GamepadStick;
-        bool left = AnyDown(input, LeftKeys) || input.IsDown(GamepadButton.DpadLeft) || stick.X < -StickThreshold;
-        bool right = AnyDown(input, RightKeys) || input.IsDown(GamepadButton.DpadRight) || stick.X > StickThreshold;
+        bool left = bindings.IsDown(input, InputAction.Left) || stick.X < -StickThreshold;
+        bool right = bindings.IsDown(input, InputAction.Right) || stick.X > StickThreshold;
         bool up = AnyDown(input, UpKeys) || input.IsDown(GamepadButton.DpadUp) || stick.Y > StickThreshold;
         bool down = AnyDown(input, DownKeys) || input.IsDown(GamepadButton.DpadDown) || stick.Y < -StickThreshold;
         // One axis at a time; opposite directions held together cancel.
@@ -164,10 +218,10 @@ public sealed class UiFocus
         return false;
     }
 
-    private static void SpendDirections(InputSnapshot input)
+    private static void SpendDirections(InputSnapshot input, InputBindings bindings)
     {
-        Consume(input, LeftKeys); Consume(input, RightKeys); Consume(input, UpKeys); Consume(input, DownKeys);
-        input.Consume(GamepadButton.DpadLeft); input.Consume(GamepadButton.DpadRight);
+        bindings.Consume(input, InputAction.Left); bindings.Consume(input, InputAction.Right);
+        Consume(input, UpKeys); Consume(input, DownKeys);
         input.Consume(GamepadButton.DpadUp); input.Consume(GamepadButton.DpadDown);
     }
 

@@ -46,6 +46,9 @@ public sealed class UiSystem
     /// <summary>The keyboard and gamepad focus on the topmost open panel.</summary>
     public UiFocus Focus { get; }
 
+    /// <summary>Where the pointer (or a queued click) pressed, while the press is handed to its button; null otherwise (a key's press).</summary>
+    public Vector2? PressPoint { get; private set; }
+
     /// <summary>Mouse wheel movement the backend reports for this frame (notches; y &gt; 0 scrolls up, revealing what is above).</summary>
     public Vector2 ScrollDelta { get; set; }
 
@@ -239,7 +242,9 @@ public sealed class UiSystem
         {
             var b = ButtonAt(_clicks[i]);
             if (b == null) continue;
+            PressPoint = _clicks[i];
             b.RaisePressed();
+            PressPoint = null;
             b.RaiseReleased();
             if (b.AcceptsInput) b.RaiseClicked();
         }
@@ -314,7 +319,9 @@ public sealed class UiSystem
         if (scroll != null && !scroll.IsActiveAndEnabled) scroll = null;
         ref var p = ref _pointers[slot];
         p = new Pointer { Active = true, Id = id, Button = button, Scroll = scroll, Start = pos, Last = pos };
+        PressPoint = pos;
         button?.RaisePressed();
+        PressPoint = null;
     }
 
     private static void Move(ref Pointer p, Vector2 pos)

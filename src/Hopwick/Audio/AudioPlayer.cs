@@ -12,6 +12,7 @@ namespace Hopwick.Desktop.Audio;
 /// </summary>
 public sealed unsafe class AudioPlayer : IDisposable
 {
+    /// <summary>The mix at full volume: the music sits under the effects.</summary>
     public const float MusicVolume = 0.5f, EffectsVolume = 0.9f;
     private const int VoicesPerClip = 4;
 
@@ -20,6 +21,7 @@ public sealed unsafe class AudioPlayer : IDisposable
     private readonly Dictionary<string, ClipVoices?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, SourceState> _sources = new();
     private readonly List<SourceState> _free = new();
+    private float _music = 1f, _effects = 1f;
 
     private AudioPlayer(bool ready, Action<string> report) { _ready = ready; _report = report; }
 
@@ -56,6 +58,12 @@ public sealed unsafe class AudioPlayer : IDisposable
     /// <summary>Carries out the commands of the frame, then keeps the looping streams fed.</summary>
     public void Update(AudioSystem audio)
     {
+        if (audio.MusicVolume != _music || audio.EffectsVolume != _effects)
+        {
+            _music = audio.MusicVolume;
+            _effects = audio.EffectsVolume;
+            if (_ready) foreach (var source in _sources.Keys) ApplyVolume(source);
+        }
         while (audio.TryDequeue(out var c))
         {
             if (!_ready || c.Source == null) continue;
@@ -124,17 +132,20 @@ public sealed unsafe class AudioPlayer : IDisposable
         var voices = Voices(clip.Name);
         if (voices == null) return;
         var voice = voices.Next();
-        SetSoundVolume(voice, EffectsVolume * Math.Clamp(source.Volume, 0f, 1f));
+        SetSoundVolume(voice, Gain(music: false, _effects, source.Volume, mute: false));
         PlaySound(voice);
     }
 
     private void ApplyVolume(AudioSource source)
     {
         if (!_sources.TryGetValue(source, out var state)) return;
-        float gain = source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f);
-        state.Music?.SetVolume(MusicVolume * gain);
-        if (state.HasVoice) SetSoundVolume(state.Voice, EffectsVolume * gain);
+        state.Music?.SetVolume(Gain(music: true, _music, source.Volume, source.Mute));
+        if (state.HasVoice) SetSoundVolume(state.Voice, Gain(music: false, _effects, source.Volume, source.Mute));
     }
+
+    /// <summary>The device volume of a sound: the mix's level for its kind, times the player's volume for it, times its source's.</summary>
+    public static float Gain(bool music, float playerVolume, float sourceVolume, bool mute) =>
+        mute ? 0f : (music ? MusicVolume : EffectsVolume) * Math.Clamp(playerVolume, 0f, 1f) * Math.Clamp(sourceVolume, 0f, 1f);
 
     private SourceState StateOf(AudioSource source)
     {
