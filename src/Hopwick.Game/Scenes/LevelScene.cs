@@ -44,6 +44,10 @@ public static class LevelScene
         Objects.ObjectTemplates.RegisterAll(Templates.Register);
         Templates.AddCheck(HazardTemplates.Validate);
         Templates.AddCheck(Objects.ObjectTemplates.Validate);
+        RockThrowerTemplates.RegisterAll(Templates.Register);
+        Objects.MovingObjectTemplates.RegisterAll(Templates.Register);
+        Templates.AddCheck(RockThrowerTemplates.Validate);
+        Templates.AddCheck(Objects.MovingObjectTemplates.Validate);
     }
 
     /// <summary>Where the level list says level n's map is.</summary>
@@ -78,6 +82,7 @@ public static class LevelScene
         player.Name = "Player";
         var body = player.GetComponent<RigidBody>()!;
         var controller = player.GetComponent<SpeedController>()!;
+        Objects.MovingObjectTemplates.AttachBubbles(player);
 
         var camera = BuildCamera(runtime, loaded, body, start, info.Music);
         var audio = camera.GetComponent<AudioSource>()!;
