@@ -118,7 +118,9 @@ public class HostTests
         Assert.Equal(music, rt.FindByName("Main Camera")!.GetComponent<AudioSource>()!.Clip?.Name);
         Assert.Equal($"backdrops/{backdrops}_0.png", rt.FindFirst<Background_Follow>()!.Background_renderer[0].Material!.Texture);
         Assert.Equal($"backdrops/{backdrops}_sky.png", rt.FindFirst<RotateSkybox>()!.sky!.Material.Texture);
-        Assert.Equal(Hopwick.Game.Content.Levels.LevelList.Current.Level(level).Time, rt.FindFirst<PlayerBehaviour>()!.time, 0);
+        var rules = rt.FindFirst<PlayerBehaviour>()!;
+        Assert.Equal(Hopwick.Game.Content.Levels.LevelList.Current.Level(level).Time, rules.time, 0);
+        Assert.Equal(PlayerBehaviour.FormatClock(rules.time), rules.timeText!.Text);
     }
 
     [Fact]

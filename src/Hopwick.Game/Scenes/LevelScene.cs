@@ -100,8 +100,7 @@ public static class LevelScene
         BuildSky(runtime, info.Backdrops);
 
         // The player's rules and the HUD, after the level's objects (its stars) are in place.
-        var rules = Hud.Attach(player, camera, runtime);
-        rules.time = info.Time;
+        var rules = Hud.Attach(player, camera, runtime, info.Time);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
         // Dying or past the mast there is nothing to pause.
