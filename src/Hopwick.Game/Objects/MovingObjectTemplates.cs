@@ -30,6 +30,8 @@ public static class MovingObjectTemplates
     public const int BubbleSortingLayer = 26;
     public const float DeckHeight = 0.5f;
     public const float PlatformMass = 50f;
+    /// <summary>Enough grip that a rider left to the physics comes to rest on the deck, little enough to run on it.</summary>
+    public const float DeckFriction = 0.03f;
     public const int DefaultWidth = 3;
     public const string WaterTexture = "sprites/water.png";
     /// <summary>The speed a wave kick typically adds to a spring, in units per physics step.</summary>
@@ -70,6 +72,7 @@ public static class MovingObjectTemplates
         body.Constraints = BodyConstraints.FreezeRotation;
         var box = e.AddComponent<BoxCollider>();
         box.Offset = new Vector2(0f, DeckHeight / 2f);
+        box.Friction = DeckFriction;
         var shape = e.AddComponent<PlatformShape>();
         shape.look = look;
         shape.width = DefaultWidth;
