@@ -35,7 +35,8 @@ public static class MovingObjectTemplates
     public const int DefaultWidth = 3;
     public const string WaterTexture = "sprites/water.png";
     /// <summary>The speed a wave kick typically adds to a spring, in units per physics step.</summary>
-    public const float WaveKick = 0.04f;
+    public const float WaveKick = 0.2f;
+    public const float SurfaceSpread = 0.08f;
 
     public static readonly EntityTemplate PlatformsTemplate = new(PlatformsName, BuildPlatforms);
     public static readonly EntityTemplate MovingPlatformTemplate = new(MovingPlatformName, BuildMovingPlatform);
@@ -105,6 +106,9 @@ public static class MovingObjectTemplates
         water.SpringPrefab = SpringTemplate;
         water.WaveSimulatorPrefab = WaveSourceTemplate;
         water.waterTexture = new Material(WaterTexture) { Color = new Color(255, 255, 255, 170) };
+        // A gentler spread than the water's own default keeps each kick a ripple that travels, instead of
+        // flattening into the neighbours within a few steps.
+        water.Spread = SurfaceSpread;
         var r = e.AddComponent<MeshRenderer>();
         r.SortingLayer = WaterSortingLayer;
         e.AddComponent<WaterFromMap>().water = water;
