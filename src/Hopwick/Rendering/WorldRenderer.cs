@@ -235,7 +235,15 @@ public sealed class WorldRenderer : IDisposable
         var offset = b.Material.GetTextureOffset(Runtime.Material.MainTexture);
         float repeats = b.Repeats > 0 ? b.Repeats : 1f;
         var src = new Rectangle(offset.X * tex.Width, -offset.Y * tex.Height, repeats * tex.Width, tex.Height);
-        DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, Multiply(b.Tint, b.Material.Color));
+        var tint = Multiply(b.Tint, b.Material.Color);
+        DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+        // The layers keep the height the level started at; where the camera climbs or drops further than
+        // they reach, their top and bottom rows carry on, so no band of bare sky opens above or below.
+        if (dest.Y > 0)
+            DrawTexturePro(tex, src with { Height = 1 }, new Rectangle(dest.X, 0, dest.Width, dest.Y), Vector2.Zero, 0f, tint);
+        float bottom = dest.Y + dest.Height;
+        if (bottom < Height)
+            DrawTexturePro(tex, src with { Y = src.Y + tex.Height - 1, Height = 1 }, new Rectangle(dest.X, bottom, dest.Width, Height - bottom), Vector2.Zero, 0f, tint);
         return true;
     }
 
