@@ -86,5 +86,10 @@ public class LevelContentTests
             Assert.True(classes.Count(c => c == once) == 1, $"{info.Map}: {classes.Count(c => c == once)} × {once}, expected exactly one");
         var allowed = new HashSet<string>(known) { LevelLoader.PlayerStartClass, LevelLoader.CameraBoundsClass, LevelLoader.RegionClass, LevelLoader.BotWaypointClass };
         Assert.All(classes, c => Assert.True(allowed.Contains(c), $"{info.Map}: unknown class '{c}'"));
+
+        // The search tool's route ends at the mast.
+        var route = loaded.Map.ObjectGroups.SelectMany(g => g.Objects).Where(o => o.Class == LevelLoader.BotWaypointClass).OrderBy(o => o.Id).ToList();
+        Assert.True(route.Count > 0 && route[^1].Properties.Any(p => p.Name == "goal" && p.Value.GetString() == "finish"),
+            $"{info.Map}: the last BotWaypoint must have goal=finish");
     }
 }

@@ -15,6 +15,7 @@ public class LevelLayoutTests
         # a comment before the first section
         [level]
         player: 1 5    # feet on the ground
+        bottom: -6
         camera: 0..11 0..6
 
         [layout]
@@ -35,7 +36,7 @@ public class LevelLayoutTests
         Mushroom 9 5
         Pipe 10 5 height=2
         Pipe_Entry 10 3 side=0 exit=ledge pull=1.5 lit=true label="a b"
-        Region 8 0 name=ledge
+        Region 8 0 name="ledge"
         Water 5..6 4..5 density=2
         axe 3 4 dy=0.4 dx=-0.25
         Platforms 2 1 path=0,0;3,0;3,-2
@@ -134,6 +135,7 @@ public class LevelLayoutTests
     [InlineData("player: 1 1\n", "t.txt:1: text before the first section")]
     [InlineData("[level]\nplayer: 0 0\nspeed: 3\n[layout]\n###\n", "t.txt:3: unknown setting 'speed'")]
     [InlineData("[level]\nplayer: 0 0\n[scenery]\n", "t.txt:3: unknown section [scenery]")]
+    [InlineData("[level]\nplayer: 0 0\nbottom: -8\n[layout]\n###\n", "t.txt:3: bottom: the bottom row always sits at y = -6")]
     [InlineData("[level]\nplayer: 0 0\n[layout]\n###\n[objects]\nCoin 5 0\n", "t.txt:6: column 5 is outside the layout")]
     [InlineData("[level]\nplayer: 0 0\n[layout]\n###\n[objects]\nCoin 2..1 0\n", "t.txt:6: the column range 2..1 runs backwards")]
     [InlineData("[level]\nplayer: 0 0\n[layout]\n###\n[objects]\nCoin x 0\n", "t.txt:6: expected a column")]

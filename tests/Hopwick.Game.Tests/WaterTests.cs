@@ -63,6 +63,7 @@ public class WaterTests
     {
         var f = new PhysicsFixture();
         var w = StillWater(f, 6);
+        w.Spread = 0.25f;
         var s = w.Springs;
         SetHeight(s[1], 1f);
         foreach (var x in s) x.Speed = 0f;

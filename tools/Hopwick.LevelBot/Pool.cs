@@ -1,27 +1,37 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 
 namespace Hopwick.LevelBot;
 
-/// <summary>Hosts that play requests side by side; each slot keeps its host between requests.</summary>
+/// <summary>
+/// Hosts that play requests side by side; each slot keeps its host between requests and answers its
+/// requests in the order they were sent.
+/// </summary>
 public interface IPool : IDisposable
 {
     int Size { get; }
-    /// <summary>Plays each request on its slot (slots distinct), all at once; the outcomes in the jobs' order.</summary>
-    Outcome[] Run(IReadOnlyList<(int Slot, Request Request)> jobs);
+    void Send(int slot, Request request);
+    /// <summary>The answer to the slot's oldest unanswered request (waits for it).</summary>
+    Outcome Receive(int slot);
+    /// <summary>Whether the slot has answered everything sent to it.</summary>
+    bool Idle(int slot);
     long FramesRun { get; }
     int FreshStarts { get; }
 }
 
-/// <summary>One host in this process.</summary>
+/// <summary>One host in this process; a request is played when it is sent.</summary>
 public sealed class LocalPool : IPool
 {
     private readonly Runner _runner;
+    private readonly Queue<Outcome> _answers = new();
     public LocalPool(Route route, int seed) => _runner = new Runner(route, seed);
     public int Size => 1;
     public long FramesRun => _runner.FramesRun;
     public int FreshStarts => _runner.FreshStarts;
-    public Outcome[] Run(IReadOnlyList<(int Slot, Request Request)> jobs) => jobs.Select(j => _runner.Run(j.Request)).ToArray();
+    public void Send(int slot, Request request) => _answers.Enqueue(_runner.Run(request));
+    public Outcome Receive(int slot) => _answers.Dequeue();
+    public bool Idle(int slot) => true;
     public void Dispose() => _runner.Dispose();
 }
 
@@ -31,7 +41,14 @@ public sealed class LocalPool : IPool
 /// </summary>
 public sealed class ProcessPool : IPool
 {
-    private readonly List<Process> _workers = new();
+    private sealed class Worker
+    {
+        public required Process Process;
+        public readonly BlockingCollection<string> Answers = new();
+        public int Unanswered;
+    }
+
+    private readonly List<Worker> _workers = new();
     private long _frames;
     private int _fresh;
 
@@ -51,34 +68,44 @@ public sealed class ProcessPool : IPool
             foreach (var a in prefix) psi.ArgumentList.Add(a);
             foreach (var a in new[] { "--worker", "--level", level.ToString(), "--seed", seed.ToString(), "--assets", Hopwick.Game.Content.AssetPaths.Root })
                 psi.ArgumentList.Add(a);
-            _workers.Add(Process.Start(psi) ?? throw new InvalidOperationException("A worker process did not start."));
+            var w = new Worker { Process = Process.Start(psi) ?? throw new InvalidOperationException("A worker process did not start.") };
+            // Each worker's answers are read as they come, so the search can go on while others play.
+            var reader = new Thread(() =>
+            {
+                string? line;
+                while ((line = w.Process.StandardOutput.ReadLine()) != null) w.Answers.Add(line);
+                w.Answers.CompleteAdding();
+            }) { IsBackground = true };
+            reader.Start();
+            _workers.Add(w);
         }
     }
 
     public int Size => _workers.Count;
-    public long FramesRun => _frames;
+    public long FramesRun => Interlocked.Read(ref _frames);
     public int FreshStarts => _fresh;
 
-    public Outcome[] Run(IReadOnlyList<(int Slot, Request Request)> jobs)
+    public void Send(int slot, Request request)
     {
-        foreach (var (slot, request) in jobs)
-        {
-            _workers[slot].StandardInput.WriteLine(request.Format());
-            _workers[slot].StandardInput.Flush();
-        }
-        var results = new Outcome[jobs.Count];
-        for (int i = 0; i < jobs.Count; i++)
-        {
-            string line = _workers[jobs[i].Slot].StandardOutput.ReadLine()
-                ?? throw new InvalidOperationException($"Worker {jobs[i].Slot} stopped.");
-            // A worker's answer ends with what its host has cost so far.
-            var parts = line.Split(" | ");
-            results[i] = Outcome.Parse(parts[0]);
-            var cost = parts[1].Split(' ');
-            _frames += long.Parse(cost[0]);
-            _fresh += int.Parse(cost[1]);
-        }
-        return results;
+        var w = _workers[slot];
+        w.Process.StandardInput.WriteLine(request.Format());
+        w.Process.StandardInput.Flush();
+        w.Unanswered++;
+    }
+
+    public bool Idle(int slot) => _workers[slot].Unanswered == _workers[slot].Answers.Count;
+
+    public Outcome Receive(int slot)
+    {
+        var w = _workers[slot];
+        if (!w.Answers.TryTake(out var line, Timeout.Infinite)) throw new InvalidOperationException($"Worker {slot} stopped.");
+        w.Unanswered--;
+        // A worker's answer ends with what its host has cost for it.
+        var parts = line.Split(" | ");
+        var cost = parts[1].Split(' ');
+        _frames += long.Parse(cost[0]);
+        _fresh += int.Parse(cost[1]);
+        return Outcome.Parse(parts[0]);
     }
 
     /// <summary>A worker: plays the requests on its standard input, one answer a line.</summary>
@@ -104,12 +131,12 @@ public sealed class ProcessPool : IPool
     {
         foreach (var w in _workers)
         {
-            try { w.StandardInput.Close(); } catch (IOException) { }
+            try { w.Process.StandardInput.Close(); } catch (IOException) { }
         }
         foreach (var w in _workers)
         {
-            if (!w.WaitForExit(5000)) w.Kill();
-            w.Dispose();
+            if (!w.Process.WaitForExit(5000)) w.Process.Kill();
+            w.Process.Dispose();
         }
     }
 }

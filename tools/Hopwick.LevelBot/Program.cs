@@ -19,7 +19,8 @@ public static class Program
           --seed S            the game's random seed (default 1; the tests play replays with seed 1)
           --workers K         worker processes playing tries side by side (default: cores − 1, at most 14; 0: none)
           --time-limit SEC    give up after this many seconds (the partial run is kept)
-          --resume FILE       go on from a partial run (the tool writes one beside --out as it goes: FILE.partial)
+          --resume FILE       go on from a partial run (the tool writes OUT.partial as it meets waypoints, and
+                              OUT.partial.far with the farthest run when it gives up)
           --verbose           also print every dead end
           --quiet             print only the result
           --trace FROM TO     play --out (or --resume) and print the summary of every frame from FROM to TO
@@ -102,7 +103,7 @@ public static class Program
         string cost = $"{search.Tries} tries, {pool.FreshStarts} fresh starts, {pool.FramesRun} frames played, {sw.Elapsed.TotalSeconds:0.0}s";
         if (events == null)
         {
-            Console.Error.WriteLine($"No run found ({cost}); the farthest run that met a waypoint is in {output}.partial.");
+            Console.Error.WriteLine($"No run found ({cost}); the last waypoint met is in {output}.partial, the farthest run in {output}.partial.far.");
             return 1;
         }
         string header = string.Join('\n',
@@ -113,6 +114,7 @@ public static class Program
         File.WriteAllText(output, Replay.Write(events, header));
         Console.WriteLine($"wrote {output}: {events.Count} events ({cost})");
         File.Delete(output + ".partial");
+        File.Delete(output + ".partial.far");
         return Check(route.Level, seed, output) ? 0 : 1;
     }
 

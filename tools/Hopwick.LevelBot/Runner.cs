@@ -54,7 +54,6 @@ public sealed class Runner : IDisposable
 {
     private readonly Route _route;
     private readonly int _seed;
-    private readonly string _data;
     private GameHost? _host;
     private readonly List<ReplayEvent> _applied = new();
     private bool _lost;
@@ -63,7 +62,6 @@ public sealed class Runner : IDisposable
     {
         _route = route;
         _seed = seed;
-        _data = Directory.CreateTempSubdirectory("hopwick-bot-").FullName;
     }
 
     public int FreshStarts { get; private set; }
@@ -108,12 +106,11 @@ public sealed class Runner : IDisposable
     {
         _host?.Dispose();
         FreshStarts++;
-        if (Directory.Exists(_data)) Directory.Delete(_data, true);
-        Directory.CreateDirectory(_data);
+        // No data folder: the store starts empty, as a new folder does, and writing it costs nothing. Making
+        // and saving a real store (its key, its encrypted file) costs ten times the rest of a fresh start.
         _host = new GameHost(new GameOptions
         {
-            StartScene = GameScenes.SceneOfLevel(_route.Level), Headless = true,
-            DataDirectory = Path.Combine(_data, "data"), Seed = _seed,
+            StartScene = GameScenes.SceneOfLevel(_route.Level), Headless = true, DataDirectory = null, Seed = _seed,
         });
         _applied.Clear();
         _lost = false;
@@ -121,9 +118,5 @@ public sealed class Runner : IDisposable
 
     private static SpeedController? Controller(GameHost host) => Probe.Player(host)?.GetComponent<SpeedController>();
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
+    public void Dispose() => _host?.Dispose();
 }

@@ -5,10 +5,10 @@ namespace Hopwick.LevelBot;
 
 /// <summary>
 /// Finds a run along the route by trying short input segments in a preferred order and keeping the first
-/// that leaves the player alive and closer to the next waypoint; a dead end goes back. A batch of tries
-/// runs at once on the pool's hosts, and the first acceptable one in order of preference wins, so the
-/// run found is the same for any pool size. The host that played the winning try stands at its end, so
-/// the next try of the preferred option goes on from there without replaying the run so far.
+/// that leaves the player alive and closer to the next waypoint; a dead end goes back. The host that
+/// played the winning try stands at its end, so the next try of the preferred option goes on from there
+/// without replaying the run so far; when it fails, a batch of tries runs at once on hosts that idle
+/// ones kept close behind the search, and the first acceptable one in order of preference wins.
 /// </summary>
 public sealed class Search
 {
@@ -16,15 +16,19 @@ public sealed class Search
     private readonly Route _route;
     private readonly IPool _pool;
     private readonly List<(int dir, int j1, int j2)> _options = new();
-    private readonly Node?[] _warm;
+    /// <summary>Where each host stands once its requests are played: the end of a node, or nowhere useful.</summary>
+    private readonly Node?[] _at;
+    private readonly int[] _pending;
     private float _farthest;
+    private Node? _farthestNode;
     private int _deadEndsInRow;
 
     public Search(Route route, IPool pool)
     {
         _route = route;
         _pool = pool;
-        _warm = new Node?[pool.Size];
+        _at = new Node?[pool.Size];
+        _pending = new int[pool.Size];
         _options.Add((1, -1, -1));
         for (int j1 = 0; j1 < Segment; j1 += 4)
         {
@@ -45,7 +49,10 @@ public sealed class Search
         public required long EndFrame;
         public required int Goal;
         public required Probe State;
+        public Node? Parent;
         public int NextOption;
+        public bool TriedAlone;
+        public int Batches;
         public int Waits;
         /// <summary>Tries already played in a batch beyond the one taken, kept for when the search comes back here.</summary>
         public readonly Dictionary<int, Outcome> Played = new();
@@ -57,10 +64,11 @@ public sealed class Search
     public List<ReplayEvent>? Run(List<ReplayEvent>? start = null, long startEnd = 0)
     {
         var events = start ?? new List<ReplayEvent>();
-        var root = _pool.Run(new[] { (0, new Request(events, startEnd, 0)) })[0];
+        _pool.Send(0, new Request(events, startEnd, 0));
+        var root = _pool.Receive(0);
         if (!root.Alive) throw new InvalidOperationException($"The run to resume from is lost at frame {root.State.Frame}.");
         var rootNode = new Node { Events = events, EndFrame = startEnd, Goal = root.GoalAfter, State = root.State };
-        _warm[0] = rootNode;
+        _at[0] = rootNode;
         var stack = new List<Node> { rootNode };
         var sw = Stopwatch.StartNew();
         while (stack.Count > 0)
@@ -68,6 +76,7 @@ public sealed class Search
             if (TimeLimit is { } limit && sw.Elapsed > limit)
             {
                 Say($"time limit reached at x={stack[^1].State.X:0.0}, frame {stack[^1].EndFrame}");
+                SaveFarthest();
                 return null;
             }
             var node = stack[^1];
@@ -95,10 +104,19 @@ public sealed class Search
             }
             stack.Add(child);
             if (child.State.X > _farthest + 1f || child.Goal > node.Goal) _deadEndsInRow = 0;
-            _farthest = Math.Max(_farthest, child.State.X);
-            if (stack.Count > 5000) return null;
+            if (child.State.X > _farthest) { _farthest = child.State.X; _farthestNode = child; }
+            if (stack.Count > 5000) break;
         }
+        SaveFarthest();
         return null;
+    }
+
+    /// <summary>Where a failed search got farthest, to play and see what stopped it (--trace).</summary>
+    private void SaveFarthest()
+    {
+        if (Partial == null || _farthestNode is not { } n) return;
+        File.WriteAllText(Partial + ".far", Replay.Write(n.Events, $"farthest run: x {n.State.X:0.0} at frame {n.EndFrame}\n{EndMark}{n.EndFrame}"));
+        Say($"the farthest run (x {n.State.X:0.0}) is in {Partial}.far");
     }
 
     private void SavePartial(Node n, string what)
@@ -143,7 +161,7 @@ public sealed class Search
         bool wait = dir == 0 && node.Waits < wp.Waits;
         bool progress = o.GoalAfter > node.Goal || wp.Distance(o.State) <= wp.Distance(node.State) - 0.25f;
         if (!progress && !wait) return null;
-        return new Node { Events = ev, EndFrame = end, Goal = o.GoalAfter, State = o.State, Waits = progress ? 0 : node.Waits + 1 };
+        return new Node { Events = ev, EndFrame = end, Goal = o.GoalAfter, State = o.State, Parent = node, Waits = progress ? 0 : node.Waits + 1 };
     }
 
     private Request RequestFor(Node node, int k)
@@ -161,44 +179,107 @@ public sealed class Search
             if (node.Played.Remove(node.NextOption, out var known))
             {
                 int k0 = node.NextOption++;
-                if (Accept(node, k0, known) is { } c0) return c0;
+                if (Accept(node, k0, known) is { } c0) return Took(c0);
                 continue;
             }
-            // The preferred option alone on a host that stands at this node's end costs one segment.
-            int warm = Array.IndexOf(_warm, node);
-            if (warm >= 0)
+            // The preferred option alone first, on the host nearest this node: usually the one that
+            // played the try that made it, which goes on for one segment.
+            if (!node.TriedAlone)
             {
+                node.TriedAlone = true;
                 int k = node.NextOption++;
-                var o = Play(new[] { (warm, k) }, node)[0];
+                int slot = Nearest(node);
+                var o = Play(new[] { (slot, k) }, node)[0];
                 var c = Accept(node, k, o);
-                _warm[warm] = c;
-                if (c != null) return c;
+                _at[slot] = c;
+                if (c != null) return Took(c);
                 continue;
             }
-            // Otherwise a batch from the start, one try per host.
+            // Then a batch, one try per host that stands at this node or not far behind it; when none
+            // does, every host plays one from the start.
+            // Batches grow from two tries: a try uses its host up, and the first few options usually do.
+            var slots = Enumerable.Range(0, _pool.Size).Where(i => Lag(i, node) <= MaxLag).OrderBy(i => Lag(i, node)).ToList();
+            if (slots.Count == 0) slots = Enumerable.Range(0, _pool.Size).ToList();
+            int size = Math.Min(slots.Count, 2 << Math.Min(node.Batches++, 4));
             var batch = new List<(int Slot, int K)>();
-            for (int k = node.NextOption; k < Candidates && batch.Count < _pool.Size; k++)
-                if (!node.Played.ContainsKey(k)) batch.Add((batch.Count, k));
+            for (int k = node.NextOption; k < Candidates && batch.Count < size; k++)
+                if (!node.Played.ContainsKey(k)) batch.Add((slots[batch.Count], k));
             var outcomes = Play(batch, node);
-            for (int i = 0; i < batch.Count; i++) _warm[batch[i].Slot] = null;
+            foreach (var (slot, _) in batch) _at[slot] = null;
+            node.NextOption = batch[^1].K + 1;
             for (int i = 0; i < batch.Count; i++)
             {
                 var c = Accept(node, batch[i].K, outcomes[i]);
                 if (c == null) continue;
                 node.NextOption = batch[i].K + 1;
                 for (int j = i + 1; j < batch.Count; j++) node.Played[batch[j].K] = outcomes[j];
-                _warm[batch[i].Slot] = c;
-                return c;
+                _at[batch[i].Slot] = c;
+                return Took(c);
             }
-            node.NextOption = batch[^1].K + 1;
         }
         return null;
+    }
+
+    /// <summary>Hosts further behind the search than this (in frames) are brought forward while idle.</summary>
+    private const long MaxLag = 240;
+
+    /// <summary>How far behind a node a host stands, in frames, or long.MaxValue when it is not on the way to it.</summary>
+    private long Lag(int slot, Node node)
+    {
+        var at = _at[slot];
+        if (at == null) return long.MaxValue;
+        for (var n = node; n != null; n = n.Parent)
+            if (n == at) return node.EndFrame - at.EndFrame;
+        return long.MaxValue;
+    }
+
+    private int Nearest(Node node)
+    {
+        int best = 0;
+        for (int i = 1; i < _pool.Size; i++)
+        {
+            long li = Lag(i, node), lb = Lag(best, node);
+            if (li < lb || (li == lb && _pool.Idle(i) && !_pool.Idle(best))) best = i;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A new node on the way: idle hosts that are not on the way to it, or far behind, are sent after it
+    /// (replaying the accepted run), so a batch there finds hosts near at hand.
+    /// </summary>
+    private Node Took(Node child)
+    {
+        if (_pool.Size == 1) return child;
+        for (int i = 0; i < _pool.Size; i++)
+        {
+            if (_at[i] == child || !_pool.Idle(i) || Lag(i, child) <= MaxLag / 2) continue;
+            _pool.Send(i, new Request(child.Events, child.EndFrame, 0));
+            _pending[i]++;
+            _at[i] = child;
+        }
+        return child;
     }
 
     private Outcome[] Play(IReadOnlyList<(int Slot, int K)> tries, Node node)
     {
         Tries += tries.Count;
-        return _pool.Run(tries.Select(t => (t.Slot, RequestFor(node, t.K))).ToList());
+        foreach (var (slot, k) in tries)
+        {
+            Drain(slot);
+            _pool.Send(slot, RequestFor(node, k));
+        }
+        return tries.Select(t => _pool.Receive(t.Slot)).ToArray();
+    }
+
+    /// <summary>Reads the answers to a host's catching-up requests; one that did not arrive alive leaves the host nowhere.</summary>
+    private void Drain(int slot)
+    {
+        while (_pending[slot] > 0)
+        {
+            _pending[slot]--;
+            if (!_pool.Receive(slot).Alive) _at[slot] = null;
+        }
     }
 
     private void Say(string line)

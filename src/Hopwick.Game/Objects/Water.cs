@@ -29,7 +29,7 @@ public sealed class Water : Component
     public float WaveSimHeight = 0.25f;
     public float WaveSimSpeed = 2f;
     public float WaveHeight = 0.01f;
-    public float WaveTimeStep = 0.08f;
+    public float WaveTimeStep = 0.05f;
     public Material? waterTexture;
 
     private int SurfaceVertices;

@@ -45,7 +45,8 @@ public static class Hud
     /// body; the camera carries the scene's audio source. The keyboard's pause keys are wired by the caller,
     /// once: <c>DesktopControls.PauseRequested += () => behaviour.Pause(0)</c>.
     /// </summary>
-    public static PlayerBehaviour Attach(Entity player, Entity camera, SceneRuntime runtime)
+    /// <param name="clock">The clock's start in seconds, the level's "time" in the level list.</param>
+    public static PlayerBehaviour Attach(Entity player, Entity camera, SceneRuntime runtime, float clock = 400f)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(camera);
@@ -57,6 +58,7 @@ public static class Hud
                 ?? throw new InvalidOperationException($"'{player.Name}' has no SpeedController to attach the HUD to.");
             var parts = Build(runtime, controller);
             pb = player.AddComponent<PlayerBehaviour>();
+            pb.time = clock;
             pb.playerRigidbody = player.GetComponent<RigidBody>() ?? controller.Player;
             pb.MainCamera_Audiosource = camera.GetComponent<AudioSource>() ?? camera.AddComponent<AudioSource>();
             pb.sound = Sounds(runtime);

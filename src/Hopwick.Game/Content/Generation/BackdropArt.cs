@@ -10,7 +10,7 @@ public static class BackdropArt
 {
     public const int Width = 320, Height = 180, SkyWidth = 256, SkyHeight = 128;
 
-    public static Pixmap Layer(WorldStyle w, int layer) => layer switch
+    public static Pixmap Layer(WorldStyle w, int layer) => w.Shapes == NearShapes.Halls ? CastleArt.Backdrop(w, layer) : layer switch
     {
         0 => Far(w),
         1 => Hills(w),
@@ -18,7 +18,7 @@ public static class BackdropArt
         _ => Front(w),
     };
 
-    private static float Wave(float x, int width, int seed, params (int Periods, float Amp)[] terms)
+    internal static float Wave(float x, int width, int seed, params (int Periods, float Amp)[] terms)
     {
         float v = 0;
         for (int i = 0; i < terms.Length; i++)

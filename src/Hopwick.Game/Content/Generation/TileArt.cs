@@ -37,24 +37,28 @@ public static class TileArt
         "  \"tiledversion\": \"1.10.2\",\n  \"version\": \"1.10\"\n" +
         "}\n";
 
+    /// <summary>The ground tiles by index: which of their sides are open (the top carries the surface).</summary>
+    private static readonly Dictionary<int, (bool Top, bool Left, bool Right, bool Bottom)> GroundShapes = new()
+    {
+        [0] = (true, true, false, false), [1] = (true, false, false, false), [2] = (true, false, true, false), [3] = (true, true, true, false),
+        [4] = (false, true, false, false), [5] = (false, false, false, false), [6] = (false, false, true, false), [7] = (false, true, true, false),
+        [10] = (false, true, false, true), [11] = (false, false, false, true), [12] = (false, false, true, true),
+    };
+
     private static Pixmap Tile(WorldStyle w, int index)
     {
         var t = new Pixmap(Size, Size);
+        if (GroundShapes.TryGetValue(index, out var g))
+        {
+            if (w.Masonry) CastleArt.Stone(t, w, g.Top, g.Left, g.Right, g.Bottom);
+            else Ground(t, w, g.Top, g.Left, g.Right, g.Bottom);
+            return t;
+        }
+        if (w.Masonry && CastleArt.Tile(t, w, index)) return t;
         switch (index)
         {
-            case 0: Ground(t, w, top: true, left: true, right: false, bottom: false); break;
-            case 1: Ground(t, w, true, false, false, false); break;
-            case 2: Ground(t, w, true, false, true, false); break;
-            case 3: Ground(t, w, true, true, true, false); break;
-            case 4: Ground(t, w, false, true, false, false); break;
-            case 5: Ground(t, w, false, false, false, false); break;
-            case 6: Ground(t, w, false, false, true, false); break;
-            case 7: Ground(t, w, false, true, true, false); break;
             case 8: StepBlock(t, w); break;
             case 9: HardBlock(t, w); break;
-            case 10: Ground(t, w, false, true, false, true); break;
-            case 11: Ground(t, w, false, false, false, true); break;
-            case 12: Ground(t, w, false, false, true, true); break;
             case 13: Ledge(t, w, true, false); break;
             case 14: Ledge(t, w, false, false); break;
             case 15: Ledge(t, w, false, true); break;

@@ -2,7 +2,7 @@ using static Hopwick.Game.Content.Generation.Pal;
 
 namespace Hopwick.Game.Content.Generation;
 
-public enum NearShapes { Trees, Mesas, Palms, Towers }
+public enum NearShapes { Trees, Mesas, Palms, Towers, Halls }
 
 /// <summary>The handful of palette colours one world uses, and the shapes of its backdrop.</summary>
 public sealed record WorldStyle(
@@ -15,7 +15,8 @@ public sealed record WorldStyle(
     uint[] Wood,     // fence, sign, trunk: dark, mid, light
     uint Flower, uint Cloud, uint CloudShade,
     uint[] Far, uint[] Hills, uint[] Near, uint[] Front,
-    NearShapes Shapes, int Seed)
+    NearShapes Shapes, int Seed,
+    bool Masonry = false)  // ground of laid stone instead of earth, and a castle's furnishings for the decor
 {
     public static readonly WorldStyle Meadow = new("meadow", A(0x3b7dd8), A(0xa8e0ff),
         new[] { Green0, Green1, Green2, Green3 }, new[] { Brown0, Brown1, Brown2, Tan }, new[] { Stone0, Stone1, Stone2 },
@@ -41,8 +42,12 @@ public sealed record WorldStyle(
         new[] { Mauve, Purple }, new[] { Purple, Mauve }, new[] { Night, Stone0, Ink }, new[] { Ink, Night },
         NearShapes.Towers, 41);
 
-    /// <summary>The castles borrow the fortress's look until they have their own.</summary>
-    public static readonly WorldStyle Castle = Fortress with { Name = "castle" };
+    /// <summary>Inside a castle: dark stone laid in mortar, torches, chains and banners, and the glow of lava below.</summary>
+    public static readonly WorldStyle Castle = new("castle", A(0x120e1c), A(0x8c2a1e),
+        new[] { Ink, Stone0, Stone1, Stone2 }, new[] { Ink, Night, Stone0, Stone1 }, new[] { Ink, Stone0, Stone1 },
+        new[] { Ink, Night, Stone0 }, new[] { Brown0, Brown1, Brown2 }, Red1, Stone0, Night,
+        new[] { A(0x1e1a30), A(0x2b2a4c) }, new[] { A(0x241f38), Stone0 }, new[] { A(0x17121f), Night, Ink }, new[] { Ink, Red0 },
+        NearShapes.Halls, 53, Masonry: true);
 
     public static readonly WorldStyle[] All = { Meadow, Canyon, Lagoon, Fortress, Castle };
 

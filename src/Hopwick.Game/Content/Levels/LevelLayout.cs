@@ -16,12 +16,6 @@ public sealed record LayoutObject(int Line, string Template, string Name, int Co
     IReadOnlyList<(string Key, LayoutValue Value)> Properties, Vector2[]? Path, (double X, double Y) Offset)
 {
     public bool IsRegion => LevelLayout.IsRegion(Template);
-
-    public LayoutValue? Property(string key)
-    {
-        foreach (var (k, v) in Properties) if (k == key) return v;
-        return null;
-    }
 }
 
 /// <summary>
@@ -31,7 +25,6 @@ public sealed record LayoutObject(int Line, string Template, string Name, int Co
 public sealed class LevelLayout
 {
     public const int Tile = LevelLoader.TilePixels;
-    public const string WaypointClass = LevelLoader.BotWaypointClass;
 
     /// <summary>Where a template's anchor sits in its cell, in tiles from the cell's bottom-left corner.</summary>
     /// <remarks>Anything not listed stands on the middle of its cell's bottom.</remarks>
@@ -45,12 +38,12 @@ public sealed class LevelLayout
         ["Mushroom"] = (0.5, 0.45), ["Green_Turtle"] = (0.5, 0.45), ["TurtleSpikes"] = (0.5, 0.45), ["Buitre"] = (0.5, 0.45),
         // A pipe is two cells wide: it stands on the left edge of its cell, between the two.
         ["Pipe"] = (0, 0), ["Pipe_Entry"] = (0, 0),
-        // The player starts on the left edge of the start cell, a running start's worth behind its middle.
+        // The player stands on the left edge of the start cell.
         [LevelLoader.PlayerStartClass] = (0, 0),
     };
 
     /// <summary>Templates that cover a rectangle of cells instead of standing at a point.</summary>
-    private static readonly HashSet<string> Regions = new(StringComparer.Ordinal) { LevelLoader.RegionClass, "Water", WaypointClass };
+    private static readonly HashSet<string> Regions = new(StringComparer.Ordinal) { LevelLoader.RegionClass, "Water", LevelLoader.BotWaypointClass };
 
     public static bool IsRegion(string template) => Regions.Contains(template);
     public static (double X, double Y) AnchorOf(string template) => Anchors.TryGetValue(template, out var a) ? a : (0.5, 0);
@@ -72,7 +65,7 @@ public sealed class LevelLayout
     /// <summary>The layout rows, top first, padded to <see cref="Width"/>.</summary>
     public IReadOnlyList<string> Rows { get; }
     public (int Column, int Row) Player { get; }
-    /// <summary>The cells the camera stays within: first and last column, first and last row.</summary>
+    /// <summary>The cells the camera stays within: first column and row, and how many of each.</summary>
     public (int Column, int Row, int Columns, int Rows) Camera { get; }
     /// <summary>Every object in file order, ranges expanded.</summary>
     public IReadOnlyList<LayoutObject> Objects { get; }
@@ -87,14 +80,6 @@ public sealed class LevelLayout
         Camera = camera;
         Objects = objects;
     }
-
-    public IEnumerable<LayoutObject> Waypoints => Objects.Where(o => o.Template == WaypointClass);
-
-    /// <summary>The world point of a cell's bottom-left corner plus an offset (x right, y up in tiles), as the map loader reads it.</summary>
-    public Vector2 World(int column, int row, double dx = 0, double dy = 0) =>
-        new((float)(column + dx), (float)(Height - 1 - row + LevelLoader.BottomY + dy));
-
-    public static LevelLayout Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
 
     /// <param name="knownClasses">When given, an object of any other class is an error at its line.</param>
     /// <exception cref="LevelFormatException">The message names the file and line.</exception>
@@ -142,8 +127,13 @@ public sealed class LevelLayout
                         case "camera":
                             camera = (line, value);
                             break;
+                        case "bottom":
+                            // The loader places the bottom row at a fixed height, below the fall line; saying so is allowed.
+                            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float bottom) || bottom != LevelLoader.BottomY)
+                                throw Error(fileName, line, $"bottom: the bottom row always sits at y = {LevelLoader.BottomY}; give the ground more or fewer rows instead");
+                            break;
                         default:
-                            throw Error(fileName, line, $"unknown setting '{key}' (expected player or camera)");
+                            throw Error(fileName, line, $"unknown setting '{key}' (expected player, camera or bottom)");
                     }
                     break;
                 case "objects":
@@ -202,7 +192,7 @@ public sealed class LevelLayout
                 if (props.Any(p => p.Item1 == k)) throw Error(fileName, line, $"'{k}' is given twice");
                 props.Add((k, t[(eq + 1)..]));
             }
-            var name = props.FirstOrDefault(p => p.Item1 == "name").Item2;
+            var name = props.FirstOrDefault(p => p.Item1 == "name").Item2 is { } given ? Unquote(given) : null;
             if (name != null)
             {
                 if (!IsRegion(template) && (cols.Item1 != cols.Item2 || rws.Item1 != rws.Item2))
@@ -223,7 +213,7 @@ public sealed class LevelLayout
             {
                 switch (k)
                 {
-                    case "name": name = v; break;
+                    case "name": name = Unquote(v); break;
                     case "path": path = ParsePath(v, fileName, line); break;
                     case "dx": offset.X = Number(v, k, fileName, line); break;
                     case "dy": offset.Y = Number(v, k, fileName, line); break;
@@ -310,6 +300,8 @@ public sealed class LevelLayout
         }
         return pts;
     }
+
+    private static string Unquote(string v) => v.Length >= 2 && v[0] == '"' && v[^1] == '"' ? v[1..^1] : v;
 
     private static LayoutValue Typed(string v, HashSet<string> names)
     {

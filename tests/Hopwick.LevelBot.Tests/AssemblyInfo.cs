@@ -1,0 +1,2 @@
+// Hosts of the game share a few process-wide single instances; one test at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
