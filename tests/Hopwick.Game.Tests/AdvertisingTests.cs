@@ -7,7 +7,9 @@ public sealed class AdvertisingTests
 {
     private static readonly AppSettings Settings = AppSettings.Defaults with
     {
-        AdApplicationId = "app-test", InterstitialUnitId = "unit-i", RewardedUnitId = "unit-r",
+        AdApplicationId = "app-test",
+        InterstitialUnitId = "unit-i",
+        RewardedUnitId = "unit-r",
     };
 
     private readonly SceneRuntime _rt = new();

@@ -62,7 +62,11 @@ public class ContentTests
     }
 
     [Theory]
-    [InlineData("meadow")] [InlineData("canyon")] [InlineData("lagoon")] [InlineData("fortress")] [InlineData("castle")]
+    [InlineData("meadow")]
+    [InlineData("canyon")]
+    [InlineData("lagoon")]
+    [InlineData("fortress")]
+    [InlineData("castle")]
     public void Each_backdrop_layer_looks_the_same_after_its_scroll_wraps(string world)
     {
         for (int layer = 0; layer < 4; layer++)
@@ -79,7 +83,11 @@ public class ContentTests
     }
 
     [Theory]
-    [InlineData("meadow")] [InlineData("canyon")] [InlineData("lagoon")] [InlineData("fortress")] [InlineData("castle")]
+    [InlineData("meadow")]
+    [InlineData("canyon")]
+    [InlineData("lagoon")]
+    [InlineData("fortress")]
+    [InlineData("castle")]
     public void Tilesets_have_the_shared_layout(string world)
     {
         var tsj = System.Text.Json.JsonDocument.Parse(File.ReadAllText(AssetPaths.Combine("tiles", world + ".tsj"))).RootElement;
@@ -94,11 +102,26 @@ public class ContentTests
     }
 
     [Theory]
-    [InlineData("hero_idle", 2)] [InlineData("hero_run", 6)] [InlineData("hero_jump", 1)] [InlineData("hero_fall", 1)]
-    [InlineData("hero_airjump", 4)] [InlineData("hero_die", 2)] [InlineData("hero_slide", 2)] [InlineData("fireball", 4)]
-    [InlineData("mushroom_walk", 2)] [InlineData("mushroom_dead", 1)] [InlineData("turtle_walk", 2)] [InlineData("turtle_shell", 1)]
-    [InlineData("turtle_shell_spin", 4)] [InlineData("turtle_dead", 1)] [InlineData("vulture_fly", 2)] [InlineData("vulture_dead", 1)]
-    [InlineData("coin_spin", 4)] [InlineData("block_bonus", 4)] [InlineData("star_spin", 4)] [InlineData("flag_wave", 2)]
+    [InlineData("hero_idle", 2)]
+    [InlineData("hero_run", 6)]
+    [InlineData("hero_jump", 1)]
+    [InlineData("hero_fall", 1)]
+    [InlineData("hero_airjump", 4)]
+    [InlineData("hero_die", 2)]
+    [InlineData("hero_slide", 2)]
+    [InlineData("fireball", 4)]
+    [InlineData("mushroom_walk", 2)]
+    [InlineData("mushroom_dead", 1)]
+    [InlineData("turtle_walk", 2)]
+    [InlineData("turtle_shell", 1)]
+    [InlineData("turtle_shell_spin", 4)]
+    [InlineData("turtle_dead", 1)]
+    [InlineData("vulture_fly", 2)]
+    [InlineData("vulture_dead", 1)]
+    [InlineData("coin_spin", 4)]
+    [InlineData("block_bonus", 4)]
+    [InlineData("star_spin", 4)]
+    [InlineData("flag_wave", 2)]
     public void Every_animation_is_in_the_atlas_with_its_frames(string name, int frames)
     {
         var lib = Loaded().Rendering.Sprites;

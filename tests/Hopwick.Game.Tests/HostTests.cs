@@ -1,7 +1,7 @@
-using Hopwick.Game.Frame;
 using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Enemies;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;

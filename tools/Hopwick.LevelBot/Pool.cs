@@ -75,7 +75,8 @@ public sealed class ProcessPool : IPool
                 string? line;
                 while ((line = w.Process.StandardOutput.ReadLine()) != null) w.Answers.Add(line);
                 w.Answers.CompleteAdding();
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reader.Start();
             _workers.Add(w);
         }

@@ -63,7 +63,11 @@ public sealed record Route(int Level, IReadOnlyList<Waypoint> Waypoints, float L
                         string g = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : "";
                         goal = g switch
                         {
-                            "reach" => Goal.Reach, "star1" => Goal.Star1, "star2" => Goal.Star2, "star3" => Goal.Star3, "finish" => Goal.Finish,
+                            "reach" => Goal.Reach,
+                            "star1" => Goal.Star1,
+                            "star2" => Goal.Star2,
+                            "star3" => Goal.Star3,
+                            "finish" => Goal.Finish,
                             _ => throw new LevelFormatException($"{where}: goal '{p.Value.GetRawText()}' (expected reach, star1, star2, star3 or finish)"),
                         };
                         break;

@@ -144,7 +144,11 @@ public static class Synth
         float F(string k, float d) => e.TryGetProperty(k, out var v) ? v.GetSingle() : d;
         var wave = e.TryGetProperty("wave", out var w) ? w.GetString() switch
         {
-            "square" => Wave.Square, "triangle" => Wave.Triangle, "saw" => Wave.Saw, "noise" => Wave.Noise, "sine" => Wave.Sine,
+            "square" => Wave.Square,
+            "triangle" => Wave.Triangle,
+            "saw" => Wave.Saw,
+            "noise" => Wave.Noise,
+            "sine" => Wave.Sine,
             var other => throw new InvalidDataException($"{file}: effect '{name}': unknown wave '{other}' (square, triangle, saw, noise, sine)."),
         } : Wave.Square;
         float start = F("startHz", 440), end = F("endHz", start), dur = F("duration", 0.2f);

@@ -4,11 +4,11 @@ using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AAbb = nkast.Aether.Physics2D.Collision.AABB;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Transform = Hopwick.Runtime.Transform;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
-using Transform = Hopwick.Runtime.Transform;
 
 namespace Hopwick.Runtime;
 

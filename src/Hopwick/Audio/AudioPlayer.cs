@@ -51,7 +51,8 @@ public sealed unsafe class AudioPlayer : IDisposable
                 try { if (SoundBank.Has(name)) SoundBank.Render(name); }
                 catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException) { _report($"Sound '{name}' could not be made: {e.Message}"); }
             }
-        }) { IsBackground = true, Name = "Sound warm-up", Priority = ThreadPriority.BelowNormal };
+        })
+        { IsBackground = true, Name = "Sound warm-up", Priority = ThreadPriority.BelowNormal };
         worker.Start();
     }
 

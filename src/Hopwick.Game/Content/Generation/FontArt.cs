@@ -80,7 +80,7 @@ public static class FontArt
                 int nx = x + dx, ny = y + dy;
                 if (nx >= 0 && ny >= 0 && nx < p.Width && ny < p.Height && src[ny * p.Width + nx] != 0) { p[x, y] = c; goto next; }
             }
-            next:;
+        next:;
         }
     }
 

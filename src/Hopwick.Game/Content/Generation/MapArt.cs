@@ -229,17 +229,17 @@ public static class MapArt
     private static void Ground(Pixmap img, WorldStyle w)
     {
         for (int y = 0; y < img.Height; y++)
-        for (int x = 0; x < img.Width; x++)
-        {
-            uint h = TileArt.Hash(x, y, w.Seed) % 97;
-            img[x, y] = w.Shapes switch
+            for (int x = 0; x < img.Width; x++)
             {
-                NearShapes.Trees => h < 6 ? Green1 : h < 8 ? Green3 : Green2,
-                NearShapes.Mesas => h < 7 ? Sand0 : h < 9 ? Cream : Sand,
-                NearShapes.Palms => h < 5 ? Blue2 : Blue1,
-                _ => ((x / 12 + y / 8) % 2 == 0 && (x % 12 == 0 || y % 8 == 0)) || h < 3 ? Night : Stone0,
-            };
-        }
+                uint h = TileArt.Hash(x, y, w.Seed) % 97;
+                img[x, y] = w.Shapes switch
+                {
+                    NearShapes.Trees => h < 6 ? Green1 : h < 8 ? Green3 : Green2,
+                    NearShapes.Mesas => h < 7 ? Sand0 : h < 9 ? Cream : Sand,
+                    NearShapes.Palms => h < 5 ? Blue2 : Blue1,
+                    _ => ((x / 12 + y / 8) % 2 == 0 && (x % 12 == 0 || y % 8 == 0)) || h < 3 ? Night : Stone0,
+                };
+            }
     }
 
     /// <summary>What the ground holds apart from scattered props: rivers, islands, canyons, lava.</summary>
@@ -276,8 +276,8 @@ public static class MapArt
                 foreach (var (x, y, rx, ry) in isles) img.Ellipse(x, y, rx, ry, (dx, dy) => dx * dx + dy * dy > 0.72f ? Teal2 : Sand);
                 foreach (var (x, y, rx, ry) in isles) img.Ellipse(x, y, rx - 4, ry - 4, (dx, dy) => dy > 0.6f ? Sand0 : Sand);
                 for (int y = 0; y < img.Height; y += 7)
-                for (int x = (y * 5) % 13; x < img.Width; x += 23)
-                    if (img[x, y] == Blue1) img.Fill(x, y, 4, 1, Blue2);
+                    for (int x = (y * 5) % 13; x < img.Width; x += 23)
+                        if (img[x, y] == Blue1) img.Fill(x, y, 4, 1, Blue2);
                 break;
             case NearShapes.Towers:
                 // Rivers of lava; the road crosses them on stone.

@@ -24,11 +24,11 @@ public sealed class Pixmap
     public void Ellipse(float cx, float cy, float rx, float ry, Func<float, float, uint> shade)
     {
         for (int y = (int)MathF.Floor(cy - ry); y <= (int)MathF.Ceiling(cy + ry); y++)
-        for (int x = (int)MathF.Floor(cx - rx); x <= (int)MathF.Ceiling(cx + rx); x++)
-        {
-            float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry;
-            if (dx * dx + dy * dy <= 1f) { var c = shade(dx, dy); if (c != 0) this[x, y] = c; }
-        }
+            for (int x = (int)MathF.Floor(cx - rx); x <= (int)MathF.Ceiling(cx + rx); x++)
+            {
+                float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry;
+                if (dx * dx + dy * dy <= 1f) { var c = shade(dx, dy); if (c != 0) this[x, y] = c; }
+            }
     }
 
     public void Ellipse(float cx, float cy, float rx, float ry, uint c) => Ellipse(cx, cy, rx, ry, (_, _) => c);
@@ -38,16 +38,16 @@ public sealed class Pixmap
     {
         float minY = pts.Min(p => p.Y), maxY = pts.Max(p => p.Y), minX = pts.Min(p => p.X), maxX = pts.Max(p => p.X);
         for (int y = (int)MathF.Floor(minY); y <= (int)MathF.Ceiling(maxY); y++)
-        for (int x = (int)MathF.Floor(minX); x <= (int)MathF.Ceiling(maxX); x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f; bool inside = false;
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            for (int x = (int)MathF.Floor(minX); x <= (int)MathF.Ceiling(maxX); x++)
             {
-                var (xi, yi) = pts[i]; var (xj, yj) = pts[j];
-                if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
+                float px = x + 0.5f, py = y + 0.5f; bool inside = false;
+                for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+                {
+                    var (xi, yi) = pts[i]; var (xj, yj) = pts[j];
+                    if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
+                }
+                if (inside) this[x, y] = c;
             }
-            if (inside) this[x, y] = c;
-        }
     }
 
     public void Line(int x0, int y0, int x1, int y1, uint c)
@@ -76,25 +76,25 @@ public sealed class Pixmap
     {
         var copy = (uint[])Pixels.Clone();
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            if (copy[y * Width + x] != 0) continue;
-            bool near = (x > 0 && copy[y * Width + x - 1] != 0) || (x < Width - 1 && copy[y * Width + x + 1] != 0)
-                     || (y > 0 && copy[(y - 1) * Width + x] != 0) || (y < Height - 1 && copy[(y + 1) * Width + x] != 0);
-            if (near) Pixels[y * Width + x] = c;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                if (copy[y * Width + x] != 0) continue;
+                bool near = (x > 0 && copy[y * Width + x - 1] != 0) || (x < Width - 1 && copy[y * Width + x + 1] != 0)
+                         || (y > 0 && copy[(y - 1) * Width + x] != 0) || (y < Height - 1 && copy[(y + 1) * Width + x] != 0);
+                if (near) Pixels[y * Width + x] = c;
+            }
         return this;
     }
 
     public void Blit(Pixmap src, int dx, int dy, bool flipX = false, bool flipY = false)
     {
         for (int y = 0; y < src.Height; y++)
-        for (int x = 0; x < src.Width; x++)
-        {
-            var c = src[flipX ? src.Width - 1 - x : x, flipY ? src.Height - 1 - y : y];
-            if (c == 0) continue;
-            this[dx + x, dy + y] = (c >> 24) == 255 ? c : Blend(this[dx + x, dy + y], c);
-        }
+            for (int x = 0; x < src.Width; x++)
+            {
+                var c = src[flipX ? src.Width - 1 - x : x, flipY ? src.Height - 1 - y : y];
+                if (c == 0) continue;
+                this[dx + x, dy + y] = (c >> 24) == 255 ? c : Blend(this[dx + x, dy + y], c);
+            }
     }
 
     public Pixmap Flipped(bool x, bool y) { var p = new Pixmap(Width, Height); p.Blit(this, 0, 0, x, y); return p; }

@@ -128,7 +128,7 @@ public static class SpriteArt
 
         img.Ellipse(cx, cy, rx, ry, (dx, dy) => dx + dy < -0.85f ? light : dx * 0.3f + dy > 0.62f ? dark : body);
         // The belly catches the light on the front side.
-        int face = p.Turn switch { 1 => -1, 2 => -3, 3 => 2, _ => 1 } ; // horizontal shift of the face as it turns
+        int face = p.Turn switch { 1 => -1, 2 => -3, 3 => 2, _ => 1 }; // horizontal shift of the face as it turns
         if (p.Turn != 2) img.Ellipse(cx + face * 0.8f, cy + 2.2f, 2.6f, 1.8f, (_, dy) => dy < -0.3f ? Peach : Peach);
 
         // The tuft: a little golden curl that marks the silhouette.
