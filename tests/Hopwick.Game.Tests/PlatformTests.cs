@@ -115,6 +115,22 @@ public class PlatformTests
     }
 
     [Fact]
+    public void A_rider_left_to_the_physics_comes_to_rest_on_the_deck_instead_of_sliding_off()
+    {
+        var f = new PhysicsFixture();
+        var p = PathPlatform(f, MovingPlatformType.BACK_FORTH, 2f, new[] { 5f, 5f }, new Vector3[] { new(0, 0, 0), new(6, 0, 0) }, at: new Vector2(5, 0));
+        var rig = PlayerOn(f, p);
+        f.StepSeconds(0.3f);
+        Assert.True(rig.Controller.platform);
+        // A little speed of his own left over (a landing, the end of a run): no input, so the controller leaves it be.
+        rig.Body.Velocity = new Vector2(-0.5f, rig.Body.Velocity.Y);
+        float x = At(rig.Body).X;
+        f.StepSeconds(1f);
+        Assert.InRange(At(rig.Body).X, x - 0.1f, x + 1e-3f);
+        Assert.Same(p.Entity, rig.Entity.Parent);
+    }
+
+    [Fact]
     public void A_platform_moving_only_up_and_down_lifts_the_player_without_taking_him_in()
     {
         var f = new PhysicsFixture();

@@ -28,6 +28,7 @@ public static class LevelScene
 
     // The land tuning: levels with water change it and restore exactly these values.
     public const float MaxSpeed = 6f, JumpForce = 12f, MoveForce = 25f, PlayerGravityScale = 4f;
+    public const float PlayerFriction = 1f;
 
     // A fireball rises about one tile per bounce at gravity scale 2: v = √(2·g·h) ≈ 6.3, one push of 1.75·force over 0.02 s.
     public const float FireballGravityScale = 2f, FireballForce = 180f, FireballSpeed = 10f, FireballRadius = 0.2f;
@@ -164,6 +165,9 @@ public static class LevelScene
         var feet = e.AddComponent<CircleCollider>();
         feet.Radius = PlayerWidth / 2f;
         feet.Offset = new Vector2(0f, PlayerWidth / 2f);
+        // Friction mixes with what the player touches: the level's ground and walls have none, so only a
+        // platform's deck grips him (standing still there, he keeps his place on it).
+        box.Friction = feet.Friction = PlayerFriction;
 
         var sprite = e.AddComponent<SpriteRenderer>();
         sprite.SortingLayer = GameLayers.PlayerSorting;

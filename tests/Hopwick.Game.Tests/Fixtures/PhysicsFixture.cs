@@ -85,7 +85,9 @@ internal sealed class PhysicsFixture
             body.Mass = 1f;
             body.GravityScale = 4f;
             body.Constraints = BodyConstraints.FreezeRotation;
-            e.AddComponent<BoxCollider>().Size = PlayerSize;
+            var box = e.AddComponent<BoxCollider>();
+            box.Size = PlayerSize;
+            box.Friction = Scenes.LevelScene.PlayerFriction;
             var anim = e.AddComponent<AnimationController>();
 
             var groundCheck = Runtime.CreateEntity("GroundCheck", e);
