@@ -130,6 +130,8 @@ public class HostTests
         var p = root.GetProperty("player");
         foreach (var key in new[] { "x", "y", "vx", "vy" }) Assert.Equal(JsonValueKind.Number, p.GetProperty(key).ValueKind);
         Assert.True(p.GetProperty("alive").GetBoolean());
+        // Level 1 has no water and the player stands on the ground.
+        Assert.Equal((false, false), (p.GetProperty("underwater").GetBoolean(), p.GetProperty("carried").GetBoolean()));
         Assert.Equal(level.Player()!.Transform.Position.X, p.GetProperty("x").GetSingle(), 3);
         Assert.Equal((false, false, 1), (root.GetProperty("paused").GetBoolean(), root.GetProperty("finished").GetBoolean(), root.GetProperty("level").GetInt32()));
         Assert.Equal(("level01.tmj", true, true), (root.GetProperty("map").GetString(), root.GetProperty("music").GetBoolean(), root.GetProperty("sound").GetBoolean()));

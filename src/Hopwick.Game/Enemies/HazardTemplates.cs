@@ -128,20 +128,7 @@ public sealed class CannonMissiles : Component
         set
         {
             _count = value;
-            var list = cannon?.missile;
-            if (list == null) return;
-            int want = Math.Max(0, value);
-            while (list.Count > want)
-            {
-                Runtime.Destroy(list[^1]);
-                list.RemoveAt(list.Count - 1);
-            }
-            while (list.Count < want)
-            {
-                var m = Runtime.Instantiate(HazardTemplates.MissileTemplate, Transform.Position);
-                m.Name = HazardTemplates.MissileName;
-                list.Add(m);
-            }
+            if (cannon != null) PoolEntries.Resize(Runtime, cannon.missile, value, HazardTemplates.MissileTemplate, HazardTemplates.MissileName, Transform.Position, static e => e);
         }
     }
 }
@@ -175,5 +162,26 @@ internal sealed class MissileFacing : Component
         if (_body == null) return;
         float vx = _body.Velocity.X;
         if (vx != 0f) sprite.FlipX = vx > 0f;
+    }
+}
+
+/// <summary>A pool of copies of a template that a map sizes: entries are made or destroyed to reach the count.</summary>
+internal static class PoolEntries
+{
+    public static void Resize<T>(SceneRuntime rt, List<T> list, int count, EntityTemplate template, string name, Vector3 at, Func<Entity, T> part) where T : class
+    {
+        int want = Math.Max(0, count);
+        while (list.Count > want)
+        {
+            var last = list[^1];
+            rt.Destroy(last as Entity ?? (last as Component)?.Entity);
+            list.RemoveAt(list.Count - 1);
+        }
+        while (list.Count < want)
+        {
+            var e = rt.Instantiate(template, at);
+            e.Name = name;
+            list.Add(part(e));
+        }
     }
 }

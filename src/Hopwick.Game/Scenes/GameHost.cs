@@ -167,8 +167,12 @@ public sealed class GameHost : IDisposable
             bool grounded = player.GetComponent<SpeedController>()?.grounded ?? false;
             var rules = player.GetComponent<PlayerBehaviour>();
             bool alive = rules?.alive ?? (player.ActiveInHierarchy && p.Y >= GameLayers.PlayerFallLine);
+            bool underwater = player.GetComponent<Objects.Bubbles>()?.UnderWater ?? false;
+            var carrier = player.Parent;
+            bool carried = carrier != null && (carrier.GetComponent<Objects.Platforms>() != null || carrier.GetComponent<Objects.MovingPlatform>() != null);
             sb.Append(c, $"{{\"x\":{Num(p.X)},\"y\":{Num(p.Y)},\"vx\":{Num(v.X)},\"vy\":{Num(v.Y)},")
-              .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")}}}");
+              .Append(c, $"\"grounded\":{(grounded ? "true" : "false")},\"alive\":{(alive ? "true" : "false")},")
+              .Append(c, $"\"underwater\":{(underwater ? "true" : "false")},\"carried\":{(carried ? "true" : "false")}}}");
             if (rules != null)
             {
                 bool finished = rules.Finished;

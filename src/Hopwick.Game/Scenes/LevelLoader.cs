@@ -214,6 +214,7 @@ public static class LevelLoader
                 var p = Anchor(map, o);
                 var e = runtime.Instantiate(template, new Vector3(p, 0f));
                 e.Name = o.Name.Length > 0 ? o.Name : template.Name;
+                PlaceShape(map, o, e);
                 level.Objects[o.Id] = e;
                 if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
                 placed.Add((o, e));
@@ -226,6 +227,20 @@ public static class LevelLoader
         foreach (var (o, e) in placed)
             if (Templates.Check(e) is { } problem)
                 throw new LevelFormatException($"{map.FileName}: {o}: {problem}");
+    }
+
+    /// <summary>Hands the object's rectangle and polyline to the components that take their shape from it.</summary>
+    private static void PlaceShape(TiledMap map, TiledObject o, Entity e)
+    {
+        Vector2[]? line = null;
+        if (o.Polyline != null)
+        {
+            line = new Vector2[o.Polyline.Length];
+            for (int i = 0; i < line.Length; i++) line[i] = new Vector2(o.Polyline[i].X / TilePixels, -o.Polyline[i].Y / TilePixels);
+        }
+        var bounds = o.Width > 0 && o.Height > 0 ? WorldRect(map, o) : new Rect(Anchor(map, o).X, Anchor(map, o).Y, 0, 0);
+        foreach (var c in e.Components)
+            if (c is IPlacedShape shaped) shaped.Place(bounds, line);
     }
 
     /// <summary>The point an object stands on: a point itself, otherwise the bottom centre of its rectangle.</summary>
@@ -326,6 +341,11 @@ public static class LevelLoader
                 if (v.ValueKind != JsonValueKind.String) throw Wrong();
                 string s = v.GetString() ?? "";
                 if (underlying == typeof(string)) return s;
+                // Vectors and lists are written as text: "2,0", "0.5;0.5;1", "0,0;4,0;4,3".
+                if (underlying == typeof(Vector2)) return MapText.Vector(s) is { } v2 && v2.Z == 0 ? new Vector2(v2.X, v2.Y) : throw Wrong();
+                if (underlying == typeof(Vector3)) return MapText.Vector(s) ?? throw Wrong();
+                if (underlying == typeof(List<float>)) return MapText.List(s, MapText.Number) ?? throw Wrong();
+                if (underlying == typeof(List<Vector3>)) return MapText.List(s, MapText.Vector) ?? throw Wrong();
                 if (underlying.IsEnum && Enum.TryParse(underlying, s, ignoreCase: false, out var ev) && !int.TryParse(s, out _)) return ev;
                 throw Wrong();
             case "color":

@@ -51,6 +51,10 @@ public static class LevelScene
         Objects.ObjectTemplates.RegisterAll(into.Register);
         into.AddCheck(HazardTemplates.Validate);
         into.AddCheck(Objects.ObjectTemplates.Validate);
+        RockThrowerTemplates.RegisterAll(into.Register);
+        Objects.MovingObjectTemplates.RegisterAll(into.Register);
+        into.AddCheck(RockThrowerTemplates.Validate);
+        into.AddCheck(Objects.MovingObjectTemplates.Validate);
     }
 
     /// <summary>Where the level list says level n's map is.</summary>
@@ -85,6 +89,7 @@ public static class LevelScene
         player.Name = "Player";
         var body = player.GetComponent<RigidBody>()!;
         var controller = player.GetComponent<SpeedController>()!;
+        Objects.MovingObjectTemplates.AttachBubbles(player);
 
         var camera = BuildCamera(runtime, loaded, body, start, info.Music);
         var audio = camera.GetComponent<AudioSource>()!;

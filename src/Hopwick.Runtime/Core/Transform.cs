@@ -105,9 +105,18 @@ public sealed class Transform
 
     public void SnapInterpolation() => InterpolationFrom = Position;
 
-    /// <summary>The drawn position: between the last two physics states for moving entities.</summary>
-    public Vector3 InterpolatedPosition(float alpha) =>
-        InterpolationTracked ? Vector3.Lerp(InterpolationFrom, Position, alpha) : Position;
+    /// <summary>
+    /// The drawn position: between the last two physics states for moving entities. A part that is not
+    /// moved by physics itself (a sprite on a child) is drawn where it sits on its nearest moving ancestor.
+    /// </summary>
+    public Vector3 InterpolatedPosition(float alpha)
+    {
+        if (InterpolationTracked) return Vector3.Lerp(InterpolationFrom, Position, alpha);
+        for (var a = Parent; a != null; a = a.Parent)
+            if (a.InterpolationTracked)
+                return Position + (Vector3.Lerp(a.InterpolationFrom, a.Position, alpha) - a.Position);
+        return Position;
+    }
 
     private void Changed()
     {

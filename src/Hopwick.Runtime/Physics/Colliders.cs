@@ -16,6 +16,8 @@ public abstract class Collider : Component
 
     // Kept by the world.
     internal readonly List<Fixture> Fixtures = new(1);
+    /// <summary>Fixtures left on a parked body, taken up again when the body comes back.</summary>
+    internal readonly List<Fixture> ParkedFixtures = new(1);
     internal Body? StaticBody;
     internal Body? HostBody;
     internal RigidBody? Owner;

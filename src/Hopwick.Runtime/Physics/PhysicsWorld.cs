@@ -54,6 +54,7 @@ public sealed class PhysicsWorld
 
     private readonly List<Vector2> _outline = new();
     private readonly List<Collider> _scratchColliders = new();
+    private readonly List<Fixture> _scratchFixtures = new();
 
     // Query state, kept in fields so the callbacks are made once.
     private readonly RayCastReportFixtureDelegate _rayReport;
@@ -231,6 +232,16 @@ public sealed class PhysicsWorld
             }
             body.LinearVelocity = ToAether(rb.Frozen(v));
         }
+        // A dynamic body parented under another body rides in its frame: the solver sees the carrier's
+        // velocity added to its own, so standing on a moving platform is rest, not a collision.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.Carrier = rb.Body != null && rb.Kind == BodyKind.Dynamic ? CarrierOf(rb) : null;
+            if (rb.Carrier == null) continue;
+            rb.CarrierVelocity = FromAether(rb.Carrier.Body!.LinearVelocity);
+            rb.Body!.LinearVelocity = ToAether(rb.Frozen(FromAether(rb.Body.LinearVelocity) + rb.CarrierVelocity));
+        }
 
         _world.Step(dt);
 
@@ -258,6 +269,16 @@ public sealed class PhysicsWorld
             rb.StepEnd = p;
             rb.StepDeltaRotation = body.Rotation - rb.StepStartRotation;
         }
+        // A carried body keeps its own velocity, and its transform follows its carrier's move plus its own.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var carrier = rb.Carrier;
+            if (carrier == null || rb.Body == null) continue;
+            rb.Carrier = null;
+            rb.Body.LinearVelocity = ToAether(rb.Frozen(FromAether(rb.Body.LinearVelocity) - rb.CarrierVelocity));
+            rb.StepDelta -= carrier.StepDelta;
+        }
         // Move the transforms: top-level ones to where their bodies went, children by their body's delta, so a
         // body parented under another moving body is carried by its parent as well.
         for (int i = 0; i < _bodies.Count; i++)
@@ -283,6 +304,19 @@ public sealed class PhysicsWorld
             rb.SyncedVersion = rb.Transform.Version;
         }
         ApplyDeferred();
+    }
+
+    /// <summary>The nearest simulated moving body above this one in the hierarchy, or null.</summary>
+    private static RigidBody? CarrierOf(RigidBody rb)
+    {
+        for (var t = rb.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.Entity.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody other && other.Body != null)
+                    return other.Kind == BodyKind.Static ? null : other;
+        }
+        return null;
     }
 
     private static void PushIfMoved(RigidBody rb)
@@ -419,6 +453,7 @@ public sealed class PhysicsWorld
         {
             if (rb.IsLive && !rb.IsRemoved) { if (rb.Body == null) AddBody(rb); else ApplySettings(rb); }
             else if (rb.Body != null) RemoveBody(rb);
+            if (rb.IsRemoved && rb.Parked != null) DropParkedBody(rb);
         }
         else if (component is Collider c)
         {
@@ -438,10 +473,28 @@ public sealed class PhysicsWorld
     {
         var t = rb.Transform;
         var p = t.Position;
-        var body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * (MathF.PI / 180f), ToAether(rb.Kind));
-        body.Tag = rb;
-        body.SleepingAllowed = false; // contacts with a resting body must keep being reported
-        body.IgnoreGravity = true;
+        Body body;
+        if (rb.Parked != null)
+        {
+            // A pooled entity coming back (a thrown rock, a fireball): its body and fixtures were kept.
+            body = rb.Parked;
+            rb.Parked = null;
+            body.SetTransform(new AVec(p.X, p.Y), t.Rotation * (MathF.PI / 180f));
+            // Fixtures of colliders that did not come back with it must not touch anything.
+            _scratchFixtures.Clear();
+            foreach (var f in body.FixtureList) _scratchFixtures.Add(f);
+            foreach (var f in _scratchFixtures)
+                if (f.Tag is Collider c && (!c.Enabled || c.IsRemoved || !c.Entity.ActiveInHierarchy)) { c.ParkedFixtures.Remove(f); body.Remove(f); }
+            _scratchFixtures.Clear();
+            body.Enabled = true;
+        }
+        else
+        {
+            body = _world.CreateBody(new AVec(p.X, p.Y), t.Rotation * (MathF.PI / 180f), ToAether(rb.Kind));
+            body.Tag = rb;
+            body.SleepingAllowed = false; // contacts with a resting body must keep being reported
+            body.IgnoreGravity = true;
+        }
         rb.Body = body;
         rb.PendingSettings = true;
         ApplySettings(rb);
@@ -484,6 +537,21 @@ public sealed class PhysicsWorld
         var body = rb.Body;
         if (body == null) return;
         rb.Detach();
+        if (!rb.IsRemoved && !rb.Entity.IsDestroyed)
+        {
+            // Only switched off: the body and its fixtures wait, out of the simulation, for it to come back.
+            body.Enabled = false;
+            rb.Parked = body;
+            foreach (var f in body.FixtureList)
+                if (f.Tag is Collider c)
+                {
+                    c.HostBody = null; c.Owner = null; c.NeedsRebuild = true;
+                    if (!c.ParkedFixtures.Contains(f)) c.ParkedFixtures.Add(f);
+                    c.Fixtures.Remove(f);
+                }
+            _bodiesDirty = true;
+            return;
+        }
         // Its colliders (still enabled ones find a new owner at the next step); removing the body ends their contacts.
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider c) { c.HostBody = null; c.Owner = null; c.NeedsRebuild = true; }
@@ -503,6 +571,8 @@ public sealed class PhysicsWorld
     private void RemoveCollider(Collider c)
     {
         RemoveFixtures(c);
+        // Switched off with its parked body, its fixtures wait there; gone for good, they go too.
+        if (c.IsRemoved || c.Entity.IsDestroyed) DropParked(c);
         if (c.StaticBody != null) { _world.Remove(c.StaticBody); c.StaticBody = null; }
         c.HostBody = null;
         c.Owner = null;
@@ -518,6 +588,42 @@ public sealed class PhysicsWorld
             f.Body?.Remove(f);
         }
         c.Fixtures.Clear();
+    }
+
+    private static void DropParked(Collider c)
+    {
+        for (int i = 0; i < c.ParkedFixtures.Count; i++)
+        {
+            var f = c.ParkedFixtures[i];
+            if (f.Body?.World != null) f.Body.Remove(f);
+        }
+        c.ParkedFixtures.Clear();
+    }
+
+    /// <summary>A parked body whose component is gone leaves the solver, and its colliders forget the fixtures on it.</summary>
+    private void DropParkedBody(RigidBody rb)
+    {
+        var body = rb.Parked!;
+        rb.Parked = null;
+        foreach (var f in body.FixtureList)
+            if (f.Tag is Collider c) c.ParkedFixtures.Remove(f);
+        _world.Remove(body);
+    }
+
+    /// <summary>Takes up the fixtures a collider left on its body when the body was parked, if it comes back to that body unchanged.</summary>
+    private static bool Unpark(Collider c, RigidBody? owner)
+    {
+        if (c.ParkedFixtures.Count == 0) return false;
+        if (owner == null || c.ParkedFixtures[0].Body != owner.Body || c.FitTrigger != c.IsTrigger || c.ShapeVersion != c.FitShapeVersion)
+        {
+            DropParked(c);
+            return false;
+        }
+        c.Fixtures.AddRange(c.ParkedFixtures);
+        c.ParkedFixtures.Clear();
+        c.Owner = owner;
+        c.HostBody = owner.Body;
+        return true;
     }
 
     private void Compact()
@@ -591,6 +697,7 @@ public sealed class PhysicsWorld
         var owner = FindOwner(c);
         bool rebuild = c.NeedsRebuild || owner != c.Owner || c.HostBody == null;
         c.NeedsRebuild = false;
+        if (rebuild && Unpark(c, owner)) rebuild = false;
         if (rebuild)
         {
             RemoveFixtures(c);

@@ -30,6 +30,10 @@ public sealed class RigidBody : Component
     internal Vector2 VelocityBeforeMove;
     internal Vector2 StepStart, StepDelta, StepEnd;
     internal float StepStartRotation, StepDeltaRotation;
+    internal RigidBody? Carrier;
+    /// <summary>The solver body kept, switched off, while the component is disabled, so coming back allocates nothing.</summary>
+    internal nkast.Aether.Physics2D.Dynamics.Body? Parked;
+    internal Vector2 CarrierVelocity;
 
     public BodyKind Kind
     {

@@ -29,6 +29,11 @@ public sealed class Mesh
     public int[] Triangles { get; set; } = Array.Empty<int>();
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
     public Vector2[] TextureCoordinates { get; set; } = Array.Empty<Vector2>();
+    /// <summary>
+    /// How many vertices at the front of <see cref="Vertices"/> form a live water surface, left to right
+    /// (0: the mesh is not water). The backend draws such a mesh as water, with a line along that row.
+    /// </summary>
+    public int WaterSurfacePoints { get; set; }
     /// <summary>Bumped by whoever rewrites the arrays, so a backend can re-upload.</summary>
     public int Version { get; set; }
     public void MarkChanged() => Version++;

@@ -41,6 +41,10 @@ public sealed class ParticleEmitter : Renderer
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
     /// <summary>Side of each square in world units.</summary>
     public float Size { get; set; } = 0.125f;
+    /// <summary>A particle rising above this world height is gone (bubbles end at the water's surface; one thrown down from above it lives on).</summary>
+    public float Ceiling { get; set; } = float.PositiveInfinity;
+    /// <summary>Drawn for each particle, tinted by its colour, in place of a plain square (optional).</summary>
+    public Sprite? Sprite { get; set; }
 
     /// <summary>The live particles, packed at the front.</summary>
     public ReadOnlySpan<Particle> Particles => new(_particles, 0, _live);
@@ -100,7 +104,7 @@ public sealed class ParticleEmitter : Renderer
         {
             ref var p = ref _particles[i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            if (p.Age >= p.Lifetime || (p.Position.Y > Ceiling && p.Velocity.Y > 0f))
             {
                 _particles[i] = _particles[--_live];
                 continue;

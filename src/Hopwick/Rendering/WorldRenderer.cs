@@ -17,6 +17,8 @@ public sealed class WorldRenderer : IDisposable
     private const int GlTriangles = 0x0004;
     private const int Width = ScreenLayout.TargetWidth + 2 * Border, Height = ScreenLayout.TargetHeight + 2 * Border;
     private static readonly RColor Missing = new(255, 0, 255, 255);
+    /// <summary>Pixels of lighter water under a live surface.</summary>
+    private const float SurfaceBand = 3f;
 
     private readonly TextureCache _textures;
     private readonly RenderTexture2D _target;
@@ -237,8 +239,9 @@ public sealed class WorldRenderer : IDisposable
             {
                 // Checked before each triangle, as the library's own shapes do: a full batch is drawn and reset.
                 Rlgl.CheckRenderBatchLimit(3);
-                Rlgl.SetTexture(tex.Id);
+                // Beginning a new kind of primitive resets the batch's texture, so the texture comes after.
                 Rlgl.Begin(GlTriangles);
+                Rlgl.SetTexture(tex.Id);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                 for (int k = 0; k < 3; k++)
                 {
@@ -270,6 +273,19 @@ public sealed class WorldRenderer : IDisposable
         var particles = e.Particles;
         if (particles.Length == 0 || !e.Bounds.Overlaps(_cull)) return false;
         float size = MathF.Max(1f, MathF.Round(e.Size * _ppu));
+        var sprite = e.Sprite;
+        if (sprite != null && _textures.TryGet(sprite.Texture, out var tex))
+        {
+            float w = sprite.Width * _ppu / sprite.PixelsPerUnit, h = sprite.Height * _ppu / sprite.PixelsPerUnit;
+            var src = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+            for (int i = 0; i < particles.Length; i++)
+            {
+                var at = ToPixels(particles[i].Position.X, particles[i].Position.Y);
+                var dest = new Rectangle(MathF.Round(at.X - w / 2), MathF.Round(at.Y - h / 2), w, h);
+                DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, Multiply(particles[i].Color, e.Tint));
+            }
+            return true;
+        }
         for (int i = 0; i < particles.Length; i++)
         {
             var at = ToPixels(particles[i].Position.X, particles[i].Position.Y);
@@ -278,36 +294,31 @@ public sealed class WorldRenderer : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// A water body's mesh keeps its surface points left to right in the first half of the vertices, each with its
-    /// bottom point in the mirrored place of the second half. Returns the number of surface points of such a mesh,
-    /// or 0 for any other.
-    /// </summary>
-    public static int SurfaceRowLength(ReadOnlySpan<Vector3> v)
+    /// <summary>The number of live surface points a mesh marks as water (at most its vertices), or 0: not water, or no line to draw.</summary>
+    public static int SurfaceRowLength(Runtime.Mesh mesh)
     {
-        int n = v.Length / 2;
-        if (v.Length % 2 != 0 || n < 2) return 0;
-        for (int i = 0; i < n; i++)
-        {
-            if (i > 0 && v[i].X <= v[i - 1].X) return 0;
-            var below = v[v.Length - 1 - i];
-            if (MathF.Abs(below.X - v[i].X) > 1e-4f || below.Y >= v[i].Y) return 0;
-        }
-        return n;
+        int n = Math.Min(mesh.WaterSurfacePoints, mesh.Vertices.Length);
+        return n >= 2 ? n : 0;
     }
 
-    /// <summary>A lighter line along the top of a water mesh.</summary>
+    /// <summary>A water body's live surface: a lighter band just under it and a bright line along it.</summary>
     private void DrawSurfaceLine(Runtime.Mesh mesh, Runtime.Transform t, RColor color)
     {
         var v = mesh.Vertices;
-        int n = SurfaceRowLength(v);
+        int n = SurfaceRowLength(mesh);
         if (n == 0) return;
         var light = new RColor((byte)((color.R * 2 + 255 * 3) / 5), (byte)((color.G * 2 + 255 * 3) / 5), (byte)((color.B * 2 + 255 * 3) / 5), (byte)255);
+        var band = new RColor(light.R, light.G, light.B, (byte)110);
+        float depth = SurfaceBand / _ppu;
         var prev = t.TransformPoint(v[0]);
         for (int i = 1; i < n; i++)
         {
             var cur = t.TransformPoint(v[i]);
-            DrawLineEx(ToPixels(prev.X, prev.Y), ToPixels(cur.X, cur.Y), 1f, light);
+            var a = ToPixels(prev.X, prev.Y); var b = ToPixels(cur.X, cur.Y);
+            var c = ToPixels(cur.X, cur.Y - depth); var d = ToPixels(prev.X, prev.Y - depth);
+            DrawTriangle(a, d, c, band);
+            DrawTriangle(a, c, b, band);
+            DrawLineEx(a, b, 1f, light);
             prev = cur;
         }
     }

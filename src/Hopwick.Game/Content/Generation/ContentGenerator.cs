@@ -18,6 +18,7 @@ public static class ContentGenerator
         var (page, placed) = Atlas.Pack(sprites);
         yield return new("sprites/atlas.png", page, null);
         yield return new("sprites/atlas.json", null, Atlas.Index(placed, animations));
+        yield return new("sprites/water.png", ObjectArt.WaterTexture(), null);
 
         // The level list names the tilesets and backdrop sets the game uses; each is drawn in its style.
         var list = LevelList.Current;

@@ -77,6 +77,7 @@ public static class SpriteArt
         Add("plant_0", Plant(true));
         Add("plant_1", Plant(false));
         Add("axe", Axe());
+        ObjectArt.AddSprites((name, image, pivotY) => Add(name, image, pivotY));
 
         // Interface.
         Add("ui_star_on", Star(32, 0, Gold2, Cream, Gold0), Centre);

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Numerics;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Scenes;
+
+/// <summary>
+/// A component that takes its shape from the map object that placed it, before the object's properties are
+/// written (so a property can still override what the shape gave).
+/// </summary>
+public interface IPlacedShape
+{
+    /// <param name="bounds">The object's rectangle in world units (zero size for a point or polyline).</param>
+    /// <param name="polyline">The object's polyline in world units relative to its position, or null.</param>
+    void Place(Rect bounds, Vector2[]? polyline);
+}
+
+/// <summary>Number lists written as map text: "1.5", "2,0" or "0,0;4,0;4,3".</summary>
+public static class MapText
+{
+    /// <summary>Numbers separated by commas; null when any is not a number or the count is not in 1..<paramref name="most"/>.</summary>
+    public static float[]? Numbers(string text, int most)
+    {
+        var parts = text.Split(',', StringSplitOptions.TrimEntries);
+        if (parts.Length == 0 || parts.Length > most) return null;
+        var values = new float[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i])) return null;
+        return values;
+    }
+
+    /// <summary>"x,y" or "x,y,z" (a missing z is 0).</summary>
+    public static Vector3? Vector(string text)
+    {
+        var n = Numbers(text, 3);
+        if (n == null || n.Length < 2) return null;
+        return new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0f);
+    }
+
+    /// <summary>Entries separated by semicolons; an empty text is an empty list.</summary>
+    public static List<T>? List<T>(string text, Func<string, T?> entry) where T : struct
+    {
+        var list = new List<T>();
+        if (text.Trim().Length == 0) return list;
+        foreach (var part in text.Split(';', StringSplitOptions.TrimEntries))
+        {
+            if (entry(part) is not { } value) return null;
+            list.Add(value);
+        }
+        return list;
+    }
+
+    public static float? Number(string text) => Numbers(text, 1) is { } n ? n[0] : null;
+}
