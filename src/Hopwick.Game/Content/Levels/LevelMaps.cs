@@ -8,8 +8,10 @@ public static class LevelMaps
     /// <summary>The classes an object line may name: every registered template and the region classes.</summary>
     public static IReadOnlySet<string> KnownClasses()
     {
-        LevelScene.RegisterTemplates();
-        return Templates.Names.ToHashSet(StringComparer.Ordinal);
+        // A registry of its own: the generator runs without a scene runtime.
+        var registry = new TemplateRegistry();
+        LevelScene.RegisterTemplates(registry);
+        return registry.Names.ToHashSet(StringComparer.Ordinal);
     }
 
     public static string LayoutPath(LevelInfo level, string assetsRoot) => Path.Combine(assetsRoot, "levels", level.Layout);
