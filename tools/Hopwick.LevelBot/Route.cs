@@ -119,7 +119,7 @@ public sealed record Route(int Level, IReadOnlyList<Waypoint> Waypoints, float L
 }
 
 /// <summary>What the search reads from a running host.</summary>
-public readonly record struct Probe(float X, float Y, bool Alive, bool Grounded, int Stars, bool Finished, long Frame)
+public readonly record struct Probe(float X, float Y, bool Alive, bool Grounded, int Stars, bool Finished, long Frame, bool Carried = false)
 {
     public static Probe Of(GameHost host, int level, float lostBelow)
     {
@@ -130,7 +130,7 @@ public readonly record struct Probe(float X, float Y, bool Alive, bool Grounded,
         var c = player.GetComponent<SpeedController>()!;
         bool finished = rules.anim?.GetBool("Finished") ?? false;
         bool alive = rules.alive && p.Y > lostBelow;
-        return new Probe(p.X, p.Y, alive, c.grounded, rules.stars, finished, host.Frame);
+        return new Probe(p.X, p.Y, alive, c.grounded, rules.stars, finished, host.Frame, c.platform);
     }
 
     public static Entity? Player(GameHost host)
@@ -142,9 +142,9 @@ public readonly record struct Probe(float X, float Y, bool Alive, bool Grounded,
     }
 
     public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"{X:R} {Y:R} {(Alive ? 1 : 0)} {(Grounded ? 1 : 0)} {Stars} {(Finished ? 1 : 0)} {Frame}");
+        $"{X:R} {Y:R} {(Alive ? 1 : 0)} {(Grounded ? 1 : 0)} {Stars} {(Finished ? 1 : 0)} {Frame} {(Carried ? 1 : 0)}");
 
     public static Probe Parse(ReadOnlySpan<string> f) => new(
         float.Parse(f[0], CultureInfo.InvariantCulture), float.Parse(f[1], CultureInfo.InvariantCulture),
-        f[2] == "1", f[3] == "1", int.Parse(f[4], CultureInfo.InvariantCulture), f[5] == "1", long.Parse(f[6], CultureInfo.InvariantCulture));
+        f[2] == "1", f[3] == "1", int.Parse(f[4], CultureInfo.InvariantCulture), f[5] == "1", long.Parse(f[6], CultureInfo.InvariantCulture), f[7] == "1");
 }

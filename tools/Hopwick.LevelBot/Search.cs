@@ -139,6 +139,8 @@ public sealed class Search
         bool there = wp.Waits > 0 && node.State.Grounded && wp.Distance(node.State) < 1f;
         if (there && pass < 2) pass = 1 - pass;
         if (there && pass == 1) option = (option + 1) % _options.Count;
+        // A rider lets the platform carry him first: running on a moving deck soon runs off its end.
+        else if (node.State.Carried && pass < 2) pass = 1 - pass;
         var (_, j1, j2) = _options[option];
         int dir = pass == 0 ? towards : pass == 1 ? 0 : -towards;
         var ev = new List<ReplayEvent>(node.Events);
