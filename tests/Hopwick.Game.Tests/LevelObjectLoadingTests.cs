@@ -59,6 +59,9 @@ public class LevelObjectLoadingTests
         Assert.Equal(-2f, w.springTargetY);
         Assert.Equal(-5f, w.YBottom);
         Assert.Equal((new Vector2(5, -5), new Vector2(11, -2)), w.SwimRegion());
+
+        var (rt2, _) = Load(Map("Water", "\"width\":96,\"height\":48", ("VertexSpacing", "float", 0.5)));
+        Assert.Equal(26, rt2.FindAll<Water>().Single().VertexCount);
     }
 
     [Fact]

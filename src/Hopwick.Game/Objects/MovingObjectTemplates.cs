@@ -54,6 +54,8 @@ public static class MovingObjectTemplates
     {
         if (e.GetComponent<Platforms>()?.Validate() is { } p) return p;
         if (e.GetComponent<MovingPlatform>()?.Validate() is { } m) return m;
+        // The map may have set the spacing after the rectangle gave the count.
+        e.GetComponent<WaterFromMap>()?.Refit();
         if (e.GetComponent<Water>()?.Validate() is { } w) return w;
         if (e.GetComponent<PlatformShape>() is { } shape && shape.width < 1)
             return $"the platform '{e.Name}' is {shape.width} tiles wide; it must be at least 1";
@@ -225,10 +227,13 @@ internal sealed class PathFromMap : Component, IPlacedShape
 internal sealed class WaterFromMap : Component, IPlacedShape
 {
     public Water water = null!;
+    private float _width, _spacing;
+    private int _count;
 
     public void Place(Rect bounds, Vector2[]? polyline)
     {
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        _width = bounds.Width;
         float top = bounds.Y + bounds.Height;
         // Set up at the top-left corner and moved to height 0 with scale 1, the mesh's heights are world heights.
         Transform.Position = new Vector3(bounds.X, top, 0f);
@@ -236,9 +241,21 @@ internal sealed class WaterFromMap : Component, IPlacedShape
         water.YBottom = bounds.Y;
         water.positionY = 0f;
         water.scaleY = 1f;
-        water.VertexCount = 2 * ((int)MathF.Floor(bounds.Width / water.VertexSpacing + 1e-4f) + 1);
+        water.VertexCount = _count = CountFor(water.VertexSpacing);
+        _spacing = water.VertexSpacing;
         // The wave source bobs about world height 0 and a kick grows with its distance from the spring, so
         // the factor is scaled by the surface's typical distance from it: every pool ripples alike.
         water.WaveHeight = MovingObjectTemplates.WaveKick / (MathF.Abs(top) + 0.64f * water.WaveSimHeight);
+    }
+
+    /// <summary>Two vertices per surface point: one at each end of the top edge and one every spacing between.</summary>
+    private int CountFor(float spacing) => spacing > 0f ? 2 * ((int)MathF.Floor(_width / spacing + 1e-4f) + 1) : 0;
+
+    /// <summary>A spacing the map changed re-counts the surface, unless the map also gave the count itself.</summary>
+    internal void Refit()
+    {
+        if (_width <= 0f || water.VertexSpacing == _spacing || water.VertexCount != _count) return;
+        water.VertexCount = _count = CountFor(water.VertexSpacing);
+        _spacing = water.VertexSpacing;
     }
 }
