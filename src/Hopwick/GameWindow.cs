@@ -19,7 +19,13 @@ public static class GameWindow
         var started = Process.GetCurrentProcess().StartTime;
         SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The window library saves a picture of its own on F12 into the folder that is current when the window
+        // opens; it opens in a scratch folder, thrown away at the end, so only the game's own F12 picture stays.
+        string workingFolder = Environment.CurrentDirectory;
+        var scratch = Directory.CreateTempSubdirectory("hopwick-");
+        Environment.CurrentDirectory = scratch.FullName;
         InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
+        Environment.CurrentDirectory = workingFolder;
         SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
         SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
 
@@ -27,6 +33,7 @@ public static class GameWindow
         if (ready == null)
         {
             CloseWindow();
+            Forget(scratch);
             return Program.Fail(error!, code);
         }
         var host = ready;
@@ -122,6 +129,7 @@ public static class GameWindow
             world.Dispose();
             textures.Dispose();
             CloseWindow();
+            Forget(scratch);
         }
 
         double seconds = loopClock.Elapsed.TotalSeconds;
@@ -130,6 +138,12 @@ public static class GameWindow
         Console.Out.Flush();
         Console.WriteLine(summary);
         return Program.ExitOk;
+    }
+
+    private static void Forget(DirectoryInfo folder)
+    {
+        try { folder.Delete(recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static double Milliseconds(double ticks, long frames) => ticks / Math.Max(1, frames) * 1000.0 / Stopwatch.Frequency;
