@@ -384,24 +384,17 @@ public sealed class UiFocus
     private UIButton? Nearest(Vector2 dir)
     {
         Gather();
-        var from = Centre(_current!);
-        UIButton? best = null;
-        float score = float.PositiveInfinity;
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var b = _candidates[i];
-            if (b == _current) continue;
-            var d = Centre(b) - from;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float s = along + 4f * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (s < score) { score = s; best = b; }
-        }
-        return best;
+        return Best(dir, ahead: true);
     }
 
     /// <summary>Nothing ahead: round to the far side, on the same row or column as near as there is.</summary>
-    private UIButton? WrapTarget(Vector2 dir)
+    private UIButton? WrapTarget(Vector2 dir) => Best(dir, ahead: false);
+
+    /// <summary>
+    /// The candidate with the lowest score, sideways distance counting four times the distance along:
+    /// ahead, the nearer the better; behind (a wrap), the farther back the better.
+    /// </summary>
+    private UIButton? Best(Vector2 dir, bool ahead)
     {
         var from = Centre(_current!);
         UIButton? best = null;
@@ -412,9 +405,8 @@ public sealed class UiFocus
             if (b == _current) continue;
             var d = Centre(b) - from;
             float along = Vector2.Dot(d, dir);
-            if (along >= -1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float s = 4f * across + along; // along < 0: the farther back, the better
+            if (ahead ? along <= 1f : along >= -1f) continue;
+            float s = along + 4f * MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             if (s < score) { score = s; best = b; }
         }
         return best;
