@@ -1,22 +1,25 @@
 #!/usr/bin/env bash
 # Drawing cost of the game beside a bare reference window, under Xvfb with the software GL renderer.
 #   bench/window-cost.sh [ROUNDS] [SECONDS] [SIZES...]      defaults: 7 rounds, 30 s, 1280x720 1920x1080 2560x1440
+#   LEVELS="1 23" (the default: the first level, and the lagoon of cannons and water, the busiest to draw)
 # Each round runs, interleaved, the reference window (`Hopwick --reference-window`: 200 rectangles and a line of
-# text a frame) and the game playing level 1's replay, at each size. CPU is user + system time of all the
-# process's threads as a share of one core over its whole run; RSS is the peak; "first" is the first frame
-# presented after the process started. Prints medians and [min–max] ranges.
-# Needs: xvfb (Xvfb), GNU time (/usr/bin/time), a Release build: dotnet build -c Release src/Hopwick
+# text a frame) and the game playing each level's replay, at each size, all from the game as players get it
+# (tools/publish.sh, compiled ahead of time; APP=path/to/Hopwick measures another build, for example
+# APP="dotnet src/Hopwick/bin/Release/net10.0/Hopwick.dll"). CPU is user + system time of all the process's
+# threads as a share of one core over its whole run; RSS is the peak; "first" is the first frame presented
+# after the process started. Prints medians and [min–max] ranges.
+# Needs: xvfb (Xvfb), GNU time (/usr/bin/time), and what tools/publish.sh needs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-7}; seconds=${2:-30}; shift 2 2>/dev/null || shift $#
 sizes=("$@"); [ ${#sizes[@]} -gt 0 ] || sizes=(1280x720 1920x1080 2560x1440)
 for tool in Xvfb /usr/bin/time; do command -v "$tool" >/dev/null || { echo "needs $tool (apt-get install xvfb time)"; exit 2; }; done
-app=src/Hopwick/bin/Release/net10.0/Hopwick.dll
-[ -f "$app" ] || { echo "build first: dotnet build -c Release src/Hopwick"; exit 2; }
+read -r -a levels <<<"${LEVELS:-1 23}"
 out=$(mktemp -d); trap '[ -n "${KEEP:-}" ] || rm -rf "$out"' EXIT
+if [ -n "${APP:-}" ]; then read -r -a app <<<"$APP"; else app=("$(tools/publish.sh "$out/app")"); fi
 frames=$((seconds * 60))
 
-run_one() { # kind size round
+run_one() { # kind (bare, or a level number) size round
   local kind=$1 size=$2 w h n disp log
   w=${size%x*}; h=${size#*x}
   n=$((200 + RANDOM % 500)); while [ -e /tmp/.X11-unix/X$n ]; do n=$((n + 1)); done; disp=:$n
@@ -24,8 +27,9 @@ run_one() { # kind size round
   sleep 0.7
   log="$out/$kind-$size-$3.log"
   local args=(--window "$size" --frames "$frames" --data-dir "$out/data-$kind-$size-$3")
-  if [ "$kind" = bare ]; then args+=(--reference-window); else args+=(--level 1 --replay assets/levels/level01.replay); fi
-  DISPLAY=$disp /usr/bin/time -f 'TIME %e %U %S %M' dotnet "$app" "${args[@]}" >"$log" 2>&1 || true
+  if [ "$kind" = bare ]; then args+=(--reference-window)
+  else args+=(--level "$kind" --replay "assets/levels/level$(printf %02d "$kind").replay"); fi
+  DISPLAY=$disp /usr/bin/time -f 'TIME %e %U %S %M' "${app[@]}" "${args[@]}" >"$log" 2>&1 || true
   kill $xpid 2>/dev/null; wait $xpid 2>/dev/null || true
   awk '/^TIME/ {cpu=($3+$4)/$2*100; rss=$5/1024}
        /first frame after/ {for (i=1;i<=NF;i++) {if ($i=="after") first=$(i+1); if ($i ~ /^\(/) {fps=$i; gsub(/\(/,"",fps)}}}
@@ -35,7 +39,7 @@ run_one() { # kind size round
 declare -A cpu rss first fps
 for r in $(seq 1 "$rounds"); do
   for size in "${sizes[@]}"; do
-    for kind in bare game; do
+    for kind in bare "${levels[@]}"; do
       read -r c m f p < <(run_one "$kind" "$size" "$r")
       cpu[$kind,$size]+="$c "; rss[$kind,$size]+="$m "; first[$kind,$size]+="$f "; fps[$kind,$size]+="$p "
       echo "round $r $kind $size: cpu ${c}% rss ${m} MB first ${f} ms ${p} fps" >&2
@@ -46,13 +50,15 @@ done
 stat() { tr ' ' '\n' <<<"$1" | grep -v '^$' | sort -n | awk '{a[NR]=$1} END {if (NR==0) {print "-"; exit}; m=(NR%2)?a[(NR+1)/2]:(a[NR/2]+a[NR/2+1])/2; printf "%g [%g–%g]", m, a[1], a[NR]}'; }
 printf '\n| | %s | peak RSS (MB) | first frame (ms) | fps |\n|---|' "$(IFS='|'; echo "${sizes[*]}" | sed 's/|/ CPU | /g') CPU"
 for _ in "${sizes[@]}"; do printf -- '---|'; done; printf -- '---|---|---|\n'
-for kind in bare game; do
-  label=$([ $kind = bare ] && echo "reference window" || echo "Hopwick, level 1 replay")
+for kind in bare "${levels[@]}"; do
+  label=$([ "$kind" = bare ] && echo "reference window" || echo "Hopwick, level $kind replay")
   printf '| %s |' "$label"
   for size in "${sizes[@]}"; do printf ' %s %% |' "$(stat "${cpu[$kind,$size]}")"; done
   printf ' %s | %s | %s |\n' "$(stat "${rss[$kind,${sizes[0]}]}")" "$(stat "${first[$kind,${sizes[0]}]}")" "$(stat "${fps[$kind,${sizes[0]}]}")"
 done
-for size in "${sizes[@]}"; do
-  b=$(stat "${cpu[bare,$size]}" | cut -d' ' -f1); g=$(stat "${cpu[game,$size]}" | cut -d' ' -f1)
-  echo "game / reference at $size: $(awk -v g="$g" -v b="$b" 'BEGIN {printf "%.2f", g/b}') x"
+for level in "${levels[@]}"; do
+  for size in "${sizes[@]}"; do
+    b=$(stat "${cpu[bare,$size]}" | cut -d' ' -f1); g=$(stat "${cpu[$level,$size]}" | cut -d' ' -f1)
+    echo "level $level / reference at $size: $(awk -v g="$g" -v b="$b" 'BEGIN {printf "%.2f", g/b}') x"
+  done
 done

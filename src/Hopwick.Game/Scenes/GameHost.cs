@@ -237,7 +237,8 @@ public sealed class GameHost : IDisposable
         return sb.ToString();
     }
 
-    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>A JSON string literal; letters outside ASCII stay as they are, so the menus' Spanish and Portuguese read plainly.</summary>
+    private static string Quote(string text) => "\"" + JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping) + "\"";
 
     /// <summary>
     /// "ui": what the screen shows, top to bottom: each drawn button with its caption's text (its caption is
@@ -253,14 +254,14 @@ public sealed class GameHost : IDisposable
         {
             var e = listed[i];
             if (i > 0) sb.Append(',');
-            sb.Append("{\"name\":").Append(JsonSerializer.Serialize(e.Entity.Name, TextOptions))
-              .Append(",\"text\":").Append(e.Text == null ? "null" : JsonSerializer.Serialize(e.Text, TextOptions))
+            sb.Append("{\"name\":").Append(Quote(e.Entity.Name))
+              .Append(",\"text\":").Append(e.Text == null ? "null" : Quote(e.Text))
               .Append(c, $",\"button\":{(e.IsButton ? "true" : "false")},\"enabled\":{(e.Enabled ? "true" : "false")}")
               .Append(c, $",\"x\":{Num(e.Rect.X)},\"y\":{Num(e.Rect.Y)},\"w\":{Num(e.Rect.Width)},\"h\":{Num(e.Rect.Height)}}}");
         }
         sb.Append(']');
         var focus = Runtime.Ui.Focus.Current;
-        sb.Append(",\"focus\":").Append(focus == null ? "null" : JsonSerializer.Serialize(focus.Entity.Name, TextOptions));
+        sb.Append(",\"focus\":").Append(focus == null ? "null" : Quote(focus.Entity.Name));
     }
 
     private static string Num(float v)

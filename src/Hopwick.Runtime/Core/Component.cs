@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Hopwick.Runtime;
 
 /// <summary>
@@ -5,6 +7,10 @@ namespace Hopwick.Runtime;
 /// created → enabled → before its first frame → every physics step / every frame / contacts → disabled → destroyed.
 /// Override only what you need; the runtime calls a per-frame or per-step hook only on types that override it.
 /// </summary>
+// Level maps set the public fields and properties of components by name, and the runtime looks for the hooks a
+// type overrides: kept for every component type when the game is compiled ahead of time.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties
+    | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Hopwick.Runtime;
@@ -230,7 +231,7 @@ internal sealed class Lifecycle
         if (_runtime.RethrowComponentErrors) throw new ComponentException(c, ex);
     }
 
-    private static (bool frame, bool step) Overrides(Type t)
+    private static (bool frame, bool step) Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (OverrideCache)
         {

@@ -67,8 +67,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!_hasPicture || _picture.Texture.Width != w || _picture.Texture.Height != h)
         {
             if (_hasPicture) UnloadRenderTexture(_picture);
-            _picture = LoadRenderTexture(w, h);
-            SetTextureFilter(_picture.Texture, TextureFilter.Point);
+            _picture = ColorTarget.Load(w, h);
             _hasPicture = true;
         }
         EnsureFonts();

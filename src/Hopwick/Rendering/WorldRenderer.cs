@@ -33,12 +33,14 @@ public sealed class WorldRenderer : IDisposable
     private float _left, _top, _ppu = 16f;
     private Rect _cull;
     private float _remainderX, _remainderY;
+    // The mesh being drawn, placed in the world and in picture pixels (reused from mesh to mesh).
+    private Vector3[] _meshWorld = new Vector3[256];
+    private Vector2[] _meshPixels = new Vector2[256];
 
     public WorldRenderer(TextureCache textures)
     {
         _textures = textures;
-        _target = LoadRenderTexture(Width, Height);
-        SetTextureFilter(_target.Texture, TextureFilter.Point);
+        _target = ColorTarget.Load(Width, Height);
     }
 
     /// <summary>Renderers drawn in the last frame (for the timing overlay).</summary>
@@ -258,6 +260,22 @@ public sealed class WorldRenderer : IDisposable
         var tris = mesh.Triangles;
         var color = Multiply(m.Tint, m.Material?.Color ?? GColor.White);
 
+        // Every vertex placed once (a strip shares each among several triangles); a lake runs far past the view,
+        // so only the triangles that reach into the picture are sent.
+        if (_meshWorld.Length < verts.Length)
+        {
+            _meshWorld = new Vector3[Math.Max(verts.Length, _meshWorld.Length * 2)];
+            _meshPixels = new Vector2[_meshWorld.Length];
+        }
+        for (int v = 0; v < verts.Length; v++)
+        {
+            var wp = _meshWorld[v] = t.TransformPoint(verts[v]);
+            _meshPixels[v] = ToPixels(wp.X, wp.Y);
+        }
+        int count = tris.Length - tris.Length % 3;
+        for (int i = 0; i < count; i++)
+            if ((uint)tris[i] >= (uint)verts.Length) return false;
+
         Texture2D tex = default;
         bool textured = m.Material != null && _textures.TryGet(m.Material.Texture, out tex) && mesh.TextureCoordinates.Length == verts.Length;
         if (textured)
@@ -265,22 +283,24 @@ public sealed class WorldRenderer : IDisposable
             var offset = m.Material!.GetTextureOffset(Runtime.Material.MainTexture);
             var uv = mesh.TextureCoordinates;
             // One batch for the whole mesh, split only where the library's vertex buffer would overflow.
-            for (int i = 0; i + 2 < tris.Length;)
+            for (int i = 0; i < count;)
             {
-                int end = Math.Min(tris.Length - tris.Length % 3, i + MeshChunk);
+                int end = Math.Min(count, i + MeshChunk);
                 Rlgl.CheckRenderBatchLimit(end - i);
                 // Beginning a new kind of primitive resets the batch's texture, so the texture comes after.
                 Rlgl.Begin(GlTriangles);
                 Rlgl.SetTexture(tex.Id);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                for (; i < end; i++)
+                for (; i < end; i += 3)
                 {
-                    int v = tris[i];
-                    var wp = t.TransformPoint(verts[v]);
-                    var w = ToPixels(wp.X, wp.Y);
-                    // Texture space grows upward; image rows grow downward.
-                    Rlgl.TexCoord2f(uv[v].X + offset.X, 1f - (uv[v].Y + offset.Y));
-                    Rlgl.Vertex2f(w.X, w.Y);
+                    if (!InPicture(tris[i], tris[i + 1], tris[i + 2])) continue;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int v = tris[i + k];
+                        // Texture space grows upward; image rows grow downward.
+                        Rlgl.TexCoord2f(uv[v].X + offset.X, 1f - (uv[v].Y + offset.Y));
+                        Rlgl.Vertex2f(_meshPixels[v].X, _meshPixels[v].Y);
+                    }
                 }
                 Rlgl.End();
             }
@@ -288,15 +308,23 @@ public sealed class WorldRenderer : IDisposable
         }
         else
         {
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-            {
-                var a = t.TransformPoint(verts[tris[i]]); var bb = t.TransformPoint(verts[tris[i + 1]]); var c = t.TransformPoint(verts[tris[i + 2]]);
-                DrawTriangle(ToPixels(a.X, a.Y), ToPixels(bb.X, bb.Y), ToPixels(c.X, c.Y), color);
-            }
+            for (int i = 0; i < count; i += 3)
+                if (InPicture(tris[i], tris[i + 1], tris[i + 2]))
+                    DrawTriangle(_meshPixels[tris[i]], _meshPixels[tris[i + 1]], _meshPixels[tris[i + 2]], color);
         }
-        DrawSurfaceLine(mesh, t, color);
+        DrawSurfaceLine(mesh, color);
         return true;
     }
+
+    private bool InPicture(int a, int b, int c) => Reaches(_meshPixels[a], _meshPixels[b], _meshPixels[c], Width, Height);
+
+    /// <summary>
+    /// False only for a triangle wholly to one side of a <paramref name="width"/> × <paramref name="height"/> picture,
+    /// which can cover none of its pixels; one whose corners lie on different sides may still cross it.
+    /// </summary>
+    public static bool Reaches(Vector2 a, Vector2 b, Vector2 c, float width, float height) =>
+        !(a.X < 0 && b.X < 0 && c.X < 0) && !(a.X > width && b.X > width && c.X > width)
+        && !(a.Y < 0 && b.Y < 0 && c.Y < 0) && !(a.Y > height && b.Y > height && c.Y > height);
 
     private bool DrawParticles(ParticleEmitter e)
     {
@@ -331,25 +359,25 @@ public sealed class WorldRenderer : IDisposable
         return n >= 2 ? n : 0;
     }
 
-    /// <summary>A water body's live surface: a lighter band just under it and a bright line along it.</summary>
-    private void DrawSurfaceLine(Runtime.Mesh mesh, Runtime.Transform t, RColor color)
+    /// <summary>A water body's live surface: a lighter band just under it and a bright line along it (the placed mesh's first points).</summary>
+    private void DrawSurfaceLine(Runtime.Mesh mesh, RColor color)
     {
-        var v = mesh.Vertices;
         int n = SurfaceRowLength(mesh);
         if (n == 0) return;
         var light = new RColor((byte)((color.R * 2 + 255 * 3) / 5), (byte)((color.G * 2 + 255 * 3) / 5), (byte)((color.B * 2 + 255 * 3) / 5), (byte)255);
         var band = new RColor(light.R, light.G, light.B, (byte)110);
         float depth = SurfaceBand / _ppu;
-        var prev = t.TransformPoint(v[0]);
         for (int i = 1; i < n; i++)
         {
-            var cur = t.TransformPoint(v[i]);
-            var a = ToPixels(prev.X, prev.Y); var b = ToPixels(cur.X, cur.Y);
+            Vector2 a = _meshPixels[i - 1], b = _meshPixels[i];
+            // The band reaches SurfaceBand pixels down, the line half a pixel about itself.
+            if (MathF.Max(a.X, b.X) < -1 || MathF.Min(a.X, b.X) > Width + 1
+                || MathF.Max(a.Y, b.Y) + SurfaceBand < -1 || MathF.Min(a.Y, b.Y) > Height + 1) continue;
+            Vector3 prev = _meshWorld[i - 1], cur = _meshWorld[i];
             var c = ToPixels(cur.X, cur.Y - depth); var d = ToPixels(prev.X, prev.Y - depth);
             DrawTriangle(a, d, c, band);
             DrawTriangle(a, c, b, band);
             DrawLineEx(a, b, 1f, light);
-            prev = cur;
         }
     }
 
