@@ -53,8 +53,9 @@ public static class GameWindow
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
 
         var textures = new TextureCache(report);
-        var world = new WorldRenderer(textures);
-        var ui = new UiRenderer(textures, report);
+        var copy = new CopyShader();
+        var world = new WorldRenderer(textures, copy);
+        var ui = new UiRenderer(textures, copy, report);
         var overlay = new DiagnosticsOverlay();
         var input = new DesktopInput();
         input.GamepadChanged += report;
@@ -127,6 +128,7 @@ public static class GameWindow
             audio.Dispose();
             ui.Dispose();
             world.Dispose();
+            copy.Dispose();
             textures.Dispose();
             CloseWindow();
             Forget(scratch);

@@ -22,6 +22,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private static readonly RColor Missing = new(255, 0, 255, 255);
 
     private readonly TextureCache _textures;
+    private readonly CopyShader _copy;
     private readonly Action<string> _report;
     private readonly List<UIGraphic> _drawables = new();
     private readonly List<(int Start, int Length, float Width)> _lines = new();
@@ -39,9 +40,10 @@ public sealed unsafe class UiRenderer : IDisposable
     private ScreenRect _drawnArea;
     private int _drawnWidth, _drawnHeight;
 
-    public UiRenderer(TextureCache textures, Action<string> report)
+    public UiRenderer(TextureCache textures, CopyShader copy, Action<string> report)
     {
         _textures = textures;
+        _copy = copy;
         _report = report;
     }
 
@@ -110,6 +112,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!_pictureEmpty && _hasPicture)
         {
             BeginBlendMode(BlendMode.AlphaPremultiply);
+            _copy.Begin();
             float height = _picture.Texture.Height;
             for (int i = 0; i < _regions.Count; i++)
             {
@@ -117,6 +120,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 // Render textures are stored upside down: the rows of r count from the bottom, read flipped.
                 DrawTexturePro(_picture.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0f, RColor.White);
             }
+            _copy.End();
             EndBlendMode();
         }
         DrawFocus(ui.Focus, area, seconds);

@@ -23,6 +23,7 @@ public sealed class WorldRenderer : IDisposable
     private const float SurfaceBand = 3f;
 
     private readonly TextureCache _textures;
+    private readonly CopyShader _copy;
     private readonly RenderTexture2D _target;
     private TextureFilter _filter = TextureFilter.Point;
     private SkyBackdrop? _sky;
@@ -37,9 +38,10 @@ public sealed class WorldRenderer : IDisposable
     private Vector3[] _meshWorld = new Vector3[256];
     private Vector2[] _meshPixels = new Vector2[256];
 
-    public WorldRenderer(TextureCache textures)
+    public WorldRenderer(TextureCache textures, CopyShader copy)
     {
         _textures = textures;
+        _copy = copy;
         _target = ColorTarget.Load(Width, Height);
     }
 
@@ -114,10 +116,12 @@ public sealed class WorldRenderer : IDisposable
         // The picture is opaque: copied, not blended, which a software renderer does at a fraction of the cost.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        _copy.Begin();
         // Render textures are stored upside down: a negative source height turns them the right way up.
         DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
+        _copy.End();
         Rlgl.EnableColorBlend();
         EndScissorMode();
     }
