@@ -8,9 +8,10 @@ namespace Hopwick.Desktop.Rendering;
 /// Textures by their name under the assets folder ("sprites/atlas.png"), loaded on first use and kept.
 /// A missing file is reported once and remembered as missing, so drawing never stops for it.
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed unsafe class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<uint, (int First, int Count)> _visibleRows = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
 
@@ -26,7 +27,10 @@ public sealed class TextureCache : IDisposable
         string path = Resolve(name);
         if (File.Exists(path))
         {
-            texture = LoadTexture(path);
+            var image = LoadImage(path);
+            texture = LoadTextureFromImage(image);
+            if (texture.Id != 0) _visibleRows[texture.Id] = VisibleRows(image);
+            UnloadImage(image);
             if (texture.Id != 0)
             {
                 // Pixel art: no smoothing; repeat so backdrops and sky detail tile from one quad.
@@ -39,6 +43,35 @@ public sealed class TextureCache : IDisposable
         _missing.Add(name);
         _report($"Texture '{name}' could not be loaded from {path}; drawing a placeholder instead.");
         return false;
+    }
+
+    /// <summary>
+    /// The rows of a loaded texture that hold any pixel that is not wholly transparent: a backdrop layer of
+    /// hills is mostly empty sky, and drawing only its band saves blending the rest for nothing.
+    /// </summary>
+    public (int First, int Count) VisibleRows(Texture2D texture) =>
+        _visibleRows.TryGetValue(texture.Id, out var rows) ? rows : (0, texture.Height);
+
+    private static (int First, int Count) VisibleRows(Image image)
+    {
+        int w = image.Width, h = image.Height;
+        if (w <= 0 || h <= 0) return (0, 0);
+        var colors = LoadImageColors(image);
+        try
+        {
+            int first = -1, last = -1;
+            for (int y = 0; y < h; y++)
+            {
+                var row = new ReadOnlySpan<Color>(colors + (long)y * w, w);
+                bool visible = false;
+                foreach (var c in row) if (c.A != 0) { visible = true; break; }
+                if (!visible) continue;
+                if (first < 0) first = y;
+                last = y;
+            }
+            return first < 0 ? (0, 0) : (first, last - first + 1);
+        }
+        finally { UnloadImageColors(colors); }
     }
 
     public static string Resolve(string name)
@@ -55,5 +88,6 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var t in _loaded.Values) UnloadTexture(t);
         _loaded.Clear();
+        _visibleRows.Clear();
     }
 }

@@ -242,14 +242,26 @@ public sealed class WorldRenderer : IDisposable
         float repeats = b.Repeats > 0 ? b.Repeats : 1f;
         var src = new Rectangle(offset.X * tex.Width, -offset.Y * tex.Height, repeats * tex.Width, tex.Height);
         var tint = Multiply(b.Tint, b.Material.Color);
+        bool top = true, bottom = true;
+        // Drawn texel for pixel and not scrolled up or down, the layer needs only its rows that hold something;
+        // the rest, wholly transparent, would leave the picture as it is.
+        if (src.Y == 0 && dest.Height == tex.Height)
+        {
+            var (first, count) = _textures.VisibleRows(tex);
+            if (count == 0) return true;
+            top = first == 0;
+            bottom = first + count == tex.Height;
+            src = src with { Y = first, Height = count };
+            dest = dest with { Y = dest.Y + first, Height = count };
+        }
         DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
         // The layers keep the height the level started at; where the camera climbs or drops further than
         // they reach, their top and bottom rows carry on, so no band of bare sky opens above or below.
-        if (dest.Y > 0)
+        if (top && dest.Y > 0)
             DrawTexturePro(tex, src with { Height = 1 }, new Rectangle(dest.X, 0, dest.Width, dest.Y), Vector2.Zero, 0f, tint);
-        float bottom = dest.Y + dest.Height;
-        if (bottom < Height)
-            DrawTexturePro(tex, src with { Y = src.Y + tex.Height - 1, Height = 1 }, new Rectangle(dest.X, bottom, dest.Width, Height - bottom), Vector2.Zero, 0f, tint);
+        float end = dest.Y + dest.Height;
+        if (bottom && end < Height)
+            DrawTexturePro(tex, src with { Y = src.Y + src.Height - 1, Height = 1 }, new Rectangle(dest.X, end, dest.Width, Height - end), Vector2.Zero, 0f, tint);
         return true;
     }
 
