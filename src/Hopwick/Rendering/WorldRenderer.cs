@@ -243,16 +243,17 @@ public sealed class WorldRenderer : IDisposable
         var src = new Rectangle(offset.X * tex.Width, -offset.Y * tex.Height, repeats * tex.Width, tex.Height);
         var tint = Multiply(b.Tint, b.Material.Color);
         bool top = true, bottom = true;
-        // Drawn texel for pixel and not scrolled up or down, the layer needs only its rows that hold something;
-        // the rest, wholly transparent, would leave the picture as it is.
-        if (src.Y == 0 && dest.Height == tex.Height)
+        // Not scrolled up or down, the layer needs only its rows that hold something; the rest, wholly
+        // transparent, would leave the picture as it is.
+        if (src.Y == 0)
         {
             var (first, count) = _textures.VisibleRows(tex);
             if (count == 0) return true;
             top = first == 0;
             bottom = first + count == tex.Height;
+            float rowHeight = dest.Height / tex.Height;
             src = src with { Y = first, Height = count };
-            dest = dest with { Y = dest.Y + first, Height = count };
+            dest = dest with { Y = dest.Y + first * rowHeight, Height = count * rowHeight };
         }
         DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
         // The layers keep the height the level started at; where the camera climbs or drops further than
