@@ -17,6 +17,7 @@ public static class GameWindow
     public static int Run(Task<(GameHost? Host, int Code, string? Error)> pending, LaunchOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
+        NativeHeap.KeepFreed(64 << 20);
         SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The window library saves a picture of its own on F12 into the folder that is current when the window
