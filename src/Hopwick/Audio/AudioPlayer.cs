@@ -37,18 +37,19 @@ public sealed unsafe class AudioPlayer : IDisposable
     }
 
     /// <summary>
-    /// Synthesizes every clip on a worker thread, effects first, so a first play does not stall a frame while its
-    /// samples are made (a music track takes a good part of a second). The sound bank caches what it renders.
+    /// Synthesizes the effects on a worker thread, so a first jump or coin does not stall a frame while its samples
+    /// are made. Music is made when a track first plays, aside, and starts when ready: the seven tracks together
+    /// hold some thirteen megabytes of samples, and a session rarely hears them all.
     /// </summary>
     public void WarmUp(IEnumerable<SoundClip> clips)
     {
         if (!_ready) return;
-        var names = clips.Select(c => c.Name).OrderBy(n => SoundBank.IsMusic(n) ? 1 : 0).ToArray();
+        var names = clips.Select(c => c.Name).Where(n => SoundBank.Has(n) && !SoundBank.IsMusic(n)).ToArray();
         var worker = new Thread(() =>
         {
             foreach (var name in names)
             {
-                try { if (SoundBank.Has(name)) SoundBank.Render(name); }
+                try { SoundBank.Render(name); }
                 catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException) { _report($"Sound '{name}' could not be made: {e.Message}"); }
             }
         })
