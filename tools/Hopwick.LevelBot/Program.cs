@@ -24,6 +24,11 @@ public static class Program
           --verbose           also print every dead end
           --quiet             print only the result
           --trace FROM TO     play --out (or --resume) and print the summary of every frame from FROM to TO
+          --windows           measure the timing window of every jump of the run in --out (default the
+                              committed replay) and print them; --table FILE also writes them as a table
+          --polish            move each press of --out whose window is too narrow to the nearby frame with the
+                              widest window that still takes the stars and the mast, and rewrite --out
+          --summary DIR       write DIR/README.md from the tables DIR/levelNN.tsv that --windows wrote
         """;
 
     public static int Main(string[] args)
@@ -31,7 +36,8 @@ public static class Program
         int level = 0, seed = 1, workers = Math.Clamp(Environment.ProcessorCount - 1, 0, 14);
         string? output = null, resume = null;
         double? limit = null;
-        bool verbose = false, quiet = false, worker = false;
+        bool verbose = false, quiet = false, worker = false, windows = false, polish = false;
+        string? table = null, summary = null;
         long traceFrom = -1, traceTo = -1;
         try
         {
@@ -52,10 +58,15 @@ public static class Program
                     case "--worker": worker = true; break;
                     case "--assets": AssetPaths.Use(Next()); break;
                     case "--trace": traceFrom = Int(); traceTo = Int(); break;
+                    case "--windows": windows = true; break;
+                    case "--polish": polish = true; break;
+                    case "--table": table = Next(); break;
+                    case "--summary": summary = Next(); break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
+            if (summary != null) return WindowTable.WriteSummary(summary);
             if (level < 1 || level > GameScenes.LevelCount) throw new ArgumentException($"--level must be 1 to {GameScenes.LevelCount}");
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
@@ -71,6 +82,8 @@ public static class Program
             var route = Route.Of(level);
             if (worker) return ProcessPool.Serve(route, seed);
             if (traceFrom >= 0) return Trace(level, seed, resume ?? output, traceFrom, traceTo);
+            if (polish) return Polish(level, seed, output);
+            if (windows) return Windows(level, seed, output, table);
             return Find(route, seed, workers, output, resume, limit, verbose, quiet);
         }
         catch (LevelFormatException ex)
@@ -152,6 +165,29 @@ public static class Program
             StartScene = GameScenes.SceneOfLevel(level), ReplayPath = replay, Headless = true,
             DataDirectory = Path.Combine(data, "data"), Seed = seed,
         });
+    }
+
+    private static int Polish(int level, int seed, string replay)
+    {
+        var sw = Stopwatch.StartNew();
+        var events = Replay.Load(replay).Events;
+        var polished = TimingWindows.Polish(level, events, seed, Console.WriteLine);
+        var header = File.ReadLines(replay).TakeWhile(l => l.StartsWith('#')).Select(l => l.StartsWith("# ", StringComparison.Ordinal) ? l[2..] : l[1..]).ToList();
+        const string Note = "Press timings centred in their windows by tools/Hopwick.LevelBot --polish.";
+        if (!header.Contains(Note)) header.Add(Note);
+        File.WriteAllText(replay, Replay.Write(polished, string.Join('\n', header)));
+        Console.WriteLine($"wrote {replay} ({sw.Elapsed.TotalSeconds:0.0}s)");
+        return Check(level, seed, replay) ? 0 : 1;
+    }
+
+    private static int Windows(int level, int seed, string replay, string? table)
+    {
+        var sw = Stopwatch.StartNew();
+        var found = TimingWindows.Measure(level, Replay.Load(replay).Events, seed);
+        Console.Write(TimingWindows.Report(level, found));
+        Console.WriteLine($"  ({sw.Elapsed.TotalSeconds:0.0}s)");
+        if (table != null) File.WriteAllText(table, WindowTable.Write(level, WindowTable.Fingerprint(level, replay), found));
+        return found.Any(TimingWindows.Breaks) ? 1 : 0;
     }
 
     /// <summary>Prints the headless summary frame by frame over a range of a replay.</summary>
