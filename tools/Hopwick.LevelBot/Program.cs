@@ -28,6 +28,9 @@ public static class Program
                               committed replay) and print them; --table FILE also writes them as a table
           --polish            move each press of --out whose window is too narrow to the nearby frame with the
                               widest window that still takes the stars and the mast, and rewrite --out
+          --curve DIR         write DIR/curve.md and DIR/curve.png: threats per 100 columns and the narrowest
+                              window of every level
+          --twins             print every pair of levels whose layouts share more than a fifth of their columns
           --summary DIR       write DIR/README.md from the tables DIR/levelNN.tsv that --windows wrote
         """;
 
@@ -37,7 +40,8 @@ public static class Program
         string? output = null, resume = null;
         double? limit = null;
         bool verbose = false, quiet = false, worker = false, windows = false, polish = false;
-        string? table = null, summary = null;
+        string? table = null, summary = null, curve = null;
+        bool twins = false;
         long traceFrom = -1, traceTo = -1;
         try
         {
@@ -62,11 +66,15 @@ public static class Program
                     case "--polish": polish = true; break;
                     case "--table": table = Next(); break;
                     case "--summary": summary = Next(); break;
+                    case "--curve": curve = Next(); break;
+                    case "--twins": twins = true; break;
                     case "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
             if (summary != null) return WindowTable.WriteSummary(summary);
+            if (curve != null) return LevelStats.WriteCurve(curve);
+            if (twins) return Twins();
             if (level < 1 || level > GameScenes.LevelCount) throw new ArgumentException($"--level must be 1 to {GameScenes.LevelCount}");
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
@@ -178,6 +186,21 @@ public static class Program
         File.WriteAllText(replay, Replay.Write(polished, string.Join('\n', header)));
         Console.WriteLine($"wrote {replay} ({sw.Elapsed.TotalSeconds:0.0}s)");
         return Check(level, seed, replay) ? 0 : 1;
+    }
+
+    private static int Twins()
+    {
+        var columns = Enumerable.Range(1, GameScenes.LevelCount).Select(l => LevelStats.Columns(LevelStats.Layout(l))).ToArray();
+        int found = 0;
+        for (int a = 0; a < columns.Length; a++)
+            for (int b = a + 1; b < columns.Length; b++)
+            {
+                double share = LevelStats.Shared(columns[a], columns[b]);
+                if (share < 0.05) continue;
+                Console.WriteLine($"levels {a + 1} and {b + 1}: {share:P0} of their columns{(share > LevelStats.TwinShare ? "  <-- twins" : "")}");
+                if (share > LevelStats.TwinShare) found++;
+            }
+        return found == 0 ? 0 : 1;
     }
 
     private static int Windows(int level, int seed, string replay, string? table)
