@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Frame;
+using Hopwick.Game.Objects;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
@@ -51,7 +53,7 @@ public class LevelLayoutTests
     {
         var layout = Parse();
         Assert.Equal((12, 8), (layout.Width, layout.Height));
-        var (ground, decor) = layout.Tiles();
+        var (ground, decor, front) = layout.Tiles();
         int G(int c, int r) => ground[r * layout.Width + c] - 1;
         int D(int c, int r) => decor[r * layout.Width + c] - 1;
         // Row 6 is the surface: the ends of each run get their corners; row 7 is the bottom row, yet earth, not underside.
@@ -127,6 +129,53 @@ public class LevelLayoutTests
         var loaded = LevelLoader.Build(runtime, TiledMap.Parse(json, "w.tmj", Path.Combine(AssetPaths.Root, "levels"), AssetPaths.Root));
         Assert.Empty(loaded.Objects);
         Assert.DoesNotContain(runtime.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void False_ground_looks_like_the_ground_around_it_but_is_drawn_in_front_and_holds_nothing_up()
+    {
+        const string text = """
+            [level]
+            player: 0 1
+            [layout]
+            ##&&&##
+            ##&&&##
+            #######
+            """;
+        var layout = LevelLayout.Parse(text, "f.txt");
+        var (ground, _, front) = layout.Tiles();
+        // The cover's top row is grass like the ground's on either side; its cells are not ground.
+        Assert.Equal(new[] { 0, 1, 1, 1, 1, 1, 2 }, Enumerable.Range(0, 7).Select(c => ground[c] + front[c] - 1));
+        Assert.Equal(new[] { false, false, true, true, true, false, false }, Enumerable.Range(0, 7).Select(c => front[c] != 0));
+        Assert.All(Enumerable.Range(2, 3), c => Assert.Equal(0, ground[c]));
+
+        var runtime = new SceneRuntime();
+        ContentLoader.Load(runtime);
+        var loaded = LevelLoader.Build(runtime, TiledMap.Parse(layout.ToTiledJson("meadow"), "f.tmj", Path.Combine(AssetPaths.Root, "levels"), AssetPaths.Root));
+        // Nothing solid stands in columns 2..4 above the bottom row: the hero walks in behind the cover.
+        Assert.DoesNotContain(loaded.SolidBoxes, b => b.X < 5 && b.XMax > 2 && b.YMax > LevelLoader.BottomY + 1.01f);
+        var cover = runtime.Scenes.Active.Entities.Single(e => e.Name == "Front").GetComponent<TileMapRenderer>()!;
+        Assert.True(cover.SortingLayer > GameLayers.PlayerSorting);
+    }
+
+    [Theory]
+    [InlineData("look=cracked", "brick_cracked", null)]
+    [InlineData("", "brick", null)]
+    [InlineData("look=glass", null, "look 'glass'")]
+    public void A_brick_can_look_cracked_and_nothing_else(string property, string? sprite, string? error)
+    {
+        string text = $"[level]\nplayer: 0 1\n[layout]\n   H\n\n####\n[objects]\nBlock_Breakable 2 0 {property}\n";
+        var runtime = new SceneRuntime();
+        ContentLoader.Load(runtime);
+        var map = TiledMap.Parse(LevelLayout.Parse(text, "k.txt").ToTiledJson("meadow"), "k.tmj", Path.Combine(AssetPaths.Root, "levels"), AssetPaths.Root);
+        if (error != null)
+        {
+            Assert.Contains(error, Assert.Throws<LevelFormatException>(() => LevelLoader.Build(runtime, map)).Message);
+            return;
+        }
+        LevelLoader.Build(runtime, map);
+        var drawn = runtime.Scenes.Active.Entities.Single(e => e.Name == ObjectTemplates.BlockName).GetComponent<SpriteRenderer>()!;
+        Assert.Equal(sprite, drawn.Sprite?.Name);
     }
 
     [Theory]

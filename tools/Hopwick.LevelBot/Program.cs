@@ -21,6 +21,8 @@ public static class Program
           --time-limit SEC    give up after this many seconds (the partial run is kept)
           --resume FILE       go on from a partial run (the tool writes OUT.partial as it meets waypoints, and
                               OUT.partial.far with the farthest run when it gives up)
+          --margin M          take only jump presses that still work moved up to M frames earlier or later
+                              (a window of 2M frames; default 3, 0 takes any press that works)
           --verbose           also print every dead end
           --quiet             print only the result
           --trace FROM TO     play --out (or --resume) and print the summary of every frame from FROM to TO
@@ -36,7 +38,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        int level = 0, seed = 1, workers = Math.Clamp(Environment.ProcessorCount - 1, 0, 14);
+        int level = 0, seed = 1, margin = 3, workers = Math.Clamp(Environment.ProcessorCount - 1, 0, 14);
         string? output = null, resume = null;
         double? limit = null;
         bool verbose = false, quiet = false, worker = false, windows = false, polish = false;
@@ -54,6 +56,7 @@ public static class Program
                     case "--level": level = Int(); break;
                     case "--seed": seed = int.Parse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture); break;
                     case "--workers": workers = Int(); break;
+                    case "--margin": margin = Int(); break;
                     case "--out": output = Next(); break;
                     case "--resume": resume = Next(); break;
                     case "--time-limit": limit = double.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -92,7 +95,7 @@ public static class Program
             if (traceFrom >= 0) return Trace(level, seed, resume ?? output, traceFrom, traceTo);
             if (polish) return Polish(level, seed, output);
             if (windows) return Windows(level, seed, output, table);
-            return Find(route, seed, workers, output, resume, limit, verbose, quiet);
+            return Find(route, seed, workers, output, resume, limit, verbose, quiet, margin);
         }
         catch (LevelFormatException ex)
         {
@@ -101,7 +104,7 @@ public static class Program
         }
     }
 
-    private static int Find(Route route, int seed, int workers, string output, string? resume, double? limit, bool verbose, bool quiet)
+    private static int Find(Route route, int seed, int workers, string output, string? resume, double? limit, bool verbose, bool quiet, int margin)
     {
         var sw = Stopwatch.StartNew();
         List<ReplayEvent>? start = null;
@@ -118,10 +121,12 @@ public static class Program
         {
             Partial = output + ".partial",
             TimeLimit = limit is { } l ? TimeSpan.FromSeconds(l) : null,
-            Verbose = verbose, Quiet = quiet,
+            Verbose = verbose, Quiet = quiet, Margin = margin,
         };
         var events = search.Run(start, startEnd);
-        string cost = $"{search.Tries} tries, {pool.FreshStarts} fresh starts, {pool.FramesRun} frames played, {sw.Elapsed.TotalSeconds:0.0}s";
+        int tries = search.Tries;
+        if (events != null && margin > 0) events = Repair(route, seed, pool, events, margin, quiet, ref tries);
+        string cost = $"{tries} tries, {pool.FreshStarts} fresh starts, {pool.FramesRun} frames played, {sw.Elapsed.TotalSeconds:0.0}s";
         if (events == null)
         {
             Console.Error.WriteLine($"No run found ({cost}); the last waypoint met is in {output}.partial, the farthest run in {output}.partial.far.");
@@ -137,6 +142,44 @@ public static class Program
         File.Delete(output + ".partial");
         File.Delete(output + ".partial.far");
         return Check(route.Level, seed, output) ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The search judges a press by the segment it is in; a later segment can still narrow it (an air jump
+    /// added, a turn). Measured over the whole run, a jump whose window breaks the rule is searched again
+    /// from a little before it with a wider margin, further back each time it stays too tight.
+    /// </summary>
+    private static List<ReplayEvent> Repair(Route route, int seed, IPool pool, List<ReplayEvent> events, int margin, bool quiet, ref int tries)
+    {
+        var attempts = new Dictionary<long, int>();
+        int Breaking(List<ReplayEvent> run, out JumpWindow? first)
+        {
+            var bad = TimingWindows.Measure(route.Level, run, seed).Where(TimingWindows.Breaks).ToList();
+            first = bad.FirstOrDefault();
+            return bad.Count;
+        }
+        int breaks = Breaking(events, out var worst);
+        for (int round = 0; round < 12 && worst != null; round++)
+        {
+            int n = attempts.GetValueOrDefault(worst.Frame);
+            if (n >= 3) break;
+            attempts[worst.Frame] = n + 1;
+            long back = worst.Frame - (n + 2) * Search.Segment;
+            // Cut at the start of a segment: the last heading at or before that frame.
+            long cut = events.Where(e => e.Code != 2 && e.Frame <= back).Select(e => e.Frame).DefaultIfEmpty(0).Max();
+            if (!quiet) Console.WriteLine($"the jump at frame {worst.Frame} (column {worst.Column}) has a window of {worst.Size}: searching again from frame {cut} with margin {margin + n + 1}");
+            var again = new Search(route, pool) { Quiet = true, Margin = margin + n + 1, TimeLimit = TimeSpan.FromMinutes(5) };
+            var run = again.Run(events.Where(e => e.Frame < cut).ToList(), cut);
+            tries += again.Tries;
+            if (run == null) continue;
+            int b = Breaking(run, out var w);
+            if (b < breaks || (b == breaks && w != null && w.Frame > worst.Frame))
+            {
+                (events, breaks, worst) = (run, b, w);
+                if (!quiet) Console.WriteLine($"  {b} jumps too tight now");
+            }
+        }
+        return events;
     }
 
     /// <summary>Plays the written file as the tests will, through the replay reader: mast and three stars.</summary>

@@ -141,6 +141,8 @@ public readonly record struct Probe(float X, float Y, bool Alive, bool Grounded,
         return null;
     }
 
+    public const int Fields = 8;
+
     public string Format() => string.Create(CultureInfo.InvariantCulture,
         $"{X:R} {Y:R} {(Alive ? 1 : 0)} {(Grounded ? 1 : 0)} {Stars} {(Finished ? 1 : 0)} {Frame} {(Carried ? 1 : 0)}");
 

@@ -7,12 +7,12 @@ using Hopwick.Game.Scenes;
 namespace Hopwick.LevelBot;
 
 /// <summary>A run to try: the whole input from frame 0, played to <see cref="End"/>, tracking waypoints from <see cref="Goal"/>.</summary>
-public sealed record Request(IReadOnlyList<ReplayEvent> Events, long End, int Goal)
+public sealed record Request(IReadOnlyList<ReplayEvent> Events, long End, int Goal, long Watch = -1)
 {
     public string Format()
     {
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{End} {Goal} {Events.Count}");
+        sb.Append(CultureInfo.InvariantCulture, $"{End} {Goal} {Watch} {Events.Count}");
         foreach (var e in Events) sb.Append(CultureInfo.InvariantCulture, $" {e.Frame}:{e.Code}");
         return sb.ToString();
     }
@@ -22,26 +22,30 @@ public sealed record Request(IReadOnlyList<ReplayEvent> Events, long End, int Go
         var f = line.Split(' ');
         long end = long.Parse(f[0], CultureInfo.InvariantCulture);
         int goal = int.Parse(f[1], CultureInfo.InvariantCulture);
-        int n = int.Parse(f[2], CultureInfo.InvariantCulture);
+        long watch = long.Parse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        int n = int.Parse(f[3], CultureInfo.InvariantCulture);
         var events = new List<ReplayEvent>(n);
         for (int i = 0; i < n; i++)
         {
-            var fc = f[3 + i].Split(':');
+            var fc = f[4 + i].Split(':');
             events.Add(ReplayEvent.Button(long.Parse(fc[0], CultureInfo.InvariantCulture), int.Parse(fc[1], CultureInfo.InvariantCulture)));
         }
-        return new Request(events, end, goal);
+        return new Request(events, end, goal, watch);
     }
 }
 
-/// <summary>How a run ended: alive at its end (or the frame it was lost), and the waypoints met on the way.</summary>
-public readonly record struct Outcome(bool Alive, int GoalAfter, Probe State)
+/// <summary>
+/// How a run ended: alive at its end (or the frame it was lost), the waypoints met on the way, and where
+/// the hero first stood again after the request's watched press (its frame -1 when he did not).
+/// </summary>
+public readonly record struct Outcome(bool Alive, int GoalAfter, Probe State, Probe Landing = default)
 {
-    public string Format() => string.Create(CultureInfo.InvariantCulture, $"{(Alive ? 1 : 0)} {GoalAfter} {State.Format()}");
+    public string Format() => string.Create(CultureInfo.InvariantCulture, $"{(Alive ? 1 : 0)} {GoalAfter} {State.Format()} {Landing.Format()}");
 
     public static Outcome Parse(string line)
     {
         var f = line.Split(' ');
-        return new Outcome(f[0] == "1", int.Parse(f[1], CultureInfo.InvariantCulture), Probe.Parse(f.AsSpan(2)));
+        return new Outcome(f[0] == "1", int.Parse(f[1], CultureInfo.InvariantCulture), Probe.Parse(f.AsSpan(2)), Probe.Parse(f.AsSpan(2 + Probe.Fields)));
     }
 }
 
@@ -64,6 +68,9 @@ public sealed class Runner : IDisposable
         _seed = seed;
     }
 
+    /// <summary>Frames the hero must live after a watched press's landing.</summary>
+    public const int SurviveAfterLanding = 30;
+
     public int FreshStarts { get; private set; }
     public long FramesRun { get; private set; }
 
@@ -74,6 +81,7 @@ public sealed class Runner : IDisposable
         int next = _applied.Count;
         int goal = r.Goal;
         var p = Probe.Of(host, _route.Level, _route.LostBelow);
+        var landing = new Probe(0, 0, false, false, 0, false, -1);
         while (host.Frame < r.End)
         {
             while (next < r.Events.Count && r.Events[next].Frame <= host.Frame)
@@ -86,15 +94,20 @@ public sealed class Runner : IDisposable
             host.RunFrame(1f / 60f);
             FramesRun++;
             p = Probe.Of(host, _route.Level, _route.LostBelow);
-            if (!p.Alive) { _lost = true; return new Outcome(false, goal, p); }
+            if (!p.Alive) { _lost = true; return new Outcome(false, goal, p, landing); }
             while (goal < _route.Waypoints.Count && _route.Waypoints[goal].Done(p)) goal++;
+            if (r.Watch >= 0 && landing.Frame < 0 && host.Frame >= r.Watch + 3 && (p.Grounded || p.Carried || p.Finished)) landing = p;
+            // A watched press is judged until a little after its landing; what comes later is another jump's.
+            if (landing.Frame >= 0 && host.Frame >= landing.Frame + SurviveAfterLanding) break;
         }
-        return new Outcome(true, goal, p);
+        return new Outcome(true, goal, p, landing);
     }
 
     private bool CanContinue(Request r)
     {
         if (_host == null || _lost || _host.Frame > r.End) return false;
+        // A watched press must be played from before it.
+        if (r.Watch >= 0 && _host.Frame > r.Watch) return false;
         // Everything applied so far must be the request's own start, and nothing of it may be due before now.
         if (r.Events.Count < _applied.Count) return false;
         for (int i = 0; i < _applied.Count; i++)

@@ -42,6 +42,12 @@ public sealed class Search
     public bool Verbose { get; init; }
     public bool Quiet { get; init; }
     public int Tries { get; private set; }
+    /// <summary>
+    /// Frames each jump press of an accepted segment must tolerate either way (0: any press that works):
+    /// the same segment with a press moved that far earlier or later must still live through the landing
+    /// and come down where it did, so the run is one a player can repeat.
+    /// </summary>
+    public int Margin { get; init; }
 
     private sealed class Node
     {
@@ -163,7 +169,62 @@ public sealed class Search
         bool wait = dir == 0 && node.Waits < wp.Waits;
         bool progress = o.GoalAfter > node.Goal || wp.Distance(o.State) <= wp.Distance(node.State) - 0.25f;
         if (!progress && !wait) return null;
+        if (Margin > 0 && !Tolerant(ev, end)) return null;
         return new Node { Events = ev, EndFrame = end, Goal = o.GoalAfter, State = o.State, Parent = node, Waits = progress ? 0 : node.Waits + 1 };
+    }
+
+    /// <summary>The longest a watched press is played for, to its landing and a little after.</summary>
+    private const int Flight = 300;
+    private const float SameX = 1.5f, SameY = 0.35f;
+
+    /// <summary>
+    /// Whether each jump press of the segment, moved up to <see cref="Margin"/> frames earlier or one less
+    /// later, still lives through its landing and comes down where it did, with the stars it had there.
+    /// </summary>
+    private bool Tolerant(List<ReplayEvent> events, long end)
+    {
+        int first = events.Count;
+        while (first > 0 && events[first - 1].Frame >= end - Math.Max(Segment, 38)) first--;
+        var tries = new List<(Request R, int Group)>();
+        int groups = 0;
+        for (int i = first; i < events.Count; i++)
+        {
+            if (events[i].Code != 2) continue;
+            tries.Add((new Request(events, events[i].Frame + Flight, 0, events[i].Frame), groups));
+            for (int d = -Margin; d <= Margin - 1; d++)
+            {
+                long at = events[i].Frame + d;
+                if (d == 0 || at < 0) continue;
+                var moved = events.Select((e, j) => j == i ? e with { Frame = at } : e).OrderBy(e => e.Frame).ToList();
+                tries.Add((new Request(moved, at + Flight, 0, at), groups));
+            }
+            groups++;
+        }
+        if (tries.Count == 0) return true;
+        var outcomes = new Outcome[tries.Count];
+        for (int start = 0; start < tries.Count; start += _pool.Size)
+        {
+            int n = Math.Min(_pool.Size, tries.Count - start);
+            for (int s = 0; s < n; s++)
+            {
+                Drain(s);
+                _pool.Send(s, tries[start + s].R);
+                _at[s] = null;
+            }
+            for (int s = 0; s < n; s++) outcomes[start + s] = _pool.Receive(s);
+        }
+        Tries += tries.Count;
+        Probe target = default;
+        for (int t = 0; t < outcomes.Length; t++)
+        {
+            var o = outcomes[t];
+            if (!o.Alive || o.Landing.Frame < 0) return false;
+            // Each group starts with the press where the search put it: the landing the others must meet.
+            if (t == 0 || tries[t].Group != tries[t - 1].Group) { target = o.Landing; continue; }
+            var l = o.Landing;
+            if (MathF.Abs(l.X - target.X) > SameX || MathF.Abs(l.Y - target.Y) > SameY || (l.Stars & target.Stars) != target.Stars) return false;
+        }
+        return true;
     }
 
     private Request RequestFor(Node node, int k)

@@ -44,6 +44,8 @@ public static class GameLayers
     /// <summary>Fireballs and missiles.</summary>
     public const int ProjectileSorting = 15;
     public const int PlayerSorting = 20;
+    /// <summary>Ground drawn in front of the player: the cover of a hidden passage.</summary>
+    public const int FrontSorting = 22;
 
     // ---- heights ----
 

@@ -50,6 +50,8 @@ public static class ObjectTemplates
         e.GetComponentsInChildren(bricks, includeInactive: true);
         foreach (var b in bricks)
             if (b.Validate() is { } error) return error;
+        if (e.GetComponent<BrickLook>() is { look: not ("brick" or "cracked") } look)
+            return $"the brick '{ObjectName(e)}' has look '{look.look}'; it must be brick or cracked";
         var shape = e.GetComponent<PipeShape>();
         if (shape != null && shape.height is < 1 or > PipeShape.MaxHeight)
             return $"the pipe '{ObjectName(e)}' is {shape.height} tiles tall; it must be 1 to {PipeShape.MaxHeight}";
@@ -105,6 +107,7 @@ public static class ObjectTemplates
         sprite.SortingLayer = SortingLayer;
         sprite.Sprite = rt.Rendering.Sprites.Find("brick");
         brk.Block = block;
+        e.AddComponent<BrickLook>().sprite = sprite;
 
         var area = rt.CreateEntity(BreakableName, block);
         area.Layer = AreaLayer;
@@ -127,6 +130,27 @@ public static class ObjectTemplates
             rt.TrackInterpolation(part.Transform);
             part.SetActive(false);
             brk.Block_Part.Add(body);
+        }
+    }
+}
+
+/// <summary>
+/// How a brick looks, as a map property: `look=cracked` draws it cracked, the hint that a wall of them
+/// gives way into a hidden room. It breaks as any brick does.
+/// </summary>
+public sealed class BrickLook : Component
+{
+    public SpriteRenderer? sprite;
+    private string _look = "brick";
+
+    public string look
+    {
+        get => _look;
+        set
+        {
+            _look = value;
+            if (sprite != null && value is "brick" or "cracked")
+                sprite.Sprite = Runtime.Rendering.Sprites.Find(value == "cracked" ? "brick_cracked" : "brick");
         }
     }
 }

@@ -60,6 +60,7 @@ public static class SpriteArt
 
         Add("block_empty", EmptyBlock(), Centre);
         Add("brick", Brick(false), Centre);
+        Add("brick_cracked", CrackedBrick(), Centre);
         Add("coin_block", Brick(true), Centre);
         Add("brick_fragment", BrickFragment(), Centre);
         Add("gem", Gem(16));
@@ -347,6 +348,16 @@ public static class SpriteArt
         var img = new Pixmap(16, 16);
         BrickPattern(img, 16, 16, Brown2, Tan, Brown0);
         if (coins) { img.Fill(6, 5, 4, 6, Ink); img.Fill(7, 6, 2, 4, Gold2); img[7, 6] = Cream; }
+        return img;
+    }
+
+    /// <summary>A brick with a crack down it: the hint that a wall gives way.</summary>
+    private static Pixmap CrackedBrick()
+    {
+        var img = Brick(false);
+        (int X, int Y)[] crack = { (6, 0), (7, 3), (6, 5), (8, 8), (7, 10), (9, 13), (8, 15) };
+        for (int i = 1; i < crack.Length; i++) img.Line(crack[i - 1].X, crack[i - 1].Y, crack[i].X, crack[i].Y, Ink);
+        img[9, 4] = Ink; img[10, 5] = Ink; img[5, 11] = Ink;
         return img;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 
 namespace Hopwick.Game.Content.Levels;
@@ -233,7 +234,7 @@ public sealed class LevelLayout
     }
 
     private static bool IsLayoutChar(char ch) =>
-        ch is ' ' or '#' or 'B' or 'H' or '=' or 'P' or 'b' or '~' or '%' || Decor.ContainsKey(ch);
+        ch is ' ' or '#' or '&' or 'B' or 'H' or '=' or 'P' or 'b' or '~' or '%' || Decor.ContainsKey(ch);
 
     private static string StripComment(string s)
     {
@@ -322,7 +323,8 @@ public sealed class LevelLayout
     /// <param name="tileset">The tileset's name (tiles/&lt;name&gt;.tsj).</param>
     public string ToTiledJson(string tileset)
     {
-        var (ground, decor) = Tiles();
+        var (ground, decor, front) = Tiles();
+        bool hasFront = front.Any(t => t != 0);
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         int id = 3;
         foreach (var o in Objects)
@@ -337,13 +339,15 @@ public sealed class LevelLayout
         w.Field("orientation", "orthogonal"); w.Field("renderorder", "right-down"); w.Raw("infinite", "false");
         w.Raw("compressionlevel", "-1");
         w.Raw("width", Width); w.Raw("height", Height); w.Raw("tilewidth", Tile); w.Raw("tileheight", Tile);
-        w.Raw("nextlayerid", 4); w.Raw("nextobjectid", id);
+        w.Raw("nextlayerid", hasFront ? 5 : 4); w.Raw("nextobjectid", id);
         w.Key("tilesets"); w.Open('[');
         w.Line($"{{\"firstgid\": 1, \"source\": \"../tiles/{tileset}.tsj\"}}");
         w.Close(']');
         w.Key("layers"); w.Open('[');
         TileLayer(w, 1, "decor", decor);
         TileLayer(w, 2, "ground", ground);
+        // Ground that the hero walks behind: drawn in front of him, solid to nothing (a hidden passage).
+        if (hasFront) TileLayer(w, 4, "front", front, $"[{{\"name\": \"collide\", \"type\": \"bool\", \"value\": false}}, {{\"name\": \"sortingLayer\", \"type\": \"int\", \"value\": {GameLayers.FrontSorting}}}]");
         w.Open('{');
         w.Raw("id", 3); w.Field("name", "objects"); w.Field("type", "objectgroup"); w.Field("draworder", "topdown");
         w.Raw("x", 0); w.Raw("y", 0); w.Raw("opacity", 1); w.Raw("visible", "true");
@@ -410,11 +414,12 @@ public sealed class LevelLayout
         return sb.ToString();
     }
 
-    private void TileLayer(JsonText w, int id, string name, int[] data)
+    private void TileLayer(JsonText w, int id, string name, int[] data, string? properties = null)
     {
         w.Open('{');
         w.Raw("id", id); w.Field("name", name); w.Field("type", "tilelayer");
         w.Raw("width", Width); w.Raw("height", Height); w.Raw("x", 0); w.Raw("y", 0); w.Raw("opacity", 1); w.Raw("visible", "true");
+        if (properties != null) w.Raw("properties", properties);
         w.Key("data"); w.Open('[');
         for (int r = 0; r < Height; r++)
             w.Line(string.Join(",", data.Skip(r * Width).Take(Width)));
@@ -422,11 +427,15 @@ public sealed class LevelLayout
         w.Close('}');
     }
 
-    /// <summary>The ground (solid) and decor layers as global tile ids, row by row from the top.</summary>
-    public (int[] Ground, int[] Decor) Tiles()
+    /// <summary>
+    /// The ground (solid), decor and front layers as global tile ids, row by row from the top. False
+    /// ground ('&amp;') is shaped as ground with its neighbours but goes to the front layer.
+    /// </summary>
+    public (int[] Ground, int[] Decor, int[] Front) Tiles()
     {
         var ground = new int[Width * Height];
         var decor = new int[Width * Height];
+        var front = new int[Width * Height];
         for (int r = 0; r < Height; r++)
         {
             for (int c = 0; c < Width; c++)
@@ -435,9 +444,9 @@ public sealed class LevelLayout
                 int tile = -1;
                 switch (ch)
                 {
-                    case '#':
-                        bool left = At(c - 1, r) == '#', right = At(c + 1, r) == '#';
-                        bool top = At(c, r - 1) != '#', below = At(c, r + 1) != '#';
+                    case '#' or '&':
+                        bool left = IsEarth(At(c - 1, r)), right = IsEarth(At(c + 1, r));
+                        bool top = !IsEarth(At(c, r - 1)), below = !IsEarth(At(c, r + 1));
                         tile = top ? (left && right ? GrassT : left ? GrassTR : right ? GrassTL : GrassCol)
                             : below ? (left && right ? EarthB : left ? EarthBR : right ? EarthBL : EarthCol)
                             : (left && right ? Earth : left ? EarthR : right ? EarthL : EarthCol);
@@ -450,7 +459,7 @@ public sealed class LevelLayout
                         tile = l && rr ? LedgeM : l ? LedgeR : LedgeL;
                         break;
                 }
-                if (tile >= 0) { ground[r * Width + c] = tile + 1; continue; }
+                if (tile >= 0) { (ch == '&' ? front : ground)[r * Width + c] = tile + 1; continue; }
                 int d = ch switch
                 {
                     'b' => At(c - 1, r) != 'b' ? BushL : At(c + 1, r) != 'b' ? BushR : BushM,
@@ -461,13 +470,15 @@ public sealed class LevelLayout
                 if (d >= 0) decor[r * Width + c] = d + 1;
             }
         }
-        return (ground, decor);
+        return (ground, decor, front);
     }
+
+    private static bool IsEarth(char ch) => ch is '#' or '&';
 
     private char At(int c, int r)
     {
         // The ground goes on below the map, so the bottom row is earth, not an underside.
-        if (r >= Height) return c >= 0 && c < Width && Rows[Height - 1][c] == '#' ? '#' : ' ';
+        if (r >= Height) return c >= 0 && c < Width && IsEarth(Rows[Height - 1][c]) ? '#' : ' ';
         if (c < 0 || r < 0 || c >= Width) return ' ';
         return Rows[r][c];
     }
