@@ -169,7 +169,9 @@ public static class Program
             long cut = events.Where(e => e.Code != 2 && e.Frame <= back).Select(e => e.Frame).DefaultIfEmpty(0).Max();
             if (!quiet) Console.WriteLine($"the jump at frame {worst.Frame} (column {worst.Column}) has a window of {worst.Size}: searching again from frame {cut} with margin {margin + n + 1}");
             var again = new Search(route, pool) { Quiet = true, Margin = margin + n + 1, TimeLimit = TimeSpan.FromMinutes(5) };
-            var run = again.Run(events.Where(e => e.Frame < cut).ToList(), cut);
+            List<ReplayEvent>? run;
+            try { run = again.Run(events.Where(e => e.Frame < cut).ToList(), cut); }
+            catch (InvalidOperationException ex) { Console.Error.WriteLine($"  {ex.Message}"); continue; }
             tries += again.Tries;
             if (run == null) continue;
             int b = Breaking(run, out var w);
