@@ -92,4 +92,35 @@ public class LevelContentTests
         Assert.True(route.Count > 0 && route[^1].Properties.Any(p => p.Name == "goal" && p.Value.GetString() == "finish"),
             $"{info.Map}: the last BotWaypoint must have goal=finish");
     }
+
+    /// <summary>
+    /// A range platform turns back at its range's end and at solid ground; a deck that reaches the ground
+    /// inside its range turns twice in a row and sits still there. Its whole sweep must stay clear.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelsWithMaps))]
+    public void No_range_platform_reaches_solid_ground_inside_its_range(int level)
+    {
+        var info = LevelList.Current.Level(level);
+        var runtime = new SceneRuntime();
+        ContentLoader.Load(runtime);
+        var loaded = LevelLoader.Load(runtime, MapFile(info), AssetPaths.Root);
+        // A deck runs a little past its range before it turns, and touching is a contact: flush is too near.
+        const float Near = 0.1f;
+        var stuck = new List<string>();
+        foreach (var (id, e) in loaded.Objects)
+        {
+            if (e.GetComponent<Objects.Platforms>() is not { } p) continue;
+            float half = (e.GetComponent<Objects.PlatformShape>()?.width ?? 3) / 2f;
+            var at = e.Transform.Position;
+            var sweep = new Rect(at.X + MathF.Min(p.min.X, 0) - half, at.Y + MathF.Min(p.min.Y, 0),
+                2 * half + MathF.Max(p.max.X, 0) - MathF.Min(p.min.X, 0), Objects.MovingObjectTemplates.DeckHeight + MathF.Max(p.max.Y, 0) - MathF.Min(p.min.Y, 0));
+            foreach (var b in loaded.SolidBoxes)
+            {
+                bool overlaps = sweep.X - Near < b.XMax && b.X < sweep.XMax + Near && sweep.Y - Near < b.YMax && b.Y < sweep.YMax + Near;
+                if (overlaps) stuck.Add($"{info.Map}: the range platform (object {id}) at column {MathF.Floor(at.X)} sweeps {sweep} into solid ground {b}: move it or shorten its range");
+            }
+        }
+        Assert.True(stuck.Count == 0, string.Join("\n", stuck));
+    }
 }
