@@ -414,8 +414,9 @@ public class BrokenLevelTests
     [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":2147483647}]", "asks for 2147483647 missiles; a cannon holds 1 to 64")]
     public void A_broken_level_is_logged_and_the_player_is_sent_back_to_the_map_with_a_notice(string cls, string props, string expected)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hopwick-broken-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        // Beside the real maps, so its tilesets are found as theirs are: a map names nothing outside the content.
+        string levels = Path.GetDirectoryName(Hopwick.Game.Scenes.LevelScene.MapPath(1))!;
+        string mapPath = Path.Combine(levels, $"broken-{Guid.NewGuid():N}.tmj");
         try
         {
             string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
@@ -425,11 +426,6 @@ public class BrokenLevelTests
             var obj = System.Text.Json.Nodes.JsonNode.Parse(
                 $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
             group["objects"]!.AsArray().Add(obj);
-            // Tilesets are found relative to the map: point them back at the real ones.
-            string levels = Path.GetDirectoryName(Hopwick.Game.Scenes.LevelScene.MapPath(1))!;
-            foreach (var ts in doc["tilesets"]!.AsArray())
-                ts!["source"] = Path.GetFullPath(Path.Combine(levels, (string)ts["source"]!));
-            string mapPath = Path.Combine(dir, "broken.tmj");
             File.WriteAllText(mapPath, doc.ToJsonString());
 
             var rt = new Hopwick.Runtime.SceneRuntime();
@@ -438,13 +434,13 @@ public class BrokenLevelTests
             rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
             rt.RunFrame(1 / 60f);
 
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, "broken.tmj"));
+            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, Path.GetFileName(mapPath)));
             Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
             Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
             var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
             Assert.Equal("Level 2 could not be loaded.", notice?.Text);
         }
-        finally { Directory.Delete(dir, true); }
+        finally { File.Delete(mapPath); }
     }
 }
 

@@ -53,6 +53,9 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
+        // Broken shipped content stops the start with its one line, rather than leaving a map that ignores every key.
+        try { _ = Content.Levels.LevelList.Current; }
+        catch (LevelFormatException ex) { throw new InvalidDataException(ex.Message, ex); }
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
         if (options.RandomInput) _random = new RandomInput(options.Seed);
         if (options.RecordPath != null)

@@ -189,50 +189,55 @@ public static class LevelLoader
     {
         var placed = new List<(TiledObject Obj, Entity Entity)>();
         foreach (var group in map.ObjectGroups)
-        {
             foreach (var o in group.Objects)
-            {
-                string where = $"{map.FileName}: {o}";
-                switch (o.Class)
-                {
-                    case PlayerStartClass:
-                        if (level.PlayerStart != null)
-                            throw new LevelFormatException($"{where}: a second {PlayerStartClass}; a level has one.");
-                        level.PlayerStart = Anchor(map, o);
-                        continue;
-                    case CameraBoundsClass:
-                        if (o.Width <= 0 || o.Height <= 0) throw new LevelFormatException($"{where}: CameraBounds must be a rectangle.");
-                        level.CameraBounds = WorldRect(map, o);
-                        continue;
-                    case BotWaypointClass:
-                        continue;
-                    case RegionClass:
-                        if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
-                        else level.Regions.Add(new LevelRegion(o.Name, o.Id, WorldRect(map, o)));
-                        continue;
-                    case "":
-                        // An unclassed polyline is a path other objects refer to; anything else needs a class.
-                        if (o.Polyline != null) { level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o))); continue; }
-                        throw new LevelFormatException($"{where}: has no class (expected an entity template, {PlayerStartClass}, {CameraBoundsClass} or {RegionClass}).");
-                }
-                if (!Templates.TryGet(o.Class, out var template))
-                    throw new LevelFormatException($"{where}: unknown template '{o.Class}'.");
-                var p = Anchor(map, o);
-                var e = runtime.Instantiate(template, new Vector3(p, 0f));
-                e.Name = o.Name.Length > 0 ? o.Name : template.Name;
-                PlaceShape(map, o, e);
-                level.Objects[o.Id] = e;
-                if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
-                placed.Add((o, e));
-            }
-        }
+                if (AtObject(map, o, () => Place(runtime, map, level, o)) is { } e) placed.Add((o, e));
         // After every object exists, so a property can refer to any of them.
         foreach (var (o, e) in placed)
-            foreach (var prop in o.Properties)
-                ApplyProperty(map, level, o, e, prop);
-        foreach (var (o, e) in placed)
-            if (Templates.Check(e) is { } problem)
-                throw new LevelFormatException($"{map.FileName}: {o}: {problem}");
+            AtObject(map, o, () =>
+            {
+                foreach (var prop in o.Properties) ApplyProperty(map, level, e, prop);
+                return Templates.Check(e) is { } problem ? throw new LevelFormatException(problem) : e;
+            });
+    }
+
+    /// <summary>Runs one object's part of the build; a fault it finds is tied to that object.</summary>
+    private static Entity? AtObject(TiledMap map, TiledObject o, Func<Entity?> part)
+    {
+        try { return part(); }
+        catch (LevelFormatException ex) { throw LevelFormatException.Of(map.FileName, o, ex); }
+    }
+
+    /// <summary>The entity a map object makes, or null for the classes that only mark a place.</summary>
+    private static Entity? Place(SceneRuntime runtime, TiledMap map, LoadedLevel level, TiledObject o)
+    {
+        switch (o.Class)
+        {
+            case PlayerStartClass:
+                if (level.PlayerStart != null) throw new LevelFormatException($"a second {PlayerStartClass}; a level has one.");
+                level.PlayerStart = Anchor(map, o);
+                return null;
+            case CameraBoundsClass:
+                if (o.Width <= 0 || o.Height <= 0) throw new LevelFormatException("CameraBounds must be a rectangle.");
+                level.CameraBounds = WorldRect(map, o);
+                return null;
+            case BotWaypointClass:
+                return null;
+            case RegionClass:
+                if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
+                else level.Regions.Add(new LevelRegion(o.Name, o.Id, WorldRect(map, o)));
+                return null;
+            case "":
+                // An unclassed polyline is a path other objects refer to; anything else needs a class.
+                if (o.Polyline != null) { level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o))); return null; }
+                throw new LevelFormatException($"has no class (expected an entity template, {PlayerStartClass}, {CameraBoundsClass} or {RegionClass}).");
+        }
+        if (!Templates.TryGet(o.Class, out var template)) throw new LevelFormatException($"unknown template '{o.Class}'.");
+        var e = runtime.Instantiate(template, new Vector3(Anchor(map, o), 0f));
+        e.Name = o.Name.Length > 0 ? o.Name : template.Name;
+        PlaceShape(map, o, e);
+        level.Objects[o.Id] = e;
+        if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
+        return e;
     }
 
     /// <summary>Hands the object's rectangle and polyline to the components that take their shape from it.</summary>
@@ -275,11 +280,10 @@ public static class LevelLoader
 
     // ---- properties → component fields ----
 
-    private static void ApplyProperty(TiledMap map, LoadedLevel level, TiledObject o, Entity e, TiledProperty prop)
+    private static void ApplyProperty(TiledMap map, LoadedLevel level, Entity e, TiledProperty prop)
     {
-        string where = $"{map.FileName}: {o}";
-        var (target, member, memberType) = FindMember(e, prop.Name, where);
-        object? value = Convert(map, level, prop, memberType, where, $"{target.GetType().Name}.{member.Name}");
+        var (target, member, memberType) = FindMember(e, prop.Name);
+        object? value = Convert(map, level, prop, memberType, $"{target.GetType().Name}.{member.Name}");
         try
         {
             if (member is FieldInfo f) f.SetValue(target, value);
@@ -288,7 +292,7 @@ public static class LevelLoader
         catch (TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
         {
             // A component that refuses the value says why; the map still names where.
-            throw new LevelFormatException($"{where}: property '{prop.Name}' = {prop.Value.GetRawText()} is refused: {ex.InnerException.Message}", ex.InnerException);
+            throw new LevelFormatException($"property '{prop.Name}' = {prop.Value.GetRawText()} is refused: {ex.InnerException.Message}", ex.InnerException);
         }
     }
 
@@ -296,7 +300,7 @@ public static class LevelLoader
     /// The one public field or settable property that a map property names, on the entity's components or
     /// its children's. "speed" must fit exactly one component; "IA.speed" picks the component by type name.
     /// </summary>
-    private static (Component Target, MemberInfo Member, Type Type) FindMember(Entity e, string name, string where)
+    private static (Component Target, MemberInfo Member, Type Type) FindMember(Entity e, string name)
     {
         int dot = name.LastIndexOf('.');
         string? component = dot > 0 ? name[..dot] : null;
@@ -304,11 +308,11 @@ public static class LevelLoader
         var found = new List<(Component Target, MemberInfo Member, Type Type)>();
         Collect(e, component, memberName, found);
         if (found.Count == 1) return found[0];
-        if (found.Count == 0) throw new LevelFormatException($"{where}: unknown property '{name}'.");
+        if (found.Count == 0) throw new LevelFormatException($"unknown property '{name}'.");
         var owners = string.Join(", ", found.Select(m => $"{m.Target.Entity.Name}/{m.Target.GetType().Name}"));
         throw new LevelFormatException(component == null
-            ? $"{where}: property '{name}' fits more than one component ({owners}); name one as 'Component.{memberName}'."
-            : $"{where}: property '{name}' fits more than one component ({owners}).");
+            ? $"property '{name}' fits more than one component ({owners}); name one as 'Component.{memberName}'."
+            : $"property '{name}' fits more than one component ({owners}).");
     }
 
     private static void Collect(Entity e, string? component, string name, List<(Component, MemberInfo, Type)> into)
@@ -325,12 +329,12 @@ public static class LevelLoader
         foreach (var child in e.Transform.Children) Collect(child.Entity, component, name, into);
     }
 
-    private static object? Convert(TiledMap map, LoadedLevel level, TiledProperty prop, Type type, string where, string owner)
+    private static object? Convert(TiledMap map, LoadedLevel level, TiledProperty prop, Type type, string owner)
     {
         var v = prop.Value;
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
         LevelFormatException Wrong() =>
-            new($"{where}: property '{prop.Name}' is {prop.Type} {v.GetRawText()} but {owner} is {Describe(type)}.");
+            new($"property '{prop.Name}' is {prop.Type} {v.GetRawText()} but {owner} is {Describe(type)}.");
 
         switch (prop.Type)
         {
@@ -370,20 +374,20 @@ public static class LevelLoader
                 if (id == 0)
                 {
                     if (!type.IsValueType || Nullable.GetUnderlyingType(type) != null) return null;
-                    throw new LevelFormatException($"{where}: property '{prop.Name}' refers to no object.");
+                    throw new LevelFormatException($"property '{prop.Name}' refers to no object.");
                 }
                 var other = map.FindObject(id)
-                    ?? throw new LevelFormatException($"{where}: property '{prop.Name}' refers to object {id}, which is not in the map.");
+                    ?? throw new LevelFormatException($"property '{prop.Name}' refers to object {id}, which is not in the map.");
                 if (underlying == typeof(Vector2)) return Anchor(map, other);
                 if (underlying == typeof(Vector3)) return new Vector3(Anchor(map, other), 0f);
                 if (underlying == typeof(Rect)) return WorldRect(map, other);
                 if (underlying == typeof(Entity))
                     return level.Objects.TryGetValue(id, out var ent) ? ent
-                        : throw new LevelFormatException($"{where}: property '{prop.Name}' refers to object {id}, which is not an entity.");
+                        : throw new LevelFormatException($"property '{prop.Name}' refers to object {id}, which is not an entity.");
                 if (underlying == typeof(Vector2[]) && other.Polyline != null) return WorldPolyline(map, other);
                 throw Wrong();
             default:
-                throw new LevelFormatException($"{where}: property '{prop.Name}' has type '{prop.Type}', which levels do not use.");
+                throw new LevelFormatException($"property '{prop.Name}' has type '{prop.Type}', which levels do not use.");
         }
     }
 

@@ -37,11 +37,15 @@ public static class MapText
         return new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0f);
     }
 
-    /// <summary>Entries separated by semicolons; an empty text is an empty list.</summary>
+    /// <summary>Longest list a map property may give (path nodes, waits): far past any level's.</summary>
+    public const int MaxEntries = 1024;
+
+    /// <summary>Entries separated by semicolons; an empty text is an empty list; null past <see cref="MaxEntries"/>.</summary>
     public static List<T>? List<T>(string text, Func<string, T?> entry) where T : struct
     {
         var list = new List<T>();
         if (text.Trim().Length == 0) return list;
+        if (text.Count(c => c == ';') >= MaxEntries) return null;
         foreach (var part in text.Split(';', StringSplitOptions.TrimEntries))
         {
             if (entry(part) is not { } value) return null;

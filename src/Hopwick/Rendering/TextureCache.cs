@@ -77,11 +77,12 @@ public sealed unsafe class TextureCache : IDisposable
     public static string Resolve(string name)
     {
         string file = Path.HasExtension(name) ? name : name + ".png";
-        if (Path.IsPathRooted(file)) return file;
         string root;
         try { root = AssetPaths.Root; }
         catch (DirectoryNotFoundException) { root = Path.Combine(AppContext.BaseDirectory, "assets"); }
-        return Path.Combine(root, file);
+        // A texture is content: a name that leads outside the assets is drawn as missing, never opened.
+        string path = Path.GetFullPath(Path.Combine(root, file));
+        return ContentPath.IsInside(root, path) ? path : "";
     }
 
     public void Dispose()

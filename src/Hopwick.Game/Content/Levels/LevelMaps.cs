@@ -1,4 +1,5 @@
 using Hopwick.Game.Scenes;
+using Hopwick.Runtime;
 
 namespace Hopwick.Game.Content.Levels;
 
@@ -16,13 +17,37 @@ public static class LevelMaps
 
     public static string LayoutPath(LevelInfo level, string assetsRoot) => Path.Combine(assetsRoot, "levels", level.Layout);
 
-    /// <exception cref="LevelFormatException">The level has no map in the list, no layout, or a malformed one.</exception>
+    /// <exception cref="LevelFormatException">The level has no map in the list, no layout, a malformed one, or one the game would refuse.</exception>
     public static (string MapPath, string Json) Generate(LevelInfo level, string assetsRoot, IReadOnlySet<string>? knownClasses = null)
     {
         if (level.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level.Number} names no map; add \"map\": \"level{level.Number:00}.tmj\".");
         string layoutPath = LayoutPath(level, assetsRoot);
         if (!File.Exists(layoutPath)) throw new LevelFormatException($"{level.Layout}: not found (levels/{level.Layout}); level {level.Number}'s map is made from it.");
-        var layout = LevelLayout.Parse(File.ReadAllText(layoutPath), level.Layout, knownClasses ?? KnownClasses());
-        return (Path.Combine(assetsRoot, "levels", level.Map), layout.ToTiledJson(level.Tileset));
+        string text;
+        try { text = BoundedFile.ReadAllText(layoutPath, TiledMap.MaxFileBytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFormatException($"{level.Layout}: cannot be read: {ex.Message}", ex);
+        }
+        var layout = LevelLayout.Parse(text, level.Layout, knownClasses ?? KnownClasses());
+        string json = layout.ToTiledJson(level.Tileset);
+        Check(layout, json, level.Map, assetsRoot);
+        return (Path.Combine(assetsRoot, "levels", level.Map), json);
+    }
+
+    /// <summary>
+    /// Builds the map as the game would, so the generator refuses exactly what the loader refuses (a property
+    /// no component of the template has, a value of the wrong type, a size past its bound), at the layout's line.
+    /// </summary>
+    /// <exception cref="LevelFormatException">The message names the layout's file and the object's line.</exception>
+    public static void Check(LevelLayout layout, string json, string mapName, string assetsRoot)
+    {
+        var runtime = new SceneRuntime();
+        try { LevelLoader.Build(runtime, TiledMap.Parse(json, mapName, Path.Combine(assetsRoot, "levels"), assetsRoot)); }
+        catch (LevelFormatException ex)
+        {
+            int line = layout.LineOfObject(ex.ObjectId);
+            throw new LevelFormatException(line > 0 ? $"{layout.FileName}:{line}: {ex.Detail}" : $"{layout.FileName}: {ex.Detail}", ex);
+        }
     }
 }
