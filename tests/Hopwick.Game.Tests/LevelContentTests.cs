@@ -113,10 +113,10 @@ public class LevelContentTests
 
     [Theory]
     [MemberData(nameof(LevelsWithMaps))]
-    public void Every_map_has_its_layout_and_loads_with_a_start_on_ground_three_stars_and_a_mast(int level)
+    public void Every_map_loads_with_a_start_on_ground_three_stars_and_a_mast(int level)
     {
+        // A map with a layout is what the generator makes of it (above); one without is its own source.
         var info = LevelList.Current.Level(level);
-        Assert.True(File.Exists(LevelMaps.LayoutPath(info, AssetPaths.Root)), $"{info.Map} has no layout {info.Layout}: a map is made from its layout, never edited by hand");
 
         var runtime = new SceneRuntime();
         ContentLoader.Load(runtime);

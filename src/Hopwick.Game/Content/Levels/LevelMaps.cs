@@ -22,7 +22,8 @@ public static class LevelMaps
     {
         if (level.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level.Number} names no map; add \"map\": \"level{level.Number:00}.tmj\".");
         string layoutPath = LayoutPath(level, assetsRoot);
-        if (!File.Exists(layoutPath)) throw new LevelFormatException($"{level.Layout}: not found (levels/{level.Layout}); level {level.Number}'s map is made from it.");
+        if (!File.Exists(layoutPath))
+            throw new LevelFormatException($"{level.Layout}: not found (levels/{level.Layout}); without a layout, level {level.Number}'s map (levels/{level.Map}) is its own source and is edited in the map editor.");
         string text;
         try { text = BoundedFile.ReadAllText(layoutPath, TiledMap.MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
