@@ -3,6 +3,7 @@ using System.Numerics;
 using Hopwick.Desktop.Audio;
 using Hopwick.Desktop.Rendering;
 using Hopwick.Game;
+using Hopwick.Game.Content;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -53,7 +54,8 @@ public static class GameWindow
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
 
-        var textures = new TextureCache(report);
+        var content = GameContent.Of(runtime);
+        var textures = new TextureCache(content, report);
         var copy = new CopyShader();
         var world = new WorldRenderer(textures, copy);
         var ui = new UiRenderer(textures, copy, report);
@@ -61,7 +63,7 @@ public static class GameWindow
         var input = new DesktopInput();
         input.GamepadChanged += report;
         bool focused = true;
-        var audio = AudioPlayer.Open(report);
+        var audio = AudioPlayer.Open(content.Sounds, report);
         audio.WarmUp(runtime.Audio.Clips.All);
 
         long frames = 0;

@@ -14,7 +14,7 @@ public class LevelContentTests
         LevelList.Current.Levels.Where(l => l.Map != null && File.Exists(MapFile(l))).Select(l => new object[] { l.Number });
 
     public static IEnumerable<object[]> LevelsWithLayouts() =>
-        LevelList.Current.Levels.Where(l => File.Exists(LevelMaps.LayoutPath(l, AssetPaths.Root))).Select(l => new object[] { l.Number });
+        LevelList.Current.Levels.Where(l => File.Exists(LevelMaps.LayoutPath(l, GameContent.Shipped))).Select(l => new object[] { l.Number });
 
     [Fact]
     public void The_list_has_every_level_in_its_world_and_the_castles_close_each_world()
@@ -106,7 +106,7 @@ public class LevelContentTests
     [MemberData(nameof(LevelsWithLayouts))]
     public void Every_committed_map_is_what_the_generator_makes_of_its_layout(int level)
     {
-        var (path, json) = LevelMaps.Generate(LevelList.Current.Level(level), AssetPaths.Root);
+        var (path, json) = LevelMaps.Generate(LevelList.Current.Level(level), GameContent.Shipped);
         Assert.True(File.Exists(path), $"{Path.GetFileName(path)} is missing: run tools/Hopwick.LevelMaker -- {level}");
         Assert.True(File.ReadAllText(path) == json, $"{Path.GetFileName(path)} differs from its layout: run tools/Hopwick.LevelMaker -- {level}");
     }

@@ -37,7 +37,7 @@ public class LevelDocsTests
 
         var known = LevelMaps.KnownClasses();
         var layout = LevelLayout.Parse(text.ToString(), "examples.txt", known);
-        LevelMaps.Check(layout, layout.ToTiledJson("meadow"), "examples.tmj", AssetPaths.Root);
+        LevelMaps.Check(layout, layout.ToTiledJson("meadow"), "examples.tmj", GameContent.Shipped);
 
         // Every kind a map may name, but the player and his shots, which the level places itself.
         var shown = layout.Objects.Select(o => o.Template).ToHashSet();

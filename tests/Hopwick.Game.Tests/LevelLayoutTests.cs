@@ -157,7 +157,7 @@ public class LevelLayoutTests
     private static void Make(string text)
     {
         var layout = LevelLayout.Parse(text, "t.txt", LevelMaps.KnownClasses());
-        LevelMaps.Check(layout, layout.ToTiledJson("meadow"), "t.tmj", AssetPaths.Root);
+        LevelMaps.Check(layout, layout.ToTiledJson("meadow"), "t.tmj", GameContent.Shipped);
     }
 
     private const string Floor = "[level]\nplayer: 0 1\n[layout]\nH\n\n######\n[objects]\n";

@@ -31,6 +31,8 @@ public sealed class GameOptions
     public bool RandomInput { get; set; }
     /// <summary>The log, its outputs attached before the game starts; null makes a new one.</summary>
     public RuntimeLog? Log { get; set; }
+    /// <summary>A level pack's folder to play instead of the game's levels, its files in front of the shipped ones.</summary>
+    public string? Pack { get; set; }
 }
 
 /// <summary>
@@ -53,9 +55,7 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
-        // Broken shipped content stops the start with its one line, rather than leaving a map that ignores every key.
-        try { _ = Content.Levels.LevelList.Current; }
-        catch (LevelFormatException ex) { throw new InvalidDataException(ex.Message, ex); }
+        var content = options.Pack == null ? GameContent.Shipped : LevelPacks.Open(options.Pack);
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
         if (options.RandomInput) _random = new RandomInput(options.Seed);
         if (options.RecordPath != null)
@@ -70,10 +70,15 @@ public sealed class GameHost : IDisposable
         Runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
-            DataDirectory = options.DataDirectory,
+            // A pack keeps its progress and records apart from the game's.
+            DataDirectory = options.Pack != null && options.DataDirectory != null ? LevelPacks.ProgressFolder(options.DataDirectory, options.Pack) : options.DataDirectory,
             Device = device,
             Log = options.Log,
         });
+        GameContent.Use(Runtime, content);
+        // Broken content stops the start with its one line, rather than leaving a map that ignores every key.
+        try { _ = content.Levels; }
+        catch (LevelFormatException ex) { throw new InvalidDataException(LevelPacks.Refusal(options.Pack, ex), ex); }
         // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
         Runtime.Audio.KeepHistory = options.KeepAudioHistory;
         ContentLoader.Load(Runtime);

@@ -54,7 +54,9 @@ public static class GameScenes
     {
         runtime.Scenes.Add("MainMenu", MainMenuScene.Build);
         runtime.Scenes.Add("WorldMap", BuildWorldMap);
-        for (int level = 1; level <= LevelCount; level++)
+        // A level pack lists fewer levels than the game; the scenes follow the list.
+        int levels = Content.GameContent.Of(runtime).Levels.Levels.Count;
+        for (int level = 1; level <= levels; level++)
         {
             int n = level;
             runtime.Scenes.Add($"Level{n:00}", scene =>

@@ -63,17 +63,16 @@ public static class LevelScene
     {
         var info = LevelList.Current.Level(level);
         if (info.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level} has no map yet.");
-        string path = AssetPaths.Combine("levels", info.Map);
-        if (!File.Exists(path)) throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
-        return path;
+        return GameContent.Current.MapOf(info)
+            ?? throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
     }
 
     public static void Build(Scene scene, int level) => Build(scene.Runtime, level, MapPath(level));
 
     public static LoadedLevel Build(SceneRuntime runtime, int level, string mapPath)
     {
-        var info = LevelList.Current.Level(level);
-        var loaded = LevelLoader.Load(runtime, mapPath, AssetPaths.Root);
+        var info = GameContent.Of(runtime).Levels.Level(level);
+        var loaded = LevelLoader.Build(runtime, GameContent.Of(runtime).LoadMap(mapPath));
         runtime.CreateEntity("Map").AddComponent<LevelMap>().FileName = loaded.Map.FileName;
 
         var start = loaded.PlayerStart ?? new Vector2(3f, 0f);
@@ -317,41 +316,12 @@ public static class LevelScene
         var e = runtime.CreateEntity("Sky");
         var sky = e.AddComponent<SkyBackdrop>();
         sky.Material = new Material($"backdrops/{set}_sky.png");
-        if (SkyColours.TryGetValue(set, out var colours))
+        if (GameContent.Of(runtime).SkyColours.TryGetValue(set, out var colours))
         {
             sky.TopColor = colours.Top;
             sky.BottomColor = colours.Bottom;
         }
         e.AddComponent<RotateSkybox>().sky = sky;
-    }
-
-    private static Dictionary<string, (Color Top, Color Bottom)>? _skyColours;
-
-    /// <summary>The sky gradient of each backdrop set, from backdrops/worlds.json.</summary>
-    internal static Dictionary<string, (Color Top, Color Bottom)> SkyColours => _skyColours ??= ReadSkyColours();
-
-    private static Dictionary<string, (Color, Color)> ReadSkyColours()
-    {
-        var result = new Dictionary<string, (Color, Color)>(StringComparer.Ordinal);
-        string path = AssetPaths.Combine("backdrops", "worlds.json");
-        if (!File.Exists(path)) return result;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var w in doc.RootElement.EnumerateObject())
-            {
-                if (w.Value.ValueKind != JsonValueKind.Object) continue;
-                string top = w.Value.TryGetProperty("top", out var t) ? t.GetString() ?? "" : "";
-                string bottom = w.Value.TryGetProperty("bottom", out var b) ? b.GetString() ?? "" : "";
-                if (LevelLoader.TryParseColor(top, out var tc) && LevelLoader.TryParseColor(bottom, out var bc))
-                    result[w.Name] = (tc, bc);
-            }
-        }
-        catch (JsonException ex)
-        {
-            SceneRuntime.Current?.Log.Warning($"worlds.json:{(ex.LineNumber ?? 0) + 1}: {ex.Message}; the skies keep their default colours.");
-        }
-        return result;
     }
 }
 

@@ -132,7 +132,9 @@ public sealed class TiledMap
         return null;
     }
 
-    public static TiledMap Load(string path, string? assetsRoot = null)
+    /// <param name="assetsRoot">The content folder the map lies in (see <see cref="Parse"/>).</param>
+    /// <param name="find">Finds a file by its path inside the content, over every root; without it, in <paramref name="assetsRoot"/> alone.</param>
+    public static TiledMap Load(string path, string? assetsRoot = null, Func<string, string?>? find = null)
     {
         string name = Path.GetFileName(path);
         string text;
@@ -141,7 +143,7 @@ public sealed class TiledMap
         {
             throw new LevelFormatException($"{name}: cannot be read: {ex.Message}", ex);
         }
-        return Parse(text, name, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", assetsRoot);
+        return Parse(text, name, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", assetsRoot, find);
     }
 
     /// <summary>Level content's JSON, lenient on trailing commas and comments; a syntax error names the file and line.</summary>
@@ -159,9 +161,10 @@ public sealed class TiledMap
     /// The content folder: every file the map names (tilesets, images) must lie inside it, and tileset images are
     /// named relative to it. Without one, the map's own folder.
     /// </param>
-    public static TiledMap Parse(string json, string fileName, string directory, string? assetsRoot = null)
+    /// <param name="find">Finds a file by its path inside the content, over every root; without it, in the content folder alone.</param>
+    public static TiledMap Parse(string json, string fileName, string directory, string? assetsRoot = null, Func<string, string?>? find = null)
     {
-        var files = new Files(Path.GetFullPath(assetsRoot ?? directory), Path.GetFullPath(directory));
+        var files = new Files(Path.GetFullPath(assetsRoot ?? directory), Path.GetFullPath(directory), find);
         using (var doc = ParseJson(json, fileName))
         {
             var root = doc.RootElement;
@@ -243,9 +246,21 @@ public sealed class TiledMap
     }
 
     /// <summary>The content folder and the map's own folder, which the files a map names are relative to.</summary>
-    private readonly record struct Files(string Root, string MapDirectory)
+    private readonly record struct Files(string Root, string MapDirectory, Func<string, string?>? Find)
     {
         public string Resolve(string relative, string where, string what) => ContentPath.Resolve(Root, MapDirectory, relative, where, what);
+
+        /// <summary>The path inside the content of a file named relative to <paramref name="from"/> (itself inside the content).</summary>
+        public string Inside(string from, string relative, string where, string what) =>
+            Path.GetRelativePath(Root, ContentPath.Resolve(Root, Path.Combine(Root, from), relative, where, what)).Replace('\\', '/');
+
+        /// <summary>Where a file inside the content is, over every root; null where none has it.</summary>
+        public string? Locate(string inside)
+        {
+            if (Find != null) return Find(inside);
+            string full = Path.Combine(Root, inside);
+            return File.Exists(full) ? full : null;
+        }
     }
 
     private static void ReadLayers(IEnumerable<JsonElement> layers, string file, int width, int height, Bounds bounds, Files files,
@@ -412,23 +427,24 @@ public sealed class TiledMap
         if (firstGid < 1) throw new LevelFormatException($"{where}: 'firstgid' is {firstGid}; tile ids start at 1.");
         JsonElement body = t;
         JsonDocument? external = null;
-        string baseDir = files.MapDirectory;
+        // Folders inside the content: the map's, then the tileset file's; images are named from the latter.
+        string baseDir = Path.GetRelativePath(files.Root, files.MapDirectory);
         try
         {
             if (source.Length > 0)
             {
                 // Refused before it is opened: a map names nothing outside its content.
-                string path = files.Resolve(source, $"{file}: a tileset", "source");
-                baseDir = Path.GetDirectoryName(path) ?? baseDir;
-                if (!File.Exists(path))
+                string inside = files.Inside(baseDir, source, $"{file}: a tileset", "source");
+                baseDir = Path.GetDirectoryName(inside) ?? "";
+                if (files.Locate(inside) is not { } path)
                 {
                     // The tileset file is looked for beside its image name; until it exists, assume the house layout.
-                    string guess = Path.ChangeExtension(path, ".png");
+                    string guess = Path.ChangeExtension(inside, ".png");
                     warnings.Add($"{file}: tileset '{source}' not found; assuming {Path.GetFileName(guess)} with 8 columns.");
                     return new TiledTileset
                     {
                         FirstGid = firstGid, Name = Path.GetFileNameWithoutExtension(source),
-                        Image = AssetName(guess, files.Root), Columns = 8,
+                        Image = guess, Columns = 8,
                     };
                 }
                 try { external = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxFileBytes)); }
@@ -447,13 +463,11 @@ public sealed class TiledMap
             return new TiledTileset
             {
                 FirstGid = firstGid, Name = name, Columns = columns, TileCount = tileCount,
-                Image = image.Length == 0 ? "" : AssetName(ContentPath.Resolve(files.Root, baseDir, image, where, "image"), files.Root),
+                Image = image.Length == 0 ? "" : files.Inside(baseDir, image, where, "image"),
             };
         }
         finally { external?.Dispose(); }
     }
-
-    private static string AssetName(string fullPath, string root) => Path.GetRelativePath(root, fullPath).Replace('\\', '/');
 
     private static IReadOnlyList<TiledProperty> ReadProperties(JsonElement owner, string where, Files files)
     {

@@ -1,3 +1,4 @@
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Scenes;
@@ -42,7 +43,7 @@ public sealed class GameServices
     public TemplateRegistry Templates { get; } = new();
 
     /// <summary>The shipped settings, read at first use; problems go to this runtime's log.</summary>
-    public AppSettings Settings => _settings ??= AppSettings.LoadShipped(Runtime.Log);
+    public AppSettings Settings => _settings ??= AppSettings.LoadShipped(GameContent.Of(Runtime), Runtime.Log);
 
     internal AdService Ads => _ads ??= new AdService(Runtime);
 

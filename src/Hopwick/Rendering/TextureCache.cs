@@ -14,8 +14,10 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<uint, (int First, int Count)> _visibleRows = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
+    private readonly GameContent _content;
 
-    public TextureCache(Action<string> report) { _report = report; }
+    /// <param name="content">Where textures are found: a pack's art stands in front of the shipped art.</param>
+    public TextureCache(GameContent content, Action<string> report) { _content = content; _report = report; }
 
     public bool TryGet(string? name, out Texture2D texture)
     {
@@ -74,15 +76,13 @@ public sealed unsafe class TextureCache : IDisposable
         finally { UnloadImageColors(colors); }
     }
 
-    public static string Resolve(string name)
+    /// <summary>The file of a texture or font by its name inside the content; "" when no root has it.</summary>
+    public string Resolve(string name)
     {
         string file = Path.HasExtension(name) ? name : name + ".png";
-        string root;
-        try { root = AssetPaths.Root; }
-        catch (DirectoryNotFoundException) { root = Path.Combine(AppContext.BaseDirectory, "assets"); }
-        // A texture is content: a name that leads outside the assets is drawn as missing, never opened.
-        string path = Path.GetFullPath(Path.Combine(root, file));
-        return ContentPath.IsInside(root, path) ? path : "";
+        // A texture is content: a name that leads outside it is drawn as missing, never opened.
+        try { return _content.Find(file) ?? ""; }
+        catch (Hopwick.Game.Scenes.LevelFormatException) { return ""; }
     }
 
     public void Dispose()

@@ -48,27 +48,12 @@ public sealed class LevelList
     public IEnumerable<string> Tilesets => Levels.Select(l => l.Tileset).Distinct(StringComparer.Ordinal);
     public IEnumerable<string> BackdropSets => Levels.Select(l => l.Backdrops).Distinct(StringComparer.Ordinal);
 
-    private static readonly object Gate = new();
-    private static (string Path, LevelList List)? _current;
+    /// <summary>The list of the current runtime's content (see <see cref="GameContent.Levels"/>).</summary>
+    public static LevelList Current => GameContent.Current.Levels;
 
-    /// <summary>The list of the assets folder in use, read once per folder.</summary>
-    public static LevelList Current
-    {
-        get
-        {
-            string path = AssetPaths.Combine("levels", FileName);
-            lock (Gate)
-            {
-                if (_current is { } c && c.Path == path) return c.List;
-                var list = Load(path);
-                _current = (path, list);
-                return list;
-            }
-        }
-    }
-
+    /// <param name="pack">A level pack's list: it holds 1 to <see cref="GameScenes.LevelCount"/> levels, where the game's holds all of them.</param>
     /// <exception cref="LevelFormatException">The file cannot be read or is malformed; the message names the file and line.</exception>
-    public static LevelList Load(string path)
+    public static LevelList Load(string path, bool pack = false)
     {
         string text;
         try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
@@ -76,10 +61,10 @@ public sealed class LevelList
         {
             throw new LevelFormatException($"{Path.GetFileName(path)}: cannot be read: {ex.Message}", ex);
         }
-        return Parse(text, Path.GetFileName(path));
+        return Parse(text, Path.GetFileName(path), pack);
     }
 
-    public static LevelList Parse(string json, string fileName)
+    public static LevelList Parse(string json, string fileName, bool pack = false)
     {
         using (var doc = TiledMap.ParseJson(json, fileName))
         {
@@ -115,8 +100,10 @@ public sealed class LevelList
                     Name(l, "music", where) ?? w.Music, Name(l, "tileset", where) ?? w.Tileset,
                     Name(l, "backdrops", where) ?? w.Backdrops, time));
             }
-            if (levels.Count != GameScenes.LevelCount)
-                throw new LevelFormatException($"{fileName}: {levels.Count} levels listed; the game has {GameScenes.LevelCount}.");
+            if (pack ? levels.Count is < 1 or > GameScenes.LevelCount : levels.Count != GameScenes.LevelCount)
+                throw new LevelFormatException(pack
+                    ? $"{fileName}: {levels.Count} levels listed; a pack holds 1 to {GameScenes.LevelCount}."
+                    : $"{fileName}: {levels.Count} levels listed; the game has {GameScenes.LevelCount}.");
             return new LevelList(worlds, levels);
         }
     }

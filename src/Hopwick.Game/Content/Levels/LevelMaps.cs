@@ -15,13 +15,15 @@ public static class LevelMaps
         return registry.Names.ToHashSet(StringComparer.Ordinal);
     }
 
-    public static string LayoutPath(LevelInfo level, string assetsRoot) => Path.Combine(assetsRoot, "levels", level.Layout);
+    /// <summary>Where the level's layout is in the content's top root (a pack's own folder, or the shipped assets).</summary>
+    public static string LayoutPath(LevelInfo level, GameContent content) => Path.Combine(content.Top, LevelFiles.Folder, level.Layout);
 
+    /// <summary>The level's map made from its layout, and where it goes: beside the layout.</summary>
     /// <exception cref="LevelFormatException">The level has no map in the list, no layout, a malformed one, or one the game would refuse.</exception>
-    public static (string MapPath, string Json) Generate(LevelInfo level, string assetsRoot, IReadOnlySet<string>? knownClasses = null)
+    public static (string MapPath, string Json) Generate(LevelInfo level, GameContent content, IReadOnlySet<string>? knownClasses = null)
     {
         if (level.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level.Number} names no map; add \"map\": \"level{level.Number:00}.tmj\".");
-        string layoutPath = LayoutPath(level, assetsRoot);
+        string layoutPath = LayoutPath(level, content);
         if (!File.Exists(layoutPath))
             throw new LevelFormatException($"{level.Layout}: not found (levels/{level.Layout}); without a layout, level {level.Number}'s map (levels/{level.Map}) is its own source and is edited in the map editor.");
         string text;
@@ -32,8 +34,8 @@ public static class LevelMaps
         }
         var layout = LevelLayout.Parse(text, level.Layout, knownClasses ?? KnownClasses());
         string json = layout.ToTiledJson(level.Tileset);
-        Check(layout, json, level.Map, assetsRoot);
-        return (Path.Combine(assetsRoot, "levels", level.Map), json);
+        Check(layout, json, level.Map, content);
+        return (Path.Combine(content.Top, LevelFiles.Folder, level.Map), json);
     }
 
     /// <summary>
@@ -41,10 +43,11 @@ public static class LevelMaps
     /// no component of the template has, a value of the wrong type, a size past its bound), at the layout's line.
     /// </summary>
     /// <exception cref="LevelFormatException">The message names the layout's file and the object's line.</exception>
-    public static void Check(LevelLayout layout, string json, string mapName, string assetsRoot)
+    public static void Check(LevelLayout layout, string json, string mapName, GameContent content)
     {
         var runtime = new SceneRuntime();
-        try { LevelLoader.Build(runtime, TiledMap.Parse(json, mapName, Path.Combine(assetsRoot, "levels"), assetsRoot)); }
+        GameContent.Use(runtime, content);
+        try { LevelLoader.Build(runtime, TiledMap.Parse(json, mapName, Path.Combine(content.Top, LevelFiles.Folder), content.Top, content.Find)); }
         catch (LevelFormatException ex)
         {
             int line = layout.LineOfObject(ex.ObjectId);
