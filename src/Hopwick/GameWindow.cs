@@ -92,6 +92,15 @@ public static class GameWindow
                 }
                 float dt = options.ReplayPath != null ? 1f / 60f : GetFrameTime(); // a replay counts frames, so it plays at the fixed step it was made with
                 host.RunFrame(dt);
+                if (!ReferenceEquals(runtime, host.Runtime))
+                {
+                    // The menu chose a level pack (or the game's own levels): a runtime of its own, with its content.
+                    runtime = host.Runtime;
+                    runtime.Audio.KeepHistory = false;
+                    content = GameContent.Of(runtime);
+                    textures.Use(content);
+                    audio.Use(content.Sounds);
+                }
                 audio.Update(runtime.Audio);
 
                 lap.Restart();

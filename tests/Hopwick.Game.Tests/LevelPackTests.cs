@@ -146,4 +146,70 @@ public sealed class LevelPackTests : IDisposable
         Assert.Equal(new[] { pack }, LevelPacks.Find(data));
         Assert.Empty(LevelPacks.Find(Path.Combine(_temp, "nowhere")));
     }
+    /// <summary>The game at its main menu on a data folder holding copies of the example pack under these names.</summary>
+    private (GameHost Host, string Data) MenuWithPacks(params string[] names)
+    {
+        string data = Path.Combine(_temp, "data");
+        foreach (var name in names) Copy(Path.Combine("data", LevelPacks.Folder, name));
+        var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en", dataDirectory: data);
+        SaveKeys.FirstTime.Set(host.Runtime, true);
+        host.RunFrames(1);
+        return (host, data);
+    }
+
+    private static void Press(GameHost host, string text)
+    {
+        host.Runtime.Ui.Click(host.ButtonCentre(text));
+        host.RunFrames(30);
+    }
+
+    [Fact]
+    public void Custom_levels_on_the_main_menu_play_a_pack_with_its_own_progress_and_lead_back_to_the_game()
+    {
+        var (host, data) = MenuWithPacks("orchard");
+        using var _ = host;
+        var game = host.Runtime;
+        SaveKeys.Level.Set(game, 9);
+        Press(host, "Custom levels");
+        Press(host, "orchard");
+
+        Assert.NotSame(game, host.Runtime);
+        Assert.Equal(Path.Combine(data, LevelPacks.Folder, "orchard"), host.Pack);
+        Assert.Equal((GameScenes.WorldMap, 2 + 2), (host.Runtime.Scenes.ActiveIndex, host.Runtime.Scenes.Count));
+        Assert.Equal(1, SaveKeys.Level.Get(host.Runtime)); // the pack's first level, not the game's ninth
+        Assert.StartsWith(Path.Combine(data, LevelPacks.ProgressFolderName, "orchard"), host.Runtime.Preferences.Directory);
+
+        // The pack's own menu leads back to the game's levels, where the progress is as it was.
+        host.Runtime.Scenes.LoadNow(GameScenes.MainMenu);
+        host.RunFrames(1);
+        Press(host, "Custom levels");
+        Press(host, "Hopwick");
+        Assert.Null(host.Pack);
+        Assert.Equal((GameScenes.WorldMap, GameScenes.Count), (host.Runtime.Scenes.ActiveIndex, host.Runtime.Scenes.Count));
+        Assert.Equal(9, SaveKeys.Level.Get(host.Runtime));
+    }
+
+    [Fact]
+    public void A_broken_pack_chosen_on_the_menu_is_refused_by_name_and_the_game_plays_on()
+    {
+        var (host, data) = MenuWithPacks("broken");
+        using var _ = host;
+        Replace(Path.Combine(data, LevelPacks.Folder, "broken", "levels", "levels.json"), "\"time\": 150", "\"time\": null, \"world\": \"x\"");
+        var game = host.Runtime;
+        Press(host, "Custom levels");
+        Press(host, "broken");
+        Assert.Same(game, host.Runtime);
+        Assert.Null(host.Pack);
+        Assert.Equal(GameScenes.MainMenu, game.Scenes.ActiveIndex);
+        Assert.True(game.Log.Contains(LogLevel.Error, "Level pack 'broken' cannot be played: levels.json: "));
+        Assert.Contains(host.UiList(), e => e.GetProperty("text").GetString() is { } t && t.StartsWith("Level pack 'broken' cannot be played", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_packs_the_main_menu_offers_no_custom_levels()
+    {
+        var (host, _) = MenuWithPacks();
+        using var __ = host;
+        Assert.DoesNotContain(host.UiList(), e => e.GetProperty("text").GetString() == "Custom levels");
+    }
 }

@@ -55,7 +55,6 @@ public sealed class GameHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         _options = options;
-        var content = options.Pack == null ? GameContent.Shipped : LevelPacks.Open(options.Pack);
         if (options.ReplayPath != null) _replay = Replay.Load(options.ReplayPath);
         if (options.RandomInput) _random = new RandomInput(options.Seed);
         if (options.RecordPath != null)
@@ -63,59 +62,97 @@ public sealed class GameHost : IDisposable
             ReplayRecorder.CheckWritable(options.RecordPath);
             _recorder = new ReplayRecorder();
         }
+        (Runtime, Notices, Options) = Boot(options.Pack, options.StartScene);
+    }
 
+    /// <summary>A runtime for the game's levels or a pack's, started in <paramref name="startScene"/>.</summary>
+    private (SceneRuntime, NoticeLine, PlayerOptions) Boot(string? pack, int startScene)
+    {
+        var options = _options;
+        var content = pack == null ? GameContent.Shipped : LevelPacks.Open(pack);
+        SceneRuntime runtime = null!;
         // A headless run opens nothing on the machine; the address it would open is logged.
         var device = options.Device ?? new DesktopDeviceServices(options.Language, options.Platform,
-            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => Runtime!.Log.Info($"open {url}")) : null);
-        Runtime = new SceneRuntime(new RuntimeOptions
+            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => runtime.Log.Info($"open {url}")) : null);
+        runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
             // A pack keeps its progress and records apart from the game's.
-            DataDirectory = options.Pack != null && options.DataDirectory != null ? LevelPacks.ProgressFolder(options.DataDirectory, options.Pack) : options.DataDirectory,
+            DataDirectory = pack != null && options.DataDirectory != null ? LevelPacks.ProgressFolder(options.DataDirectory, pack) : options.DataDirectory,
             Device = device,
             Log = options.Log,
         });
-        GameContent.Use(Runtime, content);
+        GameContent.Use(runtime, content);
+        GameServices.Of(runtime).DataDirectory = options.DataDirectory;
         // Broken content stops the start with its one line, rather than leaving a map that ignores every key.
         try { _ = content.Levels; }
-        catch (LevelFormatException ex) { throw new InvalidDataException(LevelPacks.Refusal(options.Pack, ex), ex); }
+        catch (LevelFormatException ex) { throw new InvalidDataException(LevelPacks.Refusal(pack, ex), ex); }
         // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
-        Runtime.Audio.KeepHistory = options.KeepAudioHistory;
-        ContentLoader.Load(Runtime);
+        runtime.Audio.KeepHistory = options.KeepAudioHistory;
+        ContentLoader.Load(runtime);
         // The stored options and key bindings apply from the first frame.
-        Options = PlayerOptions.Of(Runtime);
+        var playerOptions = PlayerOptions.Of(runtime);
         LevelFormatException? broken = null;
-        GameScenes.Register(Runtime, ex => broken ??= ex);
+        GameScenes.Register(runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
+        AdmobScript.UseSimulatedClient(runtime, deterministic: options.Headless);
 
-        int count = Runtime.Scenes.Count;
-        if (options.StartScene < 0 || options.StartScene >= count)
-            throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
-                $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
+        int count = runtime.Scenes.Count;
+        if (startScene < 0 || startScene >= count)
+            throw new ArgumentOutOfRangeException(nameof(startScene), startScene,
+                $"Start scene {startScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
         // A level started straight from the command line comes after the first run, as it would through
         // the map; otherwise the first map visit would reset the progress that level made.
         // The first run's switches are on, as the menu would have set them.
-        if (options.StartScene >= 2)
+        if (startScene >= 2)
         {
-            SoundChecker.FirstRunSwitches(Runtime);
-            GameScenes.EndFirstRun(Runtime);
+            SoundChecker.FirstRunSwitches(runtime);
+            GameScenes.EndFirstRun(runtime);
         }
         // The store may already have failed while the game set itself up; the line waits for the first frame.
-        Notices = NoticeLine.Create(Runtime);
-        Runtime.Preferences.WriteFailed += Notices.Show;
-        if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
-        Runtime.Scenes.LoadNow(options.StartScene);
+        var notices = NoticeLine.Create(runtime);
+        runtime.Preferences.WriteFailed += notices.Show;
+        if (runtime.Preferences.FailureNotice is { } failure) notices.Show(failure);
+        runtime.Scenes.LoadNow(startScene);
         // A start level that cannot be built stops the start; later ones are logged and the game goes on.
         // Broken content of any kind reaches the caller as invalid data, with the map's own message.
         if (broken != null) throw new InvalidDataException(broken.Message, broken);
+        Pack = pack;
+        return (runtime, notices, playerOptions);
     }
 
-    public SceneRuntime Runtime { get; }
+    /// <summary>
+    /// Plays a level pack's levels from its world map (or, with null, the game's own) from the next frame:
+    /// a runtime of its own, its progress apart. A pack that cannot be played is refused by name on the
+    /// notice line and the game plays on.
+    /// </summary>
+    public void SwitchTo(string? pack) => _switchTo = (pack, true);
+
+    private (string? Pack, bool Asked) _switchTo;
+
+    private void ApplySwitch()
+    {
+        var (pack, asked) = _switchTo;
+        if (!asked) return;
+        _switchTo = default;
+        Runtime.Preferences.Flush();
+        try { (Runtime, Notices, Options) = Boot(pack, GameScenes.WorldMap); }
+        catch (InvalidDataException ex)
+        {
+            Runtime.Log.Error(ex.Message);
+            Notices.Show(ex.Message);
+        }
+    }
+
+    /// <summary>The level pack being played, or null for the game's own levels.</summary>
+    public string? Pack { get; private set; }
+
+    /// <summary>The runtime being played; another one after <see cref="SwitchTo"/>.</summary>
+    public SceneRuntime Runtime { get; private set; }
     /// <summary>The line at the bottom of the screen that tells the player what goes wrong (saving).</summary>
-    public NoticeLine Notices { get; }
+    public NoticeLine Notices { get; private set; }
     /// <summary>The player's options: what the desktop app applies to its window and sound.</summary>
-    public PlayerOptions Options { get; }
+    public PlayerOptions Options { get; private set; }
     /// <summary>Frames run so far; the next frame to run has this number.</summary>
     public long Frame { get; private set; }
     /// <summary>True while a replay is loaded and some of its events are still to come.</summary>
@@ -132,6 +169,12 @@ public sealed class GameHost : IDisposable
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
+        if (GameServices.Of(Runtime).PackAsked is { } asked)
+        {
+            GameServices.Of(Runtime).PackAsked = null;
+            SwitchTo(asked.Length == 0 ? null : asked);
+        }
+        ApplySwitch();
         Frame++;
     }
 

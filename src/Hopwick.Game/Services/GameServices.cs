@@ -39,6 +39,12 @@ public sealed class GameServices
     public static GameServices Current => Find()
         ?? throw new InvalidOperationException("No scene runtime is current on this thread; the game's services live in one.");
 
+    /// <summary>The data folder the run was started with (a pack's progress sits in a folder of its own below it).</summary>
+    public string? DataDirectory { get; internal set; }
+
+    /// <summary>The level pack the menu asked to play ("" for the game's own levels), taken up by the host after the frame.</summary>
+    public string? PackAsked { get; set; }
+
     /// <summary>The templates level maps place by class name; every run starts with the game's own.</summary>
     public TemplateRegistry Templates { get; } = new();
 

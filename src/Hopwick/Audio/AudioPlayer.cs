@@ -25,7 +25,24 @@ public sealed unsafe class AudioPlayer : IDisposable
 
     private AudioPlayer(bool ready, SoundBank sounds, Action<string> report) { _ready = ready; _sounds = sounds; _report = report; }
 
-    private readonly SoundBank _sounds;
+    private SoundBank _sounds;
+
+    /// <summary>Plays the sounds of other content from now on (another level pack is played): what plays stops, the made clips are let go.</summary>
+    public void Use(SoundBank sounds)
+    {
+        if (ReferenceEquals(sounds, _sounds)) return;
+        _sounds = sounds;
+        Forget();
+    }
+
+    private void Forget()
+    {
+        if (!_ready) return;
+        foreach (var s in _sources.Values) s.StopAll();
+        _sources.Clear();
+        foreach (var v in _clips.Values) v?.Dispose();
+        _clips.Clear();
+    }
 
     public bool IsReady => _ready;
 
@@ -183,10 +200,7 @@ public sealed unsafe class AudioPlayer : IDisposable
     public void Dispose()
     {
         if (!_ready) return;
-        foreach (var s in _sources.Values) s.StopAll();
-        _sources.Clear();
-        foreach (var v in _clips.Values) v?.Dispose();
-        _clips.Clear();
+        Forget();
         CloseAudioDevice();
     }
 

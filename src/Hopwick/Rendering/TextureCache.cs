@@ -14,10 +14,19 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<uint, (int First, int Count)> _visibleRows = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
-    private readonly GameContent _content;
+    private GameContent _content;
 
     /// <param name="content">Where textures are found: a pack's art stands in front of the shipped art.</param>
     public TextureCache(GameContent content, Action<string> report) { _content = content; _report = report; }
+
+    /// <summary>Finds textures in other content from now on (another level pack is played); the loaded ones are let go.</summary>
+    public void Use(GameContent content)
+    {
+        if (ReferenceEquals(content, _content)) return;
+        Dispose();
+        _missing.Clear();
+        _content = content;
+    }
 
     public bool TryGet(string? name, out Texture2D texture)
     {
