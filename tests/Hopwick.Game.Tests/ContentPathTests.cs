@@ -1,3 +1,4 @@
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Scenes;
 
 namespace Hopwick.Game.Tests;

@@ -1,5 +1,6 @@
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Scenes;
 
 namespace Hopwick.Game.Tests;
 

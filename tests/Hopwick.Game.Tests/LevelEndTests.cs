@@ -2,6 +2,7 @@ using System.Numerics;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
@@ -30,7 +31,7 @@ public sealed class LevelEndTests
             var rt = pb.Runtime;
             var canvas = rt.FindByName("HUD")!;
             var pauseBox = pb.paused_anim!.Entity.FindChild("Panel")!;
-            InLevelMenuUi.Build(canvas, pauseBox, pb.MainCamera_Audiosource, Array.Empty<UIImage?>()).Cleared.ApplyTo(pb);
+            LevelScene.HandLevelEnd(pb, InLevelMenuUi.Build(canvas, pauseBox, pb.MainCamera_Audiosource, Array.Empty<UIImage?>()).Cleared);
             configure?.Invoke(pb);
         });
         store?.Invoke(f.Runtime);

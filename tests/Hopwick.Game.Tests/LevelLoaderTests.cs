@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
@@ -55,7 +56,7 @@ public class LevelLoaderTests
         var second = new SceneRuntime();
         Assert.True(Templates.TryGet("Coin", out _));
         Assert.False(Templates.TryGet("TestCrate", out _));
-        var added = Services.GameServices.Of(first).Templates.Names.Except(Services.GameServices.Of(second).Templates.Names);
+        var added = TemplateRegistry.Of(first).Names.Except(TemplateRegistry.Of(second).Names);
         Assert.Equal(new[] { "TestCrate", "TestLidCrate" }, added);
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;

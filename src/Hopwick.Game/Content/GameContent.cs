@@ -140,7 +140,7 @@ public sealed class GameContent
                 if (w.Value.ValueKind != JsonValueKind.Object) continue;
                 string top = w.Value.TryGetProperty("top", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
                 string bottom = w.Value.TryGetProperty("bottom", out var b) && b.ValueKind == JsonValueKind.String ? b.GetString() ?? "" : "";
-                if (LevelLoader.TryParseColor(top, out var tc) && LevelLoader.TryParseColor(bottom, out var bc))
+                if (MapText.TryParseColor(top, out var tc) && MapText.TryParseColor(bottom, out var bc))
                     result[w.Name] = (tc, bc);
             }
         }

@@ -1,3 +1,4 @@
+using Hopwick.Game.Content.Levels;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Content;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
@@ -12,15 +11,7 @@ public sealed record LevelClearedParts(
     UIButton NextLevel,
     UIButton Map,
     UIButton MainMenu)
-{
-    /// <summary>Hands the panel, its stars and its points line to the player's level end.</summary>
-    public void ApplyTo(PlayerBehaviour player)
-    {
-        player.cleared_menu_anim = Panel;
-        player.anim_ClearedStars = Stars;
-        player.ui_PointsText = PointsText;
-    }
-}
+;
 
 /// <summary>
 /// The panel that opens when the level is won: a title, the three stars, which pop in one after another

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
@@ -107,7 +108,7 @@ public sealed class GameHost : IDisposable
         if (startScene >= 2)
         {
             SoundChecker.FirstRunSwitches(runtime);
-            GameScenes.EndFirstRun(runtime);
+            Progress.EndFirstRun(runtime);
         }
         // The store may already have failed while the game set itself up; the line waits for the first frame.
         var notices = NoticeLine.Create(runtime);

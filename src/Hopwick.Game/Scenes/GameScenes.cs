@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Services;
@@ -11,31 +12,10 @@ namespace Hopwick.Game.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    public const int MainMenu = 0;
-    public const int WorldMap = 1;
-    public const int LevelCount = 32;
-    public const int Count = 2 + LevelCount;
-
-    /// <summary>
-    /// The first visit of the map ends the first run and sets progress up (<see cref="ResetProgress"/>).
-    /// Does nothing once the first run is over.
-    /// </summary>
-    public static void EndFirstRun(SceneRuntime runtime)
-    {
-        if (SaveKeys.FirstTime.Get(runtime)) return;
-        SaveKeys.FirstTime.Set(runtime, true);
-        ResetProgress(runtime);
-    }
-
-    /// <summary>Progress as a new player has it: no stars, 4 gems, no points or coins, level 1 open — never the switches or the consent.</summary>
-    public static void ResetProgress(SceneRuntime runtime)
-    {
-        for (int n = 1; n <= LevelCount; n++) SaveKeys.Stars(n).Set(runtime, 0);
-        SaveKeys.Gems.Set(runtime, 4);
-        SaveKeys.Points.Set(runtime, 0);
-        SaveKeys.Money.Set(runtime, 0);
-        SaveKeys.Level.Set(runtime, 1);
-    }
+    public const int MainMenu = SceneNumbers.MainMenu;
+    public const int WorldMap = SceneNumbers.WorldMap;
+    public const int LevelCount = SceneNumbers.LevelCount;
+    public const int Count = SceneNumbers.Count;
 
     /// <summary>A short message the map shows once when it next opens (a level that failed to load), kept by the current runtime.</summary>
     public static string? PendingNotice

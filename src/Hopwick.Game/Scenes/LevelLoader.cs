@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
@@ -51,17 +52,16 @@ public sealed class LoadedLevel
 /// </remarks>
 public static class LevelLoader
 {
-    public const float BottomY = GameLayers.MapBottom;
-    public const int TilePixels = 16;
+    public const float BottomY = MapClasses.BottomY;
+    public const int TilePixels = MapClasses.TilePixels;
     public const int SolidLayer = GameLayers.Solid;
     public const int LevelTilesSortingLayer = GameLayers.LevelTilesSorting;
     public const int DecorSortingLayer = GameLayers.DecorSorting;
 
-    public const string PlayerStartClass = "PlayerStart";
-    public const string CameraBoundsClass = "CameraBounds";
-    public const string RegionClass = "Region";
-    /// <summary>A point on the level search tool's route; the game has no use for it.</summary>
-    public const string BotWaypointClass = "BotWaypoint";
+    public const string PlayerStartClass = MapClasses.PlayerStart;
+    public const string CameraBoundsClass = MapClasses.CameraBounds;
+    public const string RegionClass = MapClasses.Region;
+    public const string BotWaypointClass = MapClasses.BotWaypoint;
 
     /// <summary>A map point (pixels, y down) in world units (y up).</summary>
     public static Vector2 ToWorld(TiledMap map, float pixelX, float pixelY) =>
@@ -367,7 +367,7 @@ public static class LevelLoader
                 if (underlying.IsEnum && Enum.TryParse(underlying, s, ignoreCase: false, out var ev) && !int.TryParse(s, out _)) return ev;
                 throw Wrong();
             case "color":
-                if (v.ValueKind != JsonValueKind.String || underlying != typeof(Color) || !TryParseColor(v.GetString(), out var color)) throw Wrong();
+                if (v.ValueKind != JsonValueKind.String || underlying != typeof(Color) || !MapText.TryParseColor(v.GetString(), out var color)) throw Wrong();
                 return color;
             case "object":
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int id)) throw Wrong();
@@ -393,16 +393,4 @@ public static class LevelLoader
 
     private static string Describe(Type t) => t == typeof(int) ? "int" : t == typeof(float) ? "float" : t == typeof(bool) ? "bool"
         : t == typeof(string) ? "string" : t.Name;
-
-    /// <summary>"#RRGGBB" or the editor's "#AARRGGBB".</summary>
-    internal static bool TryParseColor(string? text, out Color color)
-    {
-        color = default;
-        if (text == null || text.Length is not (7 or 9) || text[0] != '#') return false;
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
-        color = text.Length == 7
-            ? new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v)
-            : new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v, (byte)(v >> 24));
-        return true;
-    }
 }

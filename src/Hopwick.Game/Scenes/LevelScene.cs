@@ -39,7 +39,8 @@ public static class LevelScene
     /// Registers the templates level maps and other code place by name into the current runtime's registry
     /// (every runtime's registry starts with them; this puts back any a caller replaced).
     /// </summary>
-    public static void RegisterTemplates() => RegisterTemplates(GameServices.Current.Templates);
+    public static void RegisterTemplates() => RegisterTemplates(TemplateRegistry.Of(SceneRuntime.Current
+        ?? throw new InvalidOperationException("No scene runtime is current on this thread; the templates live in one.")));
 
     internal static void RegisterTemplates(TemplateRegistry into)
     {
@@ -61,7 +62,7 @@ public static class LevelScene
     /// <exception cref="LevelFormatException">The level is not in the list, names no map, or its map file is not there.</exception>
     public static string MapPath(int level)
     {
-        var info = LevelList.Current.Level(level);
+        var info = GameContent.Current.Levels.Level(level);
         if (info.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level} has no map yet.");
         return GameContent.Current.MapOf(info)
             ?? throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
@@ -109,6 +110,7 @@ public static class LevelScene
 
         // The player's rules and the HUD, after the level's objects (its stars) are in place.
         var rules = Hud.Attach(player, camera, runtime, info.Time);
+        GiveHitTemplates(rules);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
         var menu = BuildMenu(rules, audio);
@@ -129,7 +131,7 @@ public static class LevelScene
         UIImage? Control(string name) => group.FindChild(name)?.GetComponent<UIImage>();
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
-        menu.Cleared.ApplyTo(rules);
+        HandLevelEnd(rules, menu.Cleared);
         // The pause pages' fixed labels that have a text key read it in the device language.
         Localize(menu.SettingsPage.Entity, ("Title", "settings"), ("MusicLabel", "music"), ("SoundLabel", "sound"));
         Localize(menu.PausePage.Entity, ("Settings", "settings"));
@@ -309,6 +311,30 @@ public static class LevelScene
             r.Repeats = 24f / 20f;
             follow.Background_renderer.Add(r);
         }
+    }
+
+    /// <summary>Hands the level-cleared panel, its stars and its points line to the player's level end.</summary>
+    internal static void HandLevelEnd(PlayerBehaviour player, LevelClearedParts cleared)
+    {
+        player.cleared_menu_anim = cleared.Panel;
+        player.anim_ClearedStars = cleared.Stars;
+        player.ui_PointsText = cleared.PointsText;
+    }
+
+    /// <summary>What the player's hits leave, from the run's templates: the spent block, and the items the bonus blocks release.</summary>
+    internal static void GiveHitTemplates(PlayerBehaviour rules)
+    {
+        rules.block = TemplatesNamed(rules.Runtime, ContactNames.EmptyBlock, ContactNames.EmptyBlock);
+        rules.item = TemplatesNamed(rules.Runtime, ContactNames.FireItem, ContactNames.LifeItem);
+    }
+
+    private static List<EntityTemplate> TemplatesNamed(SceneRuntime runtime, params string[] names)
+    {
+        var registry = TemplateRegistry.Of(runtime);
+        var list = new List<EntityTemplate>(names.Length);
+        foreach (var n in names)
+            if (registry.TryGet(n, out var t)) list.Add(t);
+        return list;
     }
 
     internal static void BuildSky(SceneRuntime runtime, string set)

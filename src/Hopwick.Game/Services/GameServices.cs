@@ -1,17 +1,16 @@
 using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
-using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Services;
 
 /// <summary>
-/// Everything the game keeps for one run: the entity templates, the shipped settings, the advertising
-/// front, the level tracker, the sound switches, the single instances and the map's pending notice. One
-/// per runtime, in its <see cref="SceneRuntime.Services"/>. The static fronts the game calls
-/// (<see cref="LevelChecker"/>, <see cref="AdmobScript"/>, <see cref="SoundChecker.instance"/>,
-/// <see cref="Templates"/>, ...) reach the holder of <see cref="SceneRuntime.Current"/>.
+/// Everything the game keeps for one run: the shipped settings, the advertising front, the level tracker,
+/// the sound switches, the single instances and the map's pending notice. One per runtime, in its
+/// <see cref="SceneRuntime.Services"/> (beside the templates and the content, services of their own). The
+/// static fronts the game calls (<see cref="LevelChecker"/>, <see cref="AdmobScript"/>,
+/// <see cref="SoundChecker.instance"/>, ...) reach the holder of <see cref="SceneRuntime.Current"/>.
 /// </summary>
 public sealed class GameServices
 {
@@ -23,7 +22,6 @@ public sealed class GameServices
     private GameServices(SceneRuntime runtime)
     {
         Runtime = runtime;
-        LevelScene.RegisterTemplates(Templates);
     }
 
     public SceneRuntime Runtime { get; }
@@ -45,9 +43,6 @@ public sealed class GameServices
     /// <summary>The level pack the menu asked to play ("" for the game's own levels), taken up by the host after the frame.</summary>
     public string? PackAsked { get; set; }
 
-    /// <summary>The templates level maps place by class name; every run starts with the game's own.</summary>
-    public TemplateRegistry Templates { get; } = new();
-
     /// <summary>The shipped settings, read at first use; problems go to this runtime's log.</summary>
     public AppSettings Settings => _settings ??= AppSettings.LoadShipped(GameContent.Of(Runtime), Runtime.Log);
 
@@ -55,12 +50,6 @@ public sealed class GameServices
 
     /// <summary>The level tracker, made by the first read of <see cref="LevelChecker.NextLevel"/>.</summary>
     internal LevelTracker? Levels { get; set; }
-
-    /// <summary>The live sound switches; none until the first one has started.</summary>
-    internal SoundChecker? Sound { get; set; }
-
-    /// <summary>The live menu texts; none until the first one is created.</summary>
-    internal LocalizationManager? Texts { get; set; }
 
     /// <summary>The live daily reward calendar; none until the first one is created.</summary>
     internal DailyRewards? Calendar { get; set; }

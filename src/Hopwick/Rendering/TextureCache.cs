@@ -91,7 +91,7 @@ public sealed unsafe class TextureCache : IDisposable
         string file = Path.HasExtension(name) ? name : name + ".png";
         // A texture is content: a name that leads outside it is drawn as missing, never opened.
         try { return _content.Find(file) ?? ""; }
-        catch (Hopwick.Game.Scenes.LevelFormatException) { return ""; }
+        catch (Hopwick.Game.Content.Levels.LevelFormatException) { return ""; }
     }
 
     public void Dispose()

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Hopwick.Game.Scenes;
 
 namespace Hopwick.Game.Content.Levels;
 
@@ -24,7 +23,7 @@ public sealed record LayoutObject(int Line, string Template, string Name, int Co
 /// </summary>
 public sealed class LevelLayout
 {
-    public const int Tile = LevelLoader.TilePixels;
+    public const int Tile = MapClasses.TilePixels;
 
     /// <summary>Where a template's anchor sits in its cell, in tiles from the cell's bottom-left corner.</summary>
     /// <remarks>Anything not listed stands on the middle of its cell's bottom.</remarks>
@@ -39,11 +38,11 @@ public sealed class LevelLayout
         // A pipe is two cells wide: it stands on the left edge of its cell, between the two.
         ["Pipe"] = (0, 0), ["Pipe_Entry"] = (0, 0),
         // The player stands on the left edge of the start cell.
-        [LevelLoader.PlayerStartClass] = (0, 0),
+        [MapClasses.PlayerStart] = (0, 0),
     };
 
     /// <summary>Templates that cover a rectangle of cells instead of standing at a point.</summary>
-    private static readonly HashSet<string> Regions = new(StringComparer.Ordinal) { LevelLoader.RegionClass, "Water", LevelLoader.BotWaypointClass };
+    private static readonly HashSet<string> Regions = new(StringComparer.Ordinal) { MapClasses.Region, "Water", MapClasses.BotWaypoint };
 
     public static bool IsRegion(string template) => Regions.Contains(template);
     public static (double X, double Y) AnchorOf(string template) => Anchors.TryGetValue(template, out var a) ? a : (0.5, 0);
@@ -135,8 +134,8 @@ public sealed class LevelLayout
                             break;
                         case "bottom":
                             // The loader places the bottom row at a fixed height, below the fall line; saying so is allowed.
-                            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float bottom) || bottom != LevelLoader.BottomY)
-                                throw Error(fileName, line, $"bottom: the bottom row always sits at y = {LevelLoader.BottomY}; give the ground more or fewer rows instead");
+                            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float bottom) || bottom != MapClasses.BottomY)
+                                throw Error(fileName, line, $"bottom: the bottom row always sits at y = {MapClasses.BottomY}; give the ground more or fewer rows instead");
                             break;
                         default:
                             throw Error(fileName, line, $"unknown setting '{key}' (expected player, camera or bottom)");
@@ -366,9 +365,9 @@ public sealed class LevelLayout
         w.Raw("id", 3); w.Field("name", "objects"); w.Field("type", "objectgroup"); w.Field("draworder", "topdown");
         w.Raw("x", 0); w.Raw("y", 0); w.Raw("opacity", 1); w.Raw("visible", "true");
         w.Key("objects"); w.Open('[');
-        var pa = AnchorOf(LevelLoader.PlayerStartClass);
-        w.Line(ObjectJson(1, "PlayerStart", LevelLoader.PlayerStartClass, (Player.Column + pa.X) * Tile, (Player.Row + 1 - pa.Y) * Tile, 0, 0, true, null, null, ids));
-        w.Line(ObjectJson(2, "CameraBounds", LevelLoader.CameraBoundsClass, Camera.Column * Tile, Camera.Row * Tile,
+        var pa = AnchorOf(MapClasses.PlayerStart);
+        w.Line(ObjectJson(1, "PlayerStart", MapClasses.PlayerStart, (Player.Column + pa.X) * Tile, (Player.Row + 1 - pa.Y) * Tile, 0, 0, true, null, null, ids));
+        w.Line(ObjectJson(2, "CameraBounds", MapClasses.CameraBounds, Camera.Column * Tile, Camera.Row * Tile,
             Camera.Columns * Tile, Camera.Rows * Tile, false, null, null, ids));
         id = FirstObjectId;
         foreach (var o in Objects)

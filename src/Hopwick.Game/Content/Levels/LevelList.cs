@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Hopwick.Game.Scenes;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Content.Levels;
@@ -48,10 +48,7 @@ public sealed class LevelList
     public IEnumerable<string> Tilesets => Levels.Select(l => l.Tileset).Distinct(StringComparer.Ordinal);
     public IEnumerable<string> BackdropSets => Levels.Select(l => l.Backdrops).Distinct(StringComparer.Ordinal);
 
-    /// <summary>The list of the current runtime's content (see <see cref="GameContent.Levels"/>).</summary>
-    public static LevelList Current => GameContent.Current.Levels;
-
-    /// <param name="pack">A level pack's list: it holds 1 to <see cref="GameScenes.LevelCount"/> levels, where the game's holds all of them.</param>
+    /// <param name="pack">A level pack's list: it holds 1 to <see cref="SceneNumbers.LevelCount"/> levels, where the game's holds all of them.</param>
     /// <exception cref="LevelFormatException">The file cannot be read or is malformed; the message names the file and line.</exception>
     public static LevelList Load(string path, bool pack = false)
     {
@@ -100,10 +97,10 @@ public sealed class LevelList
                     Name(l, "music", where) ?? w.Music, Name(l, "tileset", where) ?? w.Tileset,
                     Name(l, "backdrops", where) ?? w.Backdrops, time));
             }
-            if (pack ? levels.Count is < 1 or > GameScenes.LevelCount : levels.Count != GameScenes.LevelCount)
+            if (pack ? levels.Count is < 1 or > SceneNumbers.LevelCount : levels.Count != SceneNumbers.LevelCount)
                 throw new LevelFormatException(pack
-                    ? $"{fileName}: {levels.Count} levels listed; a pack holds 1 to {GameScenes.LevelCount}."
-                    : $"{fileName}: {levels.Count} levels listed; the game has {GameScenes.LevelCount}.");
+                    ? $"{fileName}: {levels.Count} levels listed; a pack holds 1 to {SceneNumbers.LevelCount}."
+                    : $"{fileName}: {levels.Count} levels listed; the game has {SceneNumbers.LevelCount}.");
             return new LevelList(worlds, levels);
         }
     }

@@ -1,6 +1,4 @@
-using Hopwick.Game.Scenes;
-
-namespace Hopwick.Game.Content;
+namespace Hopwick.Game.Content.Levels;
 
 /// <summary>
 /// The checks on what a content file names: a path must stay inside the content's folder, a name (of a

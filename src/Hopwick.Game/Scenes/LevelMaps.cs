@@ -1,7 +1,9 @@
+using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Content.Levels;
+namespace Hopwick.Game.Scenes;
 
 /// <summary>Makes a level's map from its layout, with the tileset its entry in the level list names.</summary>
 public static class LevelMaps

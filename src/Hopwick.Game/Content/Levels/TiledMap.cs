@@ -3,10 +3,9 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
-using Hopwick.Game.Content;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Scenes;
+namespace Hopwick.Game.Content.Levels;
 
 /// <summary>A level map that cannot be used; the message names the file and, where there is one, the object.</summary>
 public sealed class LevelFormatException : Exception
