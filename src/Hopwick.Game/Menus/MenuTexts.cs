@@ -19,6 +19,7 @@ public static class MenuTexts
     };
 
     public static string Quit(Language l) => Pick(l, "Salir", "Sair", "Quit");
+    public static string QuitQuestion(Language l) => Pick(l, "¿Salir del juego?", "Sair do jogo?", "Quit the game?");
     public static string Ok(Language l) => Pick(l, "¡Vale!", "Ok!", "OK!");
     public static string Yes(Language l) => Pick(l, "Sí", "Sim", "Yes");
     public static string No(Language l) => Pick(l, "No", "Não", "No");
@@ -35,6 +36,22 @@ public static class MenuTexts
         "No video ready yet. Try again in a moment.");
 
     public static string Of(SceneRuntime runtime, Func<Language, string> text) => text(Of(runtime.Device.Language));
+
+    // ---- the pause box and the level-cleared panel ----
+
+    public static string Pause(Language l) => Pick(l, "PAUSA", "PAUSA", "PAUSE");
+    public static string Resume(Language l) => Pick(l, "Seguir", "Continuar", "Resume");
+    public static string Restart(Language l) => Pick(l, "Reiniciar", "Reiniciar", "Restart");
+    public static string WorldMap(Language l) => Pick(l, "Mapa", "Mapa", "World map");
+    public static string MainMenu(Language l) => Pick(l, "Menú", "Menu", "Main menu");
+    public static string NextLevel(Language l) => Pick(l, "Siguiente", "Próxima", "Next level");
+    public static string Map(Language l) => Pick(l, "Mapa", "Mapa", "Map");
+    public static string LevelCleared(Language l) => Pick(l, "¡Nivel superado!", "Fase concluída!", "Level cleared!");
+    public static string ThisLevel(Language l, string coins, string stars) => Pick(l,
+        $"En este nivel: {coins} monedas, {stars} de 3 estrellas",
+        $"Nesta fase: {coins} moedas, {stars} de 3 estrelas",
+        $"This level: {coins} coins, {stars} of 3 stars");
+    public static string TotalPoints(Language l) => Pick(l, "Puntos en total", "Pontos no total", "Total points");
 
     public static string Menu(Language l) => Pick(l, "Menú", "Menu", "Menu");
     public static string Close(Language l) => Pick(l, "Cerrar", "Fechar", "Close");

@@ -203,17 +203,17 @@ public static class Hud
         shadeImage.ReceivesTouches = false;
 
         var middle = new Vector2(0.5f, 0.5f);
-        // Tall enough for the title, "Resume" and, below it, the pause page's row of "Main menu" and "Settings".
-        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(560, 440), pivot: middle);
+        // Tall enough for the title, "Resume" and, below it, the pause page's two rows of buttons.
+        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(560, 540), pivot: middle);
         UiBuilder.Skin(panelImage, "ui_panel", 8, 4);
         var panel = panelImage.Entity;
 
         var top = new Vector2(0.5f, 0);
         UiBuilder.Label(panel, "Title", "PAUSE", top, new Vector2(0, 40), new Vector2(460, 90), UILabel.AccentFont, 80,
-            Ink, Shadow, pivot: top);
+            UiBuilder.TitleColor, Shadow, pivot: top);
 
         var bottom = new Vector2(0.5f, 1);
-        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -160), new Vector2(300, 96),
+        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -260), new Vector2(300, 96),
             UILabel.AccentFont, 64, Ink, Shadow, pivot: bottom);
 
         var controller = root.AddComponent<AnimationController>();

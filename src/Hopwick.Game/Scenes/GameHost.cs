@@ -79,7 +79,8 @@ public sealed class GameHost : IDisposable
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
+        GameServices.Of(Runtime).Ads.UseSimulatedClient(deterministic: options.Headless);
+        GameServices.Of(Runtime).Ads.Start();
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)

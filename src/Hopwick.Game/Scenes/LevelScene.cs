@@ -131,16 +131,11 @@ public static class LevelScene
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
-        // The pause pages' fixed labels that have a text key read it in the device language.
-        Localize(menu.SettingsPage.Entity, ("Title", "settings"), ("MusicLabel", "music"), ("SoundLabel", "sound"));
-        Localize(menu.PausePage.Entity, ("Settings", "settings"));
+        var box = rules.paused_anim.Entity.FindChild("Panel")!;
+        var language = MenuTexts.Of(rules.Runtime.Device.Language);
+        box.FindChild("Title")!.GetComponent<UILabel>()!.Text = MenuTexts.Pause(language);
+        UiBuilder.Caption(box.FindChild("Resume")!.GetComponent<UIButton>()!).Text = MenuTexts.Resume(language);
         return menu;
-    }
-
-    private static void Localize(Entity page, params (string Name, string Key)[] labels)
-    {
-        foreach (var (name, key) in labels)
-            if (page.FindChild(name)?.GetComponentInChildren<UILabel>(includeInactive: true) is { } label) LocalizedText.On(label, key);
     }
 
     // ---- the player ----
