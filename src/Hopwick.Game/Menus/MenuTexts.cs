@@ -37,6 +37,25 @@ public static class MenuTexts
 
     public static string Of(SceneRuntime runtime, Func<Language, string> text) => text(Of(runtime.Device.Language));
 
+    // ---- the controls taught in play; the keys come in as caps, "[Space] or [Up]" ----
+
+    public static string Or(Language l) => Pick(l, "o", "ou", "or");
+    public static string RunHint(Language l, string keys) => Pick(l, $"Correr: {keys}", $"Correr: {keys}", $"Run: {keys}");
+    public static string JumpHint(Language l, string keys) => Pick(l, $"Saltar: {keys}", $"Pular: {keys}", $"Jump: {keys}");
+    public static string AirJumpHint(Language l, string keys) => Pick(l,
+        $"En el aire, {keys} otra vez: doble salto", $"No ar, {keys} de novo: salto duplo", $"In the air, {keys} again: a double jump");
+    public static string FireHint(Language l, string keys) => Pick(l,
+        $"Con la flor de fuego, dispara: {keys}", $"Com a flor de fogo, atire: {keys}", $"With the fire flower, fire: {keys}");
+    public static string PauseHint(Language l, string keys) => Pick(l, $"Pausa: {keys}", $"Pausa: {keys}", $"Pause: {keys}");
+    public static string WaterHint(Language l, string keys) => Pick(l,
+        $"Bajo el agua, {keys} te impulsa hacia arriba", $"Debaixo d'água, {keys} leva você para cima", $"Under water, {keys} swims you up");
+    public static string PlatformHint(Language l) => Pick(l,
+        "La plataforma te lleva: salta para bajarte", "A plataforma leva você: pule para sair", "The platform carries you: jump to get off");
+    public static string ControlsLine(Language l, string run, string jump, string fire, string pause) => Pick(l,
+        $"Correr {run}   Saltar {jump}   Disparar {fire}   Pausa {pause}",
+        $"Correr {run}   Pular {jump}   Atirar {fire}   Pausa {pause}",
+        $"Run {run}   Jump {jump}   Fire {fire}   Pause {pause}");
+
     // ---- the pause box and the level-cleared panel ----
 
     public static string Pause(Language l) => Pick(l, "PAUSA", "PAUSA", "PAUSE");

@@ -18,7 +18,7 @@ public sealed record SettingsRows(UIImage MusicTick, UIImage SoundTick, UILabel 
 public static class SettingsPanel
 {
     private static readonly Vector2 Top = new(0.5f, 0f), Middle = new(0.5f, 0.5f), TopRight = new(1f, 0f);
-    private const float Width = 780, DesktopHeight = 500, TouchHeight = 700;
+    private const float Width = 780, DesktopHeight = 560, TouchHeight = 700;
 
     /// <summary>The box's size: taller where the touch-control size shows.</summary>
     public static Vector2 Size(bool touch) => new(Width, touch ? TouchHeight : DesktopHeight);

@@ -38,6 +38,8 @@ public static class Hud
     private const float AmmoIconSize = 32f;
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
+    /// <summary>The translucent plate behind the HUD's groups, so they read on every world's sky and walls.</summary>
+    public static readonly Color Backing = new(16, 12, 32, 150);
 
     /// <summary>
     /// Adds the player's rules and the HUD to the player the level scene built, and wires them together.
@@ -123,6 +125,11 @@ public static class Hud
             canvasEntity.AddComponent<Canvas>().SortOrder = 10;
             canvasEntity.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
 
+            // Each group on a plate of its own: coins and gems, the score and stars, the clock and pause.
+            Plate(canvasEntity, "CountersPlate", new Vector2(0, 0), new Vector2(SideMargin - 10, TopMargin - 8), new Vector2(346, IconSize + 16));
+            Plate(canvasEntity, "ScorePlate", new Vector2(0.5f, 0), new Vector2(0, TopMargin - 8), new Vector2(340, CounterHeight + StarSize + 22), centred: true);
+            Plate(canvasEntity, "ClockPlate", new Vector2(1, 0), new Vector2(-SideMargin + 10, TopMargin - 12), new Vector2(270, IconSize + 24));
+
             // Top-left: coins and gems.
             Icon(canvasEntity, "CoinIcon", sprites.Find("ui_coin"), new Vector2(0, 0), new Vector2(SideMargin, TopMargin));
             var coins = Counter(canvasEntity, "CoinText", "00", new Vector2(0, 0), new Vector2(SideMargin + IconSize + 8, TopMargin), 110, TextAlign.Left);
@@ -133,6 +140,7 @@ public static class Hud
             var ammoRow = runtime.CreateEntity("Ammo", canvasEntity);
             ammoRow.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
             float ammoTop = TopMargin + CounterHeight + 6;
+            Plate(ammoRow, "AmmoPlate", new Vector2(0, 0), new Vector2(SideMargin - 10, ammoTop), new Vector2(150, 46));
             Icon(ammoRow, "AmmoIcon", sprites.Find("fireball_0"), new Vector2(0, 0), new Vector2(SideMargin + 8, ammoTop + 6), AmmoIconSize);
             var ammoText = UiBuilder.Label(ammoRow, "AmmoText", "x00", new Vector2(0, 0), new Vector2(SideMargin + AmmoIconSize + 16, ammoTop),
                 new Vector2(110, 44), UILabel.DefaultFont, 36, Ink, Shadow, TextAlign.Left, Pivot(new Vector2(0, 0)));
@@ -238,6 +246,13 @@ public static class Hud
                 Keyframe.Vector(0f, 0.4f, 0.4f), Keyframe.Vector(0.14f, 1.06f, 1.06f), Keyframe.Vector(0.2f, 1f, 1f),
             }));
         return new AnimatorDefinition().State("Close", close, isDefault: true).State("Open", open);
+    }
+
+    private static void Plate(Entity parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool centred = false)
+    {
+        var plate = UiBuilder.Image(parent, name, anchor, offset, size, pivot: Pivot(anchor, centred));
+        plate.Color = Backing;
+        plate.ReceivesTouches = false;
     }
 
     private static UIImage Icon(Entity parent, string name, Sprite? sprite, Vector2 anchor, Vector2 offset,

@@ -55,6 +55,8 @@ public static class LevelScene
         Objects.MovingObjectTemplates.RegisterAll(into.Register);
         into.AddCheck(RockThrowerTemplates.Validate);
         into.AddCheck(Objects.MovingObjectTemplates.Validate);
+        into.Register(Objects.HintSign.TemplateName, Objects.HintSign.Template);
+        into.AddCheck(Objects.HintSign.Validate);
     }
 
     /// <summary>Where the level list says level n's map is.</summary>
@@ -112,6 +114,7 @@ public static class LevelScene
         var rules = Hud.Attach(player, camera, runtime, info.Time);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
+        ControlHints.Build(rules.uiControllers!.Parent!, rules);
         var menu = BuildMenu(rules, audio);
         // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>

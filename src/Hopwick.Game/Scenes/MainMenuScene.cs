@@ -304,14 +304,18 @@ public static class MainMenuScene
         AnimationController welcome = null!;
         // The welcome leads on to the consent question; the main buttons wait for its answer.
         void Next() { welcome.Play("Close"); consent.Play("Open"); }
-        var (controller, box) = Panel(canvas, "WelcomePanel", new Vector2(800, 660), Next, closeButton: false, firstRunState: true);
+        var (controller, box) = Panel(canvas, "WelcomePanel", new Vector2(800, 700), Next, closeButton: false, firstRunState: true);
         welcome = controller;
         Keyed(Heading(box, "welcome"), null);
         var intro = UiBuilder.Label(box, "WelcomeText", "intro", new Vector2(0, 0), new Vector2(64, 112), new Vector2(680, 420),
             UILabel.DefaultFont, 28, Ink, Shadow, TextAlign.Left, pivot: Vector2.Zero);
         intro.VerticalAlignment = TextVerticalAlign.Top;
         LocalizedText.On(intro, "intro");
-        Button(box, "Ok", Top, new Vector2(0, 590), new Vector2(260, 76), 40, MenuTexts.Ok(language), font).OnClick(Next);
+        // The keys, as the signs in the first level teach them.
+        var keys = Text(box, "ControlsLine", ControlTexts.Summary(canvas.Runtime), new Vector2(0, 556), new Vector2(740, 44), 26);
+        keys.Font = font;
+        keys.Color = UiBuilder.TitleColor;
+        Button(box, "Ok", Top, new Vector2(0, 630), new Vector2(260, 76), 40, MenuTexts.Ok(language), font).OnClick(Next);
         return (controller, intro);
     }
 
