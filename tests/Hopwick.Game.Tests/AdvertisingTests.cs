@@ -328,6 +328,22 @@ public class AdvertisingInPlayTests
         return shown;
     }
 
+    [Theory]
+    [InlineData("desktop", true)]   // the client started with the game
+    [InlineData("android", false)]  // the first use only starts it, as on a phone
+    public void A_first_video_two_seconds_in_plays_on_the_desktop(string platform, bool plays)
+    {
+        using var host = TestGame.Start(scene: Scenes.GameScenes.MainMenu, platform: platform).RunFrames(120);
+        AdmobScript.ShowRewardedVideo();
+        host.RunFrames(1);
+        var video = host.Runtime.FindFirst<AdOverlay>();
+        Assert.Equal(plays, video != null);
+        if (!plays) return;
+        int before = Frame.SaveKeys.Gems.Get(host.Runtime);
+        host.RunFrames(60 * 6);
+        Assert.Equal(before + 2, Frame.SaveKeys.Gems.Get(host.Runtime));
+    }
+
     [Fact]
     public void A_desktop_shows_no_advertisement_over_twenty_deaths()
     {

@@ -58,6 +58,15 @@ public class ControlHintTests
     }
 
     [Fact]
+    public void A_phone_shows_its_touch_controls_and_no_key_hints()
+    {
+        using var host = TestGame.Start(level: 1, platform: "android").RunFrames(10);
+        Assert.Null(Hint(host));
+        using var menu = TestGame.Start(scene: GameScenes.MainMenu, platform: "android").RunFrames(2);
+        Assert.DoesNotContain(menu.UiList(), e => e.GetProperty("name").GetString() == "ControlsLine");
+    }
+
+    [Fact]
     public void Away_from_the_signs_and_while_paused_no_hint_shows()
     {
         using var host = TestGame.Start(level: 1, replay: "30 pause\n").RunFrames(2);

@@ -107,8 +107,7 @@ public sealed class ControlHints : Component
         {
             var top = new Vector2(0.5f, 0f);
             var backing = UiBuilder.Image(canvas, "Hint", top, new Vector2(0, 160), new Vector2(760, 50));
-            backing.Color = Hud.Backing;
-            backing.ReceivesTouches = false;
+            Hud.AsPlate(backing);
             string font = rt.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont;
             var label = UiBuilder.Label(backing.Entity, "HintText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 44),
                 font, 30, InLevelMenuUi.Ink, InLevelMenuUi.Shadow);

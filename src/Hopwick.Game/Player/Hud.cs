@@ -38,8 +38,21 @@ public static class Hud
     private const float AmmoIconSize = 32f;
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
-    /// <summary>The translucent plate behind the HUD's groups, so they read on every world's sky and walls.</summary>
-    public static readonly Color Backing = new(16, 12, 32, 150);
+    /// <summary>
+    /// The HUD's groups sit on translucent framed plates: the dark face carries the white counters over a
+    /// bright sky, the light rim marks them out on a dark one.
+    /// </summary>
+    public static readonly Color Backing = new(255, 255, 255, 190);
+
+    /// <summary>Makes <paramref name="image"/> one of the HUD's plates.</summary>
+    public static UIImage AsPlate(UIImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        UiBuilder.Skin(image, "ui_panel", 8, 2, new Color(16, 12, 32, 150));
+        if (image.Sprite != null) image.Color = Backing;
+        image.ReceivesTouches = false;
+        return image;
+    }
 
     /// <summary>
     /// Adds the player's rules and the HUD to the player the level scene built, and wires them together.
@@ -250,9 +263,7 @@ public static class Hud
 
     private static void Plate(Entity parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool centred = false)
     {
-        var plate = UiBuilder.Image(parent, name, anchor, offset, size, pivot: Pivot(anchor, centred));
-        plate.Color = Backing;
-        plate.ReceivesTouches = false;
+        AsPlate(UiBuilder.Image(parent, name, anchor, offset, size, pivot: Pivot(anchor, centred)));
     }
 
     private static UIImage Icon(Entity parent, string name, Sprite? sprite, Vector2 anchor, Vector2 offset,

@@ -114,7 +114,8 @@ public static class LevelScene
         var rules = Hud.Attach(player, camera, runtime, info.Time);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
-        ControlHints.Build(rules.uiControllers!.Parent!, rules);
+        // The keys are taught on the desktop; a phone shows its touch controls instead.
+        if (!runtime.Device.IsAndroid) ControlHints.Build(rules.uiControllers!.Parent!, rules);
         var menu = BuildMenu(rules, audio);
         // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>

@@ -311,10 +311,13 @@ public static class MainMenuScene
             UILabel.DefaultFont, 28, Ink, Shadow, TextAlign.Left, pivot: Vector2.Zero);
         intro.VerticalAlignment = TextVerticalAlign.Top;
         LocalizedText.On(intro, "intro");
-        // The keys, as the signs in the first level teach them.
-        var keys = Text(box, "ControlsLine", ControlTexts.Summary(canvas.Runtime), new Vector2(0, 556), new Vector2(740, 44), 26);
-        keys.Font = font;
-        keys.Color = UiBuilder.TitleColor;
+        // The keys, as the signs in the first level teach them (a phone has its touch controls).
+        if (!canvas.Runtime.Device.IsAndroid)
+        {
+            var keys = Text(box, "ControlsLine", ControlTexts.Summary(canvas.Runtime), new Vector2(0, 556), new Vector2(740, 44), 26);
+            keys.Font = font;
+            keys.Color = UiBuilder.TitleColor;
+        }
         Button(box, "Ok", Top, new Vector2(0, 630), new Vector2(260, 76), 40, MenuTexts.Ok(language), font).OnClick(Next);
         return (controller, intro);
     }
