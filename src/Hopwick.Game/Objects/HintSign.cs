@@ -2,7 +2,7 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Objects;
 
-/// <summary>What a sign by the way teaches.</summary>
+/// <summary>What a hint teaches: a sign by the way, or the first swim or platform ride.</summary>
 public enum HintKind { None, Run, Jump, AirJump, Fire, Pause, Water, Platform }
 
 /// <summary>

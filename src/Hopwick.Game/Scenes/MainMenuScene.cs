@@ -44,7 +44,7 @@ public static class MainMenuScene
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
     private static readonly Color Gold = UiBuilder.TitleColor;
-    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f), TopRight = new(1f, 0f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f);
 
     /// <summary>The sparkle a click or touch leaves on the menu.</summary>
     public static readonly EntityTemplate Sparkle = new("Sparkle", BuildSparkle);
