@@ -96,7 +96,11 @@ public sealed class GameHost : IDisposable
         LevelFormatException? broken = null;
         GameScenes.Register(runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(runtime, deterministic: options.Headless);
+        var ads = GameServices.Of(runtime).Ads;
+        ads.UseSimulatedClient(deterministic: options.Headless);
+        // On the desktop the client starts with the game, so a video is ready by the time the player asks
+        // for one; a phone keeps the first use as the trigger.
+        if (!runtime.Device.IsAndroid) ads.Start();
 
         int count = runtime.Scenes.Count;
         if (startScene < 0 || startScene >= count)

@@ -56,6 +56,8 @@ public static class LevelScene
         Objects.MovingObjectTemplates.RegisterAll(into.Register);
         into.AddCheck(RockThrowerTemplates.Validate);
         into.AddCheck(Objects.MovingObjectTemplates.Validate);
+        into.Register(Objects.HintSign.TemplateName, Objects.HintSign.Template);
+        into.AddCheck(Objects.HintSign.Validate);
     }
 
     /// <summary>Where the level list says level n's map is.</summary>
@@ -113,6 +115,8 @@ public static class LevelScene
         GiveHitTemplates(rules);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
+        // The keys are taught on the desktop; a phone shows its touch controls instead.
+        if (!runtime.Device.IsAndroid) ControlHints.Build(rules.uiControllers!.Parent!, rules);
         var menu = BuildMenu(rules, audio);
         // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>
@@ -131,17 +135,12 @@ public static class LevelScene
         UIImage? Control(string name) => group.FindChild(name)?.GetComponent<UIImage>();
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
-        HandLevelEnd(rules, menu.Cleared);
-        // The pause pages' fixed labels that have a text key read it in the device language.
-        Localize(menu.SettingsPage.Entity, ("Title", "settings"), ("MusicLabel", "music"), ("SoundLabel", "sound"));
-        Localize(menu.PausePage.Entity, ("Settings", "settings"));
+        menu.Cleared.ApplyTo(rules);
+        var box = rules.paused_anim.Entity.FindChild("Panel")!;
+        var language = MenuTexts.Of(rules.Runtime.Device.Language);
+        box.FindChild("Title")!.GetComponent<UILabel>()!.Text = MenuTexts.Pause(language);
+        UiBuilder.Caption(box.FindChild("Resume")!.GetComponent<UIButton>()!).Text = MenuTexts.Resume(language);
         return menu;
-    }
-
-    private static void Localize(Entity page, params (string Name, string Key)[] labels)
-    {
-        foreach (var (name, key) in labels)
-            if (page.FindChild(name)?.GetComponentInChildren<UILabel>(includeInactive: true) is { } label) LocalizedText.On(label, key);
     }
 
     // ---- the player ----
@@ -311,14 +310,6 @@ public static class LevelScene
             r.Repeats = 24f / 20f;
             follow.Background_renderer.Add(r);
         }
-    }
-
-    /// <summary>Hands the level-cleared panel, its stars and its points line to the player's level end.</summary>
-    internal static void HandLevelEnd(PlayerBehaviour player, LevelClearedParts cleared)
-    {
-        player.cleared_menu_anim = cleared.Panel;
-        player.anim_ClearedStars = cleared.Stars;
-        player.ui_PointsText = cleared.PointsText;
     }
 
     /// <summary>What the player's hits leave, from the run's templates: the spent block, and the items the bonus blocks release.</summary>

@@ -50,7 +50,14 @@ public sealed unsafe class AudioPlayer : IDisposable
     /// <param name="sounds">The game's content's sounds, which the clips are made from.</param>
     public static AudioPlayer Open(SoundBank sounds, Action<string> report)
     {
+        // Without a device the backends' own complaints would bury the one line below; HOPWICK_TRACE shows them.
+        if (GameWindow.TraceLevel != TraceLogLevel.Info)
+        {
+            AlsaMessages.Silence();
+            SetTraceLogLevel(TraceLogLevel.Error);
+        }
         InitAudioDevice();
+        SetTraceLogLevel(GameWindow.TraceLevel);
         bool ready = IsAudioDeviceReady();
         if (!ready) report("No sound device: running without sound.");
         return new AudioPlayer(ready, sounds, report);
