@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
@@ -415,33 +416,29 @@ public class BrokenLevelTests
     [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":2147483647}]", "asks for 2147483647 missiles; a cannon holds 1 to 64")]
     public void A_broken_level_is_logged_and_the_player_is_sent_back_to_the_map_with_a_notice(string cls, string props, string expected)
     {
-        // Beside the real maps, so its tilesets are found as theirs are: a map names nothing outside the content.
-        string levels = Path.GetDirectoryName(Hopwick.Game.Scenes.LevelScene.MapPath(1))!;
-        string mapPath = Path.Combine(levels, $"broken-{Guid.NewGuid():N}.tmj");
-        try
-        {
-            string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
-            // The first level's map with one bad object added to its first object layer.
-            var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
-            var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
-            var obj = System.Text.Json.Nodes.JsonNode.Parse(
-                $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
-            group["objects"]!.AsArray().Add(obj);
-            File.WriteAllText(mapPath, doc.ToJsonString());
+        // In a levels folder of test content over the shipped assets: its tilesets are found as the real maps' are.
+        using var content = new ContentFixture();
+        string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
+        // The first level's map with one bad object added to its first object layer.
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
+        var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
+        var obj = System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
+        group["objects"]!.AsArray().Add(obj);
+        string mapPath = content.Write("levels/broken.tmj", doc.ToJsonString());
 
-            var rt = new Hopwick.Runtime.SceneRuntime();
-            Hopwick.Game.Content.ContentLoader.Load(rt);
-            Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
-            rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
-            rt.RunFrame(1 / 60f);
+        var rt = new Hopwick.Runtime.SceneRuntime();
+        GameContent.Use(rt, content.Content);
+        Hopwick.Game.Content.ContentLoader.Load(rt);
+        Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
+        rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
+        rt.RunFrame(1 / 60f);
 
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, Path.GetFileName(mapPath)));
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
-            Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
-            var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
-            Assert.Equal("Level 2 could not be loaded.", notice?.Text);
-        }
-        finally { File.Delete(mapPath); }
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, Path.GetFileName(mapPath)));
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
+        Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
+        var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
+        Assert.Equal("Level 2 could not be loaded.", notice?.Text);
     }
 }
 
