@@ -91,23 +91,13 @@ public class NamespaceTests
         }
     }
 
-    /// <summary>
-    /// The ties not cut yet: the player's contact rules call into the enemies and the level objects they touch,
-    /// and those reach back into the player. Cutting one removes it here; a new tie fails the test.
-    /// </summary>
-    private static readonly string[] NotYetCut =
-    [
-        "Hopwick.Game.Enemies <-> Hopwick.Game.Player",
-        "Hopwick.Game.Objects <-> Hopwick.Game.Player",
-    ];
-
     [Fact]
     public void No_two_namespaces_of_the_game_use_each_other()
     {
         var uses = Uses(typeof(GameHost).Assembly);
         var pairs = uses.SelectMany(kv => kv.Value.Where(to => string.CompareOrdinal(kv.Key, to) < 0 && uses.TryGetValue(to, out var back) && back.Contains(kv.Key))
             .Select(to => $"{kv.Key} <-> {to}")).Order(StringComparer.Ordinal).ToList();
-        Assert.True(pairs.SequenceEqual(NotYetCut), "namespaces that use each other:\n" + string.Join("\n", pairs));
+        Assert.True(pairs.Count == 0, "namespaces that use each other:\n" + string.Join("\n", pairs));
     }
 
     [Fact]
