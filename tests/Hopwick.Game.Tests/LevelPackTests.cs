@@ -184,6 +184,8 @@ public sealed class LevelPackTests : IDisposable
         host.RunFrames(1);
         Press(host, "Custom levels");
         Press(host, "Hopwick");
+        // The game's own runtime again, so its store (and the lock on its folder) is never opened twice.
+        Assert.Same(game, host.Runtime);
         Assert.Null(host.Pack);
         Assert.Equal((GameScenes.WorldMap, GameScenes.Count), (host.Runtime.Scenes.ActiveIndex, host.Runtime.Scenes.Count));
         Assert.Equal(9, SaveKeys.Level.Get(host.Runtime));

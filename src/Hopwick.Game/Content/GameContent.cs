@@ -94,7 +94,6 @@ public sealed class GameContent
     /// <exception cref="LevelFormatException">It cannot be read or is malformed.</exception>
     public LevelList Levels => _levels.Value;
 
-
     /// <summary>
     /// The full path of a level's map, in the folder of the list that names it: a pack's level is never the
     /// shipped map of the same name. Null when the list names no map or the map is not there.

@@ -64,6 +64,7 @@ public sealed class GameHost : IDisposable
             _recorder = new ReplayRecorder();
         }
         (Runtime, Notices, Options) = Boot(options.Pack, options.StartScene);
+        _played[options.Pack ?? ""] = (Runtime, Notices, Options);
     }
 
     /// <summary>A runtime for the game's levels or a pack's, started in <paramref name="startScene"/>.</summary>
@@ -134,6 +135,8 @@ public sealed class GameHost : IDisposable
     public void SwitchTo(string? pack) => _switchTo = (pack, true);
 
     private (string? Pack, bool Asked) _switchTo;
+    // Each set of levels played keeps its one runtime, and with it its one store on its own folder, for the whole run.
+    private readonly Dictionary<string, (SceneRuntime, NoticeLine, PlayerOptions)> _played = new(StringComparer.Ordinal);
 
     private void ApplySwitch()
     {
@@ -141,7 +144,18 @@ public sealed class GameHost : IDisposable
         if (!asked) return;
         _switchTo = default;
         Runtime.Preferences.Flush();
-        try { (Runtime, Notices, Options) = Boot(pack, GameScenes.WorldMap); }
+        try
+        {
+            if (_played.TryGetValue(pack ?? "", out var back))
+            {
+                (Runtime, Notices, Options) = back;
+                Pack = pack;
+                Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+                return;
+            }
+            (Runtime, Notices, Options) = Boot(pack, GameScenes.WorldMap);
+            _played[pack ?? ""] = (Runtime, Notices, Options);
+        }
         catch (InvalidDataException ex)
         {
             Runtime.Log.Error(ex.Message);
@@ -343,6 +357,6 @@ public sealed class GameHost : IDisposable
                 Runtime.Log.Error($"{_options.RecordPath}: the recording could not be written: {ex.Message}");
             }
         }
-        Runtime.Preferences.Flush();
+        foreach (var (runtime, _, _) in _played.Values) runtime.Preferences.Flush();
     }
 }
