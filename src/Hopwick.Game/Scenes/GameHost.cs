@@ -85,6 +85,7 @@ public sealed class GameHost : IDisposable
         if (options.StartScene < 0 || options.StartScene >= count)
             throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
                 $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
+        GameScenes.KeepStoredLevelInRange(Runtime);
         // A level started straight from the command line comes after the first run, as it would through
         // the map; otherwise the first map visit would reset the progress that level made.
         // The first run's switches are on, as the menu would have set them.
@@ -272,7 +273,7 @@ public sealed class GameHost : IDisposable
         return r.ToString("0.###", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Writes the recording and anything the preference store still holds.</summary>
+    /// <summary>Writes the recording and anything the preference store still holds, and lets the data folder go.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -287,6 +288,6 @@ public sealed class GameHost : IDisposable
                 Runtime.Log.Error($"{_options.RecordPath}: the recording could not be written: {ex.Message}");
             }
         }
-        Runtime.Preferences.Flush();
+        Runtime.Preferences.Dispose();
     }
 }
