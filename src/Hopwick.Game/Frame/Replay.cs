@@ -167,8 +167,9 @@ public sealed class Replay
 }
 
 /// <summary>
-/// Records what the backend put into the input between frames: every key change and every pointer press.
-/// Gamepad and touch input have no line in the format and are not kept.
+/// Records the inputs that drive a run, whatever their source: what the backend put into the input between
+/// frames (every key change and every pointer press) and the events the run applied itself (a replay's,
+/// random input's). Gamepad and touch input have no line in the format and are not kept.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -176,6 +177,14 @@ public sealed class ReplayRecorder
     private readonly List<ReplayEvent> _events = new();
 
     public IReadOnlyList<ReplayEvent> Events => _events;
+
+    /// <summary>An event the run applied at <paramref name="frame"/>, before the frame's input is observed.</summary>
+    public void Applied(long frame, in ReplayEvent e)
+    {
+        // A key set this way is in the input too; kept here, it is not seen again as a change.
+        if (e.Kind == ReplayEventKind.Key) _keys[(int)e.Key] = e.Down;
+        _events.Add(e with { Frame = frame, Line = 0 });
+    }
 
     /// <summary>Called at the start of a frame, before the frame reads its input.</summary>
     public void Observe(long frame, InputSnapshot input)
@@ -190,11 +199,13 @@ public sealed class ReplayRecorder
         if (input.PointerPressed) _events.Add(ReplayEvent.Click(frame, input.PointerPosition));
     }
 
-    /// <summary>Fails now, before a run, when the recording could not be written at its end.</summary>
-    /// <exception cref="ReplayFormatException">The path is a folder or cannot be created or written.</exception>
-    public static void CheckWritable(string path)
+    /// <summary>Fails now, before a run, when the recording could not be written at its end, or would destroy the replay.</summary>
+    /// <exception cref="ReplayFormatException">The path is a folder, the replay being played, or cannot be created or written.</exception>
+    public static void CheckWritable(string path, string? replayPath = null)
     {
         if (Directory.Exists(path)) throw new ReplayFormatException($"{path}: is a folder; the recording cannot be written there");
+        if (replayPath != null && FileLinks.SameFile(path, replayPath))
+            throw new ReplayFormatException($"{path}: is the replay being played; recording over it would destroy it");
         bool existed = File.Exists(path);
         try
         {

@@ -57,7 +57,7 @@ public sealed class GameHost : IDisposable
         if (options.RandomInput) _random = new RandomInput(options.Seed);
         if (options.RecordPath != null)
         {
-            ReplayRecorder.CheckWritable(options.RecordPath);
+            ReplayRecorder.CheckWritable(options.RecordPath, options.ReplayPath);
             _recorder = new ReplayRecorder();
         }
 
@@ -145,10 +145,10 @@ public sealed class GameHost : IDisposable
         // An advertisement holds the game until it is closed, as a player would close it.
         if (Runtime.Suspended)
         {
-            if (Frame % 30 == 0) Runtime.Ui.Click(AdOverlay.CloseButtonCentre);
+            if (Frame % 30 == 0) Apply(ReplayEvent.Click(Frame, AdOverlay.CloseButtonCentre));
             return;
         }
-        if (random.Next(Frame) is int code) FindPlayer()?.GetComponent<DesktopControls>()?.Order(code);
+        if (random.Next(Frame) is int code && FindPlayer()?.GetComponent<DesktopControls>() != null) Apply(ReplayEvent.Button(Frame, code));
     }
 
     private void ApplyReplayEvents()
@@ -162,20 +162,22 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>One input event, from the replay or the random input; the recording keeps it as it was applied.</summary>
     private void Apply(in ReplayEvent e)
     {
+        _recorder?.Applied(Frame, e);
         switch (e.Kind)
         {
             case ReplayEventKind.Button:
                 // Through the player's controls, as keys and the on-screen buttons go, so the pause holds them too.
                 var controls = FindPlayer()?.GetComponent<DesktopControls>();
                 if (controls != null) controls.Order(e.Code);
-                else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
+                else Runtime.Log.Warning($"{_replay?.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
                 break;
             case ReplayEventKind.Pause:
                 var rules = FindPlayer()?.GetComponent<PlayerBehaviour>();
                 if (rules != null) rules.Pause(0);
-                else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
+                else Runtime.Log.Warning($"{_replay?.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
                 break;
             case ReplayEventKind.Click:
                 Runtime.Ui.Click(e.Point);
