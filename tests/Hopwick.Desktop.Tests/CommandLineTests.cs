@@ -58,6 +58,36 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--lang")]
+    [InlineData("--platform")]
+    [InlineData("--level")]
+    [InlineData("--window")]
+    public void A_huge_bad_value_is_repeated_cut_short(string option)
+    {
+        string huge = new string('q', 100_000) + "\u001b[2J";
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([option, huge]));
+        Assert.True(e.Message.Length < 160, $"{e.Message.Length} characters");
+        Assert.Contains("'qqqqqqqqqq", e.Message);
+        var unknown = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--" + huge]));
+        Assert.True(unknown.Message.Length < 160, $"{unknown.Message.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("a link to nowhere", "is a link to")]
+    [InlineData("a file", "is a file, not a folder")]
+    public void A_data_folder_that_cannot_be_one_is_named_for_what_it_is(string what, string message)
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        if (what == "a file") File.WriteAllText(data, "");
+        else File.CreateSymbolicLink(data, dir.File("gone"));
+        var r = AppProcess.Run(["--headless", "--level", "1", "--data-dir", data], Timeout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(message, Assert.Single(r.ErrLines));
+        Assert.False(Directory.Exists(dir.File("gone")));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--level abc --headless")]
     [InlineData("--platform pc --headless")]

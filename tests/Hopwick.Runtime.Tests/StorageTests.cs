@@ -698,4 +698,18 @@ public sealed class StorageTests : IDisposable
         Assert.True(File.Exists(PathOf("progress.dat.tmp-0123")));
         Assert.Empty(BadCopies("prefs.json"));
     }
+
+    [Fact]
+    public void The_log_is_not_written_through_a_link()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        string elsewhere = PathOf("elsewhere.txt");
+        File.WriteAllText(elsewhere, "mine\n");
+        File.CreateSymbolicLink(PathOf(LogFile.FileName), elsewhere);
+        using var log = LogFile.Open(_dir);
+        log.Write(new LogEntry(LogLevel.Error, "a line"));
+        Assert.Equal("mine\n", File.ReadAllText(elsewhere));
+        Assert.Contains("symbolic link", log.Problem);
+    }
 }

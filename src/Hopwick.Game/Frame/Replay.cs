@@ -11,9 +11,11 @@ public sealed class ReplayFormatException : Exception
     public ReplayFormatException(string message) : base(message) { }
 }
 
-public enum ReplayEventKind { Button, Pause, Click, Key }
+public enum ReplayEventKind : byte { Button, Pause, Click, Key }
 
 /// <summary>One input event: applied at the start of frame <see cref="Frame"/> (0-based).</summary>
+// Laid out by the runtime, which packs the small fields: a long replay holds millions.
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Auto)]
 public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int Code = 0, Vector2 Point = default,
     Key Key = Key.None, bool Down = false, int Line = 0)
 {
@@ -61,24 +63,73 @@ public sealed class Replay
     /// <summary>Far more than ten hours of events; a larger file is not a replay.</summary>
     public const long MaxFileBytes = 64 * 1024 * 1024;
 
+    /// <summary>
+    /// Reads the file line by line, after counting its lines: a long replay costs its events and little more,
+    /// never a copy of its text.
+    /// </summary>
     public static Replay Load(string path)
     {
-        string text;
         if (Directory.Exists(path)) throw new ReplayFormatException($"{path}: is a folder, not a replay file");
-        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
+        try
+        {
+            using var stream = OpenBounded(path);
+            int lines = CountEventLines(stream, path);
+            stream.Position = 0;
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader, path, lines);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFormatException($"{path}: cannot be read: {ex.Message}");
         }
-        return Parse(text, path);
+    }
+
+    /// <summary>The file to read twice; a pipe or device is first copied, within the size limit.</summary>
+    private static Stream OpenBounded(string path)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
+        if (file.CanSeek) return file;
+        file.Dispose();
+        return new MemoryStream(BoundedFile.ReadAllBytes(path, MaxFileBytes), writable: false);
+    }
+
+    /// <summary>The lines that hold something besides a comment: each is one event, or the file is refused.</summary>
+    private static int CountEventLines(Stream stream, string path)
+    {
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        int lines = 0, read;
+        bool content = false, comment = false;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            // Counted as read, since a device may say it is seekable and never end.
+            total += read;
+            if (total > MaxFileBytes) throw new FileTooLargeException(path, MaxFileBytes);
+            foreach (byte b in buffer.AsSpan(0, read))
+            {
+                if (b == (byte)'\n')
+                {
+                    if (content) lines++;
+                    content = comment = false;
+                }
+                else if (b == (byte)'#') comment = true;
+                else if (!comment && b > (byte)' ') content = true;
+            }
+        }
+        return content ? lines + 1 : lines;
     }
 
     public static Replay Parse(string text, string source)
     {
-        var events = new List<ReplayEvent>();
+        using var reader = new StringReader(text);
+        return Parse(reader, source, 0);
+    }
+
+    private static Replay Parse(TextReader reader, string source, int capacity)
+    {
+        var events = new List<ReplayEvent>(capacity);
         long previous = -1;
         int lineNumber = 0;
-        using var reader = new StringReader(text);
         for (string? raw = reader.ReadLine(); raw != null; raw = reader.ReadLine())
         {
             lineNumber++;
