@@ -152,6 +152,42 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_second_copy_on_a_held_data_folder_says_so_in_one_line_plays_and_writes_nothing()
+    {
+        using var dir = new TempFolder();
+        string progress = dir.File("progress.dat");
+        using var first = AppProcess.Start(["--headless", "--scene", "1", "--frames", "100000000", "--data-dir", dir.Path]);
+        try
+        {
+            // The first copy's first visit of the map sets progress up and writes it, then writes no more.
+            string Files() => string.Join("|", new[] { progress, dir.File("prefs.json") }
+                .Select(f => File.Exists(f) ? Convert.ToBase64String(File.ReadAllBytes(f)) : "-"));
+            string before = "", now = Files();
+            for (int i = 0; i < 100 && (now != before || !File.Exists(progress)); i++)
+            {
+                Thread.Sleep(200);
+                (before, now) = (now, Files());
+            }
+            Assert.True(File.Exists(progress), "the first copy wrote no progress");
+
+            var second = AppProcess.Run(["--headless", "--level", "1", "--frames", "60", "--data-dir", dir.Path], Timeout);
+            Assert.True(second.ExitCode == 0, second.ToString());
+            Assert.Contains("Another copy of the game is using this data folder", Assert.Single(second.ErrLines));
+            Assert.Equal(1, second.Summary().GetProperty("level").GetInt32());
+            Assert.Equal(before, Files());
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+
+        // Once the first copy is gone, however it went, the next one writes as usual.
+        var next = AppProcess.Run(["--headless", "--level", "1", "--frames", "30", "--data-dir", dir.Path], Timeout);
+        Assert.True(next.ExitCode == 0 && next.ErrLines.Length == 0, next.ToString());
+    }
+
+    [Fact]
     public void The_log_file_keeps_to_its_size_by_turning_over_to_one_older_file()
     {
         using var dir = new TempFolder();

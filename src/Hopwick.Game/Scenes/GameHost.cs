@@ -71,37 +71,46 @@ public sealed class GameHost : IDisposable
             Device = device,
             Log = options.Log,
         });
-        // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
-        Runtime.Audio.KeepHistory = options.KeepAudioHistory;
-        ContentLoader.Load(Runtime);
-        // The stored options and key bindings apply from the first frame.
-        Options = PlayerOptions.Of(Runtime);
-        LevelFormatException? broken = null;
-        GameScenes.Register(Runtime, ex => broken ??= ex);
-        // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
-
-        int count = Runtime.Scenes.Count;
-        if (options.StartScene < 0 || options.StartScene >= count)
-            throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
-                $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
-        GameScenes.KeepStoredLevelInRange(Runtime);
-        // A level started straight from the command line comes after the first run, as it would through
-        // the map; otherwise the first map visit would reset the progress that level made.
-        // The first run's switches are on, as the menu would have set them.
-        if (options.StartScene >= 2)
+        try
         {
-            SoundChecker.FirstRunSwitches(Runtime);
-            GameScenes.EndFirstRun(Runtime);
+            // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
+            Runtime.Audio.KeepHistory = options.KeepAudioHistory;
+            ContentLoader.Load(Runtime);
+            // The stored options and key bindings apply from the first frame.
+            Options = PlayerOptions.Of(Runtime);
+            LevelFormatException? broken = null;
+            GameScenes.Register(Runtime, ex => broken ??= ex);
+            // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
+            AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
+
+            int count = Runtime.Scenes.Count;
+            if (options.StartScene < 0 || options.StartScene >= count)
+                throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
+                    $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
+            GameScenes.KeepStoredLevelInRange(Runtime);
+            // A level started straight from the command line comes after the first run, as it would through
+            // the map; otherwise the first map visit would reset the progress that level made.
+            // The first run's switches are on, as the menu would have set them.
+            if (options.StartScene >= 2)
+            {
+                SoundChecker.FirstRunSwitches(Runtime);
+                GameScenes.EndFirstRun(Runtime);
+            }
+            // The store may already have failed while the game set itself up; the line waits for the first frame.
+            Notices = NoticeLine.Create(Runtime);
+            Runtime.Preferences.WriteFailed += Notices.Show;
+            if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
+            Runtime.Scenes.LoadNow(options.StartScene);
+            // A start level that cannot be built stops the start; later ones are logged and the game goes on.
+            // Broken content of any kind reaches the caller as invalid data, with the map's own message.
+            if (broken != null) throw new InvalidDataException(broken.Message, broken);
         }
-        // The store may already have failed while the game set itself up; the line waits for the first frame.
-        Notices = NoticeLine.Create(Runtime);
-        Runtime.Preferences.WriteFailed += Notices.Show;
-        if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
-        Runtime.Scenes.LoadNow(options.StartScene);
-        // A start level that cannot be built stops the start; later ones are logged and the game goes on.
-        // Broken content of any kind reaches the caller as invalid data, with the map's own message.
-        if (broken != null) throw new InvalidDataException(broken.Message, broken);
+        catch
+        {
+            // A start that fails lets the data folder go, so the next start (a test's, a tool's) may write there.
+            Runtime.Preferences.Dispose();
+            throw;
+        }
     }
 
     public SceneRuntime Runtime { get; }
