@@ -556,7 +556,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(7, (plain ? store.Plain : store.Protected).GetInt("Money"));
         Assert.Equal("/proc/self/mem", new FileInfo(PathOf(name)).LinkTarget);
         Assert.True(File.Exists(PathOf("progress.dat")) || name == "progress.dat");
-        Assert.Null(store.FailureNotice);
+        Assert.Equal($"Progress cannot be saved: {name} cannot be read.", store.FailureNotice);
     }
 
     // ---- the last good copy ----

@@ -35,6 +35,9 @@ internal abstract class PreferenceFile
     /// </summary>
     public bool Writable { get; protected set; }
 
+    /// <summary>The name of a file left alone because it could not be read, or null.</summary>
+    public string? Unreadable { get; private set; }
+
     /// <summary>True from a failed write until a write succeeds.</summary>
     public bool Failing { get; private set; }
 
@@ -122,6 +125,7 @@ internal abstract class PreferenceFile
     protected void LeaveUnreadable(string path, string why)
     {
         Writable = false;
+        Unreadable ??= Path.GetFileName(path);
         Log.Error($"Preferences file '{path}' cannot be read ({why}); it is left as it is, and nothing is saved over it in this run.");
     }
 

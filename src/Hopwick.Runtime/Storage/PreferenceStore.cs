@@ -44,6 +44,9 @@ public sealed class PreferenceStore : IDisposable
             _protectedFile = new ProtectedPreferenceFile(Directory, log, clock, readOnly: heldElsewhere);
             Plain = new Preferences(this, _plainFile);
             Protected = new Preferences(this, _protectedFile);
+            // Already in the log with its reason; the player hears that nothing will be saved.
+            if ((_protectedFile.Unreadable ?? _plainFile.Unreadable) is { } unreadable)
+                FailureNotice ??= $"Progress cannot be saved: {unreadable} cannot be read.";
         }
     }
 
