@@ -566,6 +566,9 @@ public sealed class StorageTests : IDisposable
     {
         var store = Open();
         for (int n = 1; n <= 32; n++) store.Protected.SetInt("Stars_" + n, n % 8);
+        foreach (string action in new[] { "left", "right", "jump", "fire", "pause", "confirm", "back" })
+            store.Plain.SetString("keys." + action, "Space,Up");
+        store.Plain.SetFloat("musicVolume", 0.75f);
         store.Protected.SetInt("Level", 5); // the last copy holds it too
         for (int i = 1; i <= 3; i++)
         {
