@@ -63,4 +63,17 @@ public sealed class RecordingTests : IDisposable
         Assert.Contains("is the replay being played", refused.Message);
         Assert.Equal(text, File.ReadAllText(replay));
     }
+
+    [Fact]
+    public void A_recording_over_another_name_of_a_replay_leaves_the_replay_as_it_was()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string replay = PathOf("run.txt"), other = PathOf("other.txt");
+        const string text = "0 button 1\n30 button 2\n";
+        File.WriteAllText(replay, text);
+        using (var ln = System.Diagnostics.Process.Start("ln", [replay, other])) ln.WaitForExit();
+        Run(60, replay: replay, record: other);
+        Assert.Equal(text, File.ReadAllText(replay));
+        Assert.Equal(Replay.Load(replay).Events.Select(e => e.Format()), Replay.Load(other).Events.Select(e => e.Format()));
+    }
 }

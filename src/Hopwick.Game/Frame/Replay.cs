@@ -271,10 +271,10 @@ public sealed class ReplayRecorder
         }
     }
 
-    public void Save(string path, string header)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, Replay.Write(_events, header));
-    }
+    /// <summary>
+    /// Replaces the file where the path leads as a whole: a run killed while saving leaves the old file, and
+    /// another name of the old file (a hard link to a replay) keeps what it held.
+    /// </summary>
+    public void Save(string path, string header) =>
+        DataFiles.WriteAtomic(FileLinks.Resolve(path), Encoding.UTF8.GetBytes(Replay.Write(_events, header)), ownerOnly: false);
 }

@@ -1,7 +1,7 @@
 namespace Hopwick.Runtime;
 
 /// <summary>File operations the store relies on: whole-file atomic replacement and setting a bad file aside.</summary>
-internal static class DataFiles
+public static class DataFiles
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -42,7 +42,7 @@ internal static class DataFiles
     /// Deletes the temporary files a write killed half-way left beside these files ("&lt;name&gt;.tmp-&lt;id&gt;");
     /// the real file is always whole, so they hold nothing that is not there or older.
     /// </summary>
-    public static void RemoveLeftoverTemporaries(string directory, IEnumerable<string> names, RuntimeLog log)
+    internal static void RemoveLeftoverTemporaries(string directory, IEnumerable<string> names, RuntimeLog log)
     {
         if (!Directory.Exists(directory)) return;
         foreach (string name in names)
@@ -69,7 +69,7 @@ internal static class DataFiles
     /// Renames a file that cannot be used to "&lt;name&gt;.bad-&lt;yyyyMMdd-HHmmss&gt;" (with "-2", "-3".. if taken),
     /// so nothing the player had is ever destroyed. Returns the new path.
     /// </summary>
-    public static string SetAside(string path, DateTime now)
+    internal static string SetAside(string path, DateTime now)
     {
         string stem = path + ".bad-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = stem;
