@@ -205,6 +205,12 @@ public sealed class LevelPackTests : IDisposable
         Assert.Equal(GameScenes.MainMenu, game.Scenes.ActiveIndex);
         Assert.True(game.Log.Contains(LogLevel.Error, "Level pack 'broken' cannot be played: levels.json: "));
         Assert.Contains(host.UiList(), e => e.GetProperty("text").GetString() is { } t && t.StartsWith("Level pack 'broken' cannot be played", StringComparison.Ordinal));
+
+        // Chosen again, it is refused the same way: the failed start let the pack's folder go.
+        Press(host, "Custom levels");
+        Press(host, "broken");
+        Assert.Same(game, host.Runtime);
+        Assert.Equal(2, game.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Level pack 'broken' cannot be played: levels.json: ", StringComparison.Ordinal)));
     }
 
     [Fact]
