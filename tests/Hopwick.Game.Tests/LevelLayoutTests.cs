@@ -170,6 +170,8 @@ public class LevelLayoutTests
     [InlineData("Platforms 2 1 width=2147483647", "t.txt:8: the platform 'Platforms' is 2147483647 tiles wide; it must be 1 to 64")]
     [InlineData("Pipe 3 1 height=2\nPipe_Entry 3 0 side=left exit=out\nRegion 5 1 name=out", "t.txt:9: property 'side' is string \"left\" but PipeSystem.side is int")]
     [InlineData("Coin 2 1 rate=0", "t.txt:8: unknown property 'rate'")]
+    [InlineData("Cannon 2 1 rate=0", "t.txt:8: the cannon 'Cannon' has a rate of 0; it must be a positive number of seconds")]
+    [InlineData("Rock_IA 2 1 rate=0", "t.txt:8: the rock thrower 'Rock_IA' has a rate of 0; it must be a positive number of seconds")]
     [InlineData("Pipe 3 1 height=100000", "t.txt:8: the pipe 'Pipe' is 100000 tiles tall; it must be 1 to 256")]
     public void The_maker_refuses_what_the_game_would_refuse_at_the_objects_line(string objects, string expected)
     {
