@@ -3,6 +3,7 @@ using System.Numerics;
 using Hopwick.Desktop.Audio;
 using Hopwick.Desktop.Rendering;
 using Hopwick.Game;
+using Hopwick.Game.Content;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -13,12 +14,16 @@ public static class GameWindow
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
+    /// <summary>What the window library says: its warnings, or everything with HOPWICK_TRACE=1.</summary>
+    internal static TraceLogLevel TraceLevel =>
+        Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning;
+
     /// <param name="pending">The game being made ready meanwhile; a game that cannot start closes the window again.</param>
     public static int Run(Task<(GameHost? Host, int Code, string? Error)> pending, LaunchOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
         NativeHeap.KeepFreed(64 << 20);
-        SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The window library saves a picture of its own on F12 into the folder that is current when the window
         // opens; it opens in a scratch folder, thrown away at the end, so only the game's own F12 picture stays.
@@ -53,7 +58,8 @@ public static class GameWindow
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
 
-        var textures = new TextureCache(report);
+        var content = GameContent.Of(runtime);
+        var textures = new TextureCache(content, report);
         var copy = new CopyShader();
         var world = new WorldRenderer(textures, copy);
         var ui = new UiRenderer(textures, copy, report);
@@ -61,7 +67,7 @@ public static class GameWindow
         var input = new DesktopInput();
         input.GamepadChanged += report;
         bool focused = true;
-        var audio = AudioPlayer.Open(report);
+        var audio = AudioPlayer.Open(content.Sounds, report);
         audio.WarmUp(runtime.Audio.Clips.All);
 
         long frames = 0;
@@ -90,6 +96,15 @@ public static class GameWindow
                 }
                 float dt = options.ReplayPath != null ? 1f / 60f : GetFrameTime(); // a replay counts frames, so it plays at the fixed step it was made with
                 host.RunFrame(dt);
+                if (!ReferenceEquals(runtime, host.Runtime))
+                {
+                    // The menu chose a level pack (or the game's own levels): a runtime of its own, with its content.
+                    runtime = host.Runtime;
+                    runtime.Audio.KeepHistory = false;
+                    content = GameContent.Of(runtime);
+                    textures.Use(content);
+                    audio.Use(content.Sounds);
+                }
                 audio.Update(runtime.Audio);
 
                 lap.Restart();
@@ -135,6 +150,8 @@ public static class GameWindow
             Forget(scratch);
         }
 
+        // A player's run ends quietly; measurements and tests ask for the figures.
+        if (!options.Summary) return Program.ExitOk;
         double seconds = loopClock.Elapsed.TotalSeconds;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps); per frame: world {Milliseconds(worldTicks, frames):F2} ms, UI {Milliseconds(uiTicks, frames):F2} ms, present {Milliseconds(presentTicks, frames):F2} ms; UI redrawn {ui.Redraws} times"));

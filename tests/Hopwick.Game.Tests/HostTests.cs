@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
@@ -85,7 +86,7 @@ public class HostTests
     public void A_level_without_a_map_is_an_error_that_sends_the_player_back_to_the_map_with_a_notice()
     {
         // The last level still without a map: started from the command line it stops the start with a message naming the map.
-        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.Levels.LevelList.Current.Level(n).Map ?? "")));
+        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.GameContent.Current.Levels.Level(n).Map ?? "")));
         if (level == 0) return; // every level has its map
         string map = $"level{level:00}.tmj";
         var ex = Assert.Throws<InvalidDataException>(() => TestGame.Start(level: level));
@@ -119,7 +120,7 @@ public class HostTests
         Assert.Equal($"backdrops/{backdrops}_0.png", rt.FindFirst<Background_Follow>()!.Background_renderer[0].Material!.Texture);
         Assert.Equal($"backdrops/{backdrops}_sky.png", rt.FindFirst<RotateSkybox>()!.sky!.Material.Texture);
         var rules = rt.FindFirst<PlayerBehaviour>()!;
-        Assert.Equal(Hopwick.Game.Content.Levels.LevelList.Current.Level(level).Time, rules.time, 0);
+        Assert.Equal(Hopwick.Game.Content.GameContent.Current.Levels.Level(level).Time, rules.time, 0);
         Assert.Equal(PlayerBehaviour.FormatClock(rules.time), rules.timeText!.Text);
     }
 
@@ -148,11 +149,12 @@ public class HostTests
     [Fact]
     public void Menus_lead_to_the_map_and_the_levels_by_click_and_by_enter()
     {
-        // The first run's welcome and consent are answered with Enter; Play, found by its text, loads the
-        // map a second after the click. The first visit opens the calendar on the day's reward; Esc closes
-        // it, then Enter opens the level the map is centred on, after the two seconds of clouds.
+        // The first run's welcome is answered with Enter, the consent question (no answer focused) with
+        // Enter twice; Play, found by its text, loads the map a second after the click. The first visit
+        // opens the calendar on the day's reward; Esc closes it, then Enter opens the level the map is
+        // centred on, after the two seconds of clouds.
         using var host = TestGame.Start(scene: GameScenes.MainMenu,
-            replay: "2 key Enter down\n3 key Enter up\n20 key Enter down\n21 key Enter up\n");
+            replay: "2 key Enter down\n3 key Enter up\n20 key Enter down\n21 key Enter up\n28 key Enter down\n29 key Enter up\n");
         host.RunFrames(40);
         var play = host.ButtonCentre("Play");
         host.Runtime.Ui.Click(play);
@@ -160,7 +162,7 @@ public class HostTests
         Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveIndex);
         host.RunFrames(4);
         Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
-        Assert.True(host.Runtime.FindFirst<Hopwick.Game.Services.DailyRewardsInterface>()!.IsOpen);
+        Assert.True(host.Runtime.FindFirst<Hopwick.Game.Menus.DailyRewardsInterface>()!.IsOpen);
         foreach (var key in new[] { Key.Escape, Key.Enter })
         {
             host.Runtime.Input.SetKey(key, true);
@@ -414,37 +416,29 @@ public class BrokenLevelTests
     [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":2147483647}]", "asks for 2147483647 missiles; a cannon holds 1 to 64")]
     public void A_broken_level_is_logged_and_the_player_is_sent_back_to_the_map_with_a_notice(string cls, string props, string expected)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hopwick-broken-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
-            // The first level's map with one bad object added to its first object layer.
-            var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
-            var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
-            var obj = System.Text.Json.Nodes.JsonNode.Parse(
-                $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
-            group["objects"]!.AsArray().Add(obj);
-            // Tilesets are found relative to the map: point them back at the real ones.
-            string levels = Path.GetDirectoryName(Hopwick.Game.Scenes.LevelScene.MapPath(1))!;
-            foreach (var ts in doc["tilesets"]!.AsArray())
-                ts!["source"] = Path.GetFullPath(Path.Combine(levels, (string)ts["source"]!));
-            string mapPath = Path.Combine(dir, "broken.tmj");
-            File.WriteAllText(mapPath, doc.ToJsonString());
+        // In a levels folder of test content over the shipped assets: its tilesets are found as the real maps' are.
+        using var content = new ContentFixture();
+        string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
+        // The first level's map with one bad object added to its first object layer.
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
+        var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
+        var obj = System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
+        group["objects"]!.AsArray().Add(obj);
+        string mapPath = content.Write("levels/broken.tmj", doc.ToJsonString());
 
-            var rt = new Hopwick.Runtime.SceneRuntime();
-            Hopwick.Game.Content.ContentLoader.Load(rt);
-            Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
-            rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
-            rt.RunFrame(1 / 60f);
+        var rt = new Hopwick.Runtime.SceneRuntime();
+        GameContent.Use(rt, content.Content);
+        Hopwick.Game.Content.ContentLoader.Load(rt);
+        Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
+        rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
+        rt.RunFrame(1 / 60f);
 
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, "broken.tmj"));
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
-            Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
-            var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
-            Assert.Equal("Level 2 could not be loaded.", notice?.Text);
-        }
-        finally { Directory.Delete(dir, true); }
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, Path.GetFileName(mapPath)));
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
+        Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
+        var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
+        Assert.Equal("Level 2 could not be loaded.", notice?.Text);
     }
 }
 
@@ -523,5 +517,102 @@ public class PauseMenuTests
         rules.Pause(0);
         host.RunFrames(30);
         Assert.Equal(("Open", "Close"), (menu.anim[2]!.CurrentState, menu.anim[3]!.CurrentState));
+    }
+}
+
+public class PauseMenuWayOutTests
+{
+    private const string Pause = "5 pause\n";
+
+    /// <summary>Level 1 paused, with a replay that clicks the pause page's button of this caption a second in.</summary>
+    private static GameHost PausedThenClick(string caption, string replay = "")
+    {
+        using var probe = TestGame.Start(level: 1, replay: Pause).RunFrames(40);
+        var at = probe.ButtonCentre(caption);
+        return TestGame.Start(level: 1, replay: replay + Pause + $"60 click {at.X} {at.Y}\n");
+    }
+
+    [Fact]
+    public void The_pause_page_lists_restart_and_the_world_map_beside_resume_main_menu_and_settings()
+    {
+        using var host = TestGame.Start(level: 1, replay: Pause, language: "es").RunFrames(40);
+        var buttons = host.UiList().Where(e => e.GetProperty("button").GetBoolean() && e.GetProperty("enabled").GetBoolean())
+            .Select(e => e.GetProperty("text").GetString()).ToList();
+        Assert.Equal(new[] { "Seguir", "Reiniciar", "Mapa", "Menú", "Ajustes" }, buttons.Where(t => t != null));
+    }
+
+    [Fact]
+    public void Restart_plays_the_level_again_from_its_start_keeping_what_a_death_keeps()
+    {
+        // Run right into the first coins, pause, restart.
+        using var host = PausedThenClick("Restart", "0 button 1\n");
+        var first = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        float startX = host.Player()!.Transform.Position.X;
+        host.RunFrames(4);
+        first.coins += 3; // as if taken before the pause
+        host.RunFrames(100);
+        Assert.Same(first, host.Player()!.GetComponent<PlayerBehaviour>()); // the click at 60, then a second
+        host.RunFrames(30);
+        var again = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        Assert.NotSame(first, again);
+        Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
+        Assert.True(again.alive);
+        Assert.Equal(1, again.backup); // running, not paused
+        Assert.Equal(startX, host.Player()!.Transform.Position.X, 1);
+        Assert.Equal(first.coins, again.coins);
+        Assert.False(host.Runtime.Audio.History.Any(c => c.Clip?.Name == "death"), "a restart is no death");
+    }
+
+    [Fact]
+    public void World_map_leaves_the_level_for_the_map()
+    {
+        using var host = PausedThenClick("World map");
+        host.RunFrames(140);
+        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+    }
+}
+
+public class FirstRunRewardTests
+{
+    [Fact]
+    public void Gems_a_video_paid_before_the_first_map_visit_are_kept_on_top_of_the_starting_four()
+    {
+        using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en").RunFrames(20);
+        foreach (var caption in new[] { "OK!", "No", "Shop" })
+        {
+            host.Runtime.Ui.Click(host.ButtonCentre(caption));
+            host.RunFrames(30);
+        }
+        host.RunFrames(60);
+        host.Runtime.Ui.Click(host.ButtonCentre("Watch a video: +2"));
+        host.RunFrames(60 * 6);
+        host.Runtime.FindFirst<AdOverlay>()!.Close();
+        host.RunFrames(2);
+        Assert.Equal(2, SaveKeys.Gems.Get(host.Runtime));
+
+        host.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        host.RunFrames(2);
+        Assert.Equal(6, SaveKeys.Gems.Get(host.Runtime));
+        Assert.Equal("x06", host.Runtime.FindFirst<Hopwick.Game.Menus.Level_Selection>()!.uiText[1]!.Text);
+    }
+}
+
+public class LevelClearedPanelTests
+{
+    [Theory]
+    [InlineData("en", "This level: {0} coins, 3 of 3 stars", "Total points")]
+    [InlineData("es", "En este nivel: {0} monedas, 3 de 3 estrellas", "Puntos en total")]
+    public void The_cleared_panel_shows_this_levels_coins_and_stars_and_the_total_points_labelled(string language, string line, string total)
+    {
+        string replay = File.ReadAllText(Path.Combine(Hopwick.Game.Content.AssetPaths.Root, "levels", "level01.replay"));
+        using var host = TestGame.Start(level: 1, replay: replay, language: language);
+        host.RunFrames((int)host.ReplayLastFrame + 120);
+        var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        Assert.True(rules.Finished);
+        Assert.True(rules.coinsTaken > 0);
+        var texts = host.UiList().Select(e => e.GetProperty("text").GetString()).ToList();
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, rules.coinsTaken), texts);
+        Assert.Contains(total, texts);
+        Assert.Contains(PlayerBehaviour.FormatPointsLine(rules.points), texts);
     }
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Hopwick.Game;
 using Hopwick.Game.Objects;
+using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 
@@ -122,7 +124,7 @@ public static class TimingWindows
         public Level(int level, int seed)
         {
             Route = Route.Of(level);
-            Map = TiledMap.Load(LevelScene.MapPath(level));
+            Map = TiledMap.Load(LevelScene.MapPath(level), AssetPaths.Root);
             Seed = seed;
         }
 

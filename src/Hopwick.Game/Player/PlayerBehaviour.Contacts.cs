@@ -52,7 +52,7 @@ public sealed partial class PlayerBehaviour
                 if (!HitFromBelow(other)) break;
                 AddPoints(CoinBlockPoints);
                 Replace(other, 0);
-                coins += 1;
+                TakeCoin();
                 UpdateText();
                 PlayClip(PlayerSounds.Coin);
                 break;
@@ -65,13 +65,13 @@ public sealed partial class PlayerBehaviour
                 break;
             case ContactNames.Brick:
                 PlayClip(PlayerSounds.Bump);
-                other.GetComponentInParent<Break>()?.Break_Block();
+                other.GetComponentInParent<IBreakable>()?.Break();
                 AddPoints(BrickPoints);
                 break;
             case ContactNames.CoinBlock: HitCoinBlock(other); break;
             case ContactNames.PipeEntry:
-                var pipe = other.GetComponent<PipeSystem>();
-                if (pipe != null && SpeedController_Script.move == pipe.side) pipe.StartRoutine(pipe.EnterPipe());
+                var pipe = other.GetComponent<IPipeEntry>();
+                if (pipe != null && SpeedController_Script.move == pipe.Side) pipe.Enter();
                 break;
             case ContactNames.Mast: ReachMast(other); break;
             case ContactNames.FireItemCopy:
@@ -88,7 +88,7 @@ public sealed partial class PlayerBehaviour
             case ContactNames.Coin:
                 PlayClip(PlayerSounds.Coin);
                 other.SetActive(false);
-                coins += 1;
+                TakeCoin();
                 AddPoints(CoinPoints);
                 break;
             case ContactNames.Star1: TakeStar(other, 1); break;
@@ -131,6 +131,13 @@ public sealed partial class PlayerBehaviour
                 playerRigidbody.AddImpulse(new Vector2(0f, MissileBounce));
                 break;
         }
+    }
+
+    /// <summary>One coin more, counted also among this attempt's own.</summary>
+    private void TakeCoin()
+    {
+        coins += 1;
+        coinsTaken += 1;
     }
 
     /// <summary>In the air, rising or level, with the block's position more than half a tile above the feet.</summary>
@@ -188,7 +195,7 @@ public sealed partial class PlayerBehaviour
         PlayClip(PlayerSounds.Coin);
         animator?.Play("Coin_Block_Hit");
         animator?.SetBool("Done", true);
-        coins += 1;
+        TakeCoin();
         AddPoints(CoinPoints);
     }
 
