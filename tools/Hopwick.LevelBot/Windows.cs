@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Hopwick.Game;
-using Hopwick.Game.Objects;
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Objects;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 
