@@ -46,6 +46,8 @@ public sealed partial class PlayerBehaviour : Component
     public bool playing = true;
     public int showAdChance;
     public float time = 400f;
+    /// <summary>The attempt that keeps every pause as its replay.</summary>
+    internal RunTracker? run;
 
     /// <summary>The level number of the scene this player is in (scene index − 1).</summary>
     public int LevelNumber => Runtime.Scenes.ActiveIndex - 1;
@@ -149,6 +151,7 @@ public sealed partial class PlayerBehaviour : Component
             paused_anim?.Play("Open");
             uiControllers?.SetActive(false);
             backup = 0;
+            run?.Paused();
         }
         else if (backup == 0)
         {
@@ -157,6 +160,7 @@ public sealed partial class PlayerBehaviour : Component
             PlayClip(PlayerSounds.PauseClose);
             backup = 1;
             paused_anim?.Play("Close");
+            run?.Paused();
         }
     }
 

@@ -1,7 +1,7 @@
 namespace Hopwick.Runtime;
 
 /// <summary>File operations the store relies on: whole-file atomic replacement and setting a bad file aside.</summary>
-internal static class DataFiles
+public static class DataFiles
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 

@@ -8,12 +8,26 @@ public sealed record WorldInfo(int Number, string Name, string Title, string Til
 
 /// <summary>
 /// One level: its world, its map file (in assets/levels, null while it has none), the music, tileset and
-/// backdrop set it plays with, and the clock's start in seconds.
+/// backdrop set it plays with, the clock's start in seconds, its name in the menu languages (English,
+/// Spanish, Portuguese) and its par time: the seconds its committed run takes to the mast, which the medals
+/// are measured from (null while it has none).
 /// </summary>
-public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time)
+public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time,
+    LevelName? Name = null, float? Par = null)
 {
     /// <summary>The layout the map is made from: the map's name with .txt.</summary>
     public string Layout => $"level{Number:00}.txt";
+}
+
+/// <summary>A level's name in the three menu languages.</summary>
+public sealed record LevelName(string English, string Spanish, string Portuguese)
+{
+    public string In(Menus.MenuTexts.Language language) => language switch
+    {
+        Menus.MenuTexts.Language.Spanish => Spanish,
+        Menus.MenuTexts.Language.Portuguese => Portuguese,
+        _ => English,
+    };
 }
 
 /// <summary>
@@ -102,14 +116,24 @@ public sealed class LevelList
                 string? map = l.TryGetProperty("map", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
                 float time = l.TryGetProperty("time", out var t) ? (t.TryGetSingle(out float tf) && tf > 0 ? tf
                     : throw new LevelFormatException($"{where}: \"time\" must be a positive number of seconds.")) : 400f;
+                float? par = l.TryGetProperty("par", out var pv) ? (pv.TryGetSingle(out float pf) && pf > 0 && float.IsFinite(pf) ? pf
+                    : throw new LevelFormatException($"{where}: \"par\" must be a positive number of seconds.")) : null;
                 levels.Add(new LevelInfo(number, world, string.IsNullOrEmpty(map) ? null : map,
                     OptStr(l, "music", where) ?? w.Music, OptStr(l, "tileset", where) ?? w.Tileset,
-                    OptStr(l, "backdrops", where) ?? w.Backdrops, time));
+                    OptStr(l, "backdrops", where) ?? w.Backdrops, time, Name(l, where), par));
             }
             if (levels.Count != GameScenes.LevelCount)
                 throw new LevelFormatException($"{fileName}: {levels.Count} levels listed; the game has {GameScenes.LevelCount}.");
             return new LevelList(worlds, levels);
         }
+    }
+
+    private static LevelName? Name(JsonElement l, string where)
+    {
+        if (!l.TryGetProperty("name", out var n) || n.ValueKind == JsonValueKind.Null) return null;
+        if (n.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{where}: \"name\" must be an object of texts by language (\"en\", \"es\", \"pt\").");
+        where += ": name";
+        return new LevelName(Str(n, "en", where), Str(n, "es", where), Str(n, "pt", where));
     }
 
     private static IEnumerable<JsonElement> Array(JsonElement root, string name, string file) =>
