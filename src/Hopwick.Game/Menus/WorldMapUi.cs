@@ -63,6 +63,7 @@ public static class WorldMapUi
             foreach (var b in buttons)
                 if (LevelOf(b) is int n) b.OnClick(() => map.Select_Level(n));
 
+            MapCard.Build(canvas, map);
             var calendar = DailyRewardsInterface.BuildPanel(canvas, map);
             map.upsAnim = UnlockOffer(canvas, map);
             var rate = AskForRate.BuildPanel(canvas);

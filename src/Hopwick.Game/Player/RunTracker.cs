@@ -9,7 +9,8 @@ namespace Hopwick.Game.Player;
 public readonly record struct RunResult(float Time, float PreviousBest, bool NewBest, Medal Medal);
 
 /// <summary>
-/// One attempt at a level, on the player: the run's clock (to 1/100 s, stopped while paused and at the
+/// One attempt at a level, on an entity of its own so it keeps time while the hero is out of sight (in a
+/// pipe): the run's clock (to 1/100 s, stopped while paused and at the
 /// mast), its inputs as actions and the hero's path, one sample a physics step while it runs. At the mast
 /// the records are updated, and a new best time becomes the level's ghost.
 /// </summary>
@@ -19,6 +20,7 @@ public sealed class RunTracker : Component
     private const int StepsPerSecond = 50;
 
     public PlayerBehaviour rules = null!;
+    /// <summary>The hero's picture; its entity is the hero.</summary>
     public SpriteRenderer sprite = null!;
     /// <summary>The level's par time (its committed run), for the medal; null when it has none.</summary>
     public float? par;
@@ -31,6 +33,8 @@ public sealed class RunTracker : Component
     private Sprite? _lastSprite;
     private ushort _lastSpriteIndex;
 
+    /// <summary>The actions so far, each as the replay line that gives it again.</summary>
+    public IReadOnlyList<ReplayEvent> Inputs => _inputs;
     /// <summary>Seconds this attempt has run: not while paused, dying or past the mast.</summary>
     public float Elapsed { get; private set; }
     /// <summary>Set at the mast.</summary>
@@ -74,9 +78,10 @@ public sealed class RunTracker : Component
     protected override void EveryPhysicsStep()
     {
         if (!Running || _count >= _path.Length) return;
-        var p = Transform.Position;
+        var hero = sprite.Transform;
+        var p = hero.Position;
         _path[_count++] = new GhostSample(p.X, p.Y, SpriteIndex(sprite.Sprite),
-            Entity.ActiveInHierarchy && sprite.Enabled, Transform.LossyScale.X < 0);
+            sprite.Entity.ActiveInHierarchy && sprite.Enabled, hero.LossyScale.X < 0);
     }
 
     private ushort SpriteIndex(Sprite? s)

@@ -131,13 +131,13 @@ public static class LevelScene
     private static void BuildBestRun(SceneRuntime runtime, LevelInfo info, Entity player, PlayerBehaviour rules, InLevelMenuParts menu)
     {
         var best = BestRuns.Of(runtime);
-        var run = player.AddComponent<RunTracker>();
+        var run = runtime.CreateEntity("Run").AddComponent<RunTracker>();
         run.rules = rules;
         run.sprite = player.GetComponent<SpriteRenderer>()!;
         run.par = info.Par;
         rules.run = run;
         player.GetComponent<SpeedController>()!.run = run;
-        if (best.GhostsOn && best.LoadGhost(info.Number) is { } ghostRun)
+        if (PlayerOptions.Of(runtime).Ghosts && best.LoadGhost(info.Number) is { } ghostRun)
         {
             var e = runtime.CreateEntity("Ghost");
             var sprite = e.AddComponent<SpriteRenderer>();

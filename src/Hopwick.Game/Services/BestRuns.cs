@@ -43,15 +43,6 @@ public sealed class BestRuns
 
     private static string Key(int level, string what) => string.Create(CultureInfo.InvariantCulture, $"best.{level}.{what}");
 
-    /// <summary>Whether a stored best run races the player (the "ghosts" option, on unless turned off).</summary>
-    public bool GhostsOn
-    {
-        get => Store.GetBool(GhostsKey, true);
-        set => Store.SetBool(GhostsKey, value);
-    }
-
-    public const string GhostsKey = "ghosts";
-
     /// <summary>The level a time trial was started for from the map; 0 for none.</summary>
     public int TimeTrialLevel { get; set; }
 
