@@ -320,6 +320,32 @@ public sealed class BestRunTests : IDisposable
         Assert.DoesNotContain(host.UiList(), e => e.GetProperty("name").GetString() == "TrialSeconds");
     }
 
+    [Fact]
+    public void Racing_a_ghost_in_a_time_trial_allocates_nothing_per_frame()
+    {
+        using var host = TestGame.Start(level: 1);
+        host.Runtime.Audio.KeepHistory = false;
+        var best = BestRuns.Of(host.Runtime);
+        // A ghost that walks right and back for longer than the window, turning its sprites over.
+        var path = Enumerable.Range(0, 4000).Select(i => new GhostSample(3 + (i % 800 < 400 ? i % 400 : 400 - i % 400) * 0.1f, 2,
+            (ushort)(i / 6 % 3), true, i % 800 >= 400)).ToArray();
+        best.SaveGhost(new GhostRun(1, 80, 0, 0, Array.Empty<ReplayEvent>(), new[] { "hero_run_0", "hero_run_1", "hero_run_2" }, path, path.Length));
+        best.TimeTrialLevel = 1;
+        host.Runtime.Scenes.LoadNow(GameScenes.SceneOfLevel(1));
+        var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        rules.inmortal = true;
+        rules.time = 999f;
+        Assert.NotNull(host.Runtime.FindFirst<Ghost>());
+        Assert.NotNull(host.Runtime.FindFirst<TrialClock>());
+
+        int frame = 0;
+        var controller = host.Controller();
+        AllocationTests.Play(host, controller, ref frame, 2 * AllocationTests.Round);
+        long allocated = AllocationTests.QuietestWindow(() => AllocationTests.Play(host, controller, ref frame, AllocationTests.Round));
+        Assert.True(host.Runtime.FindFirst<Ghost>()!.Step > 2 * AllocationTests.Round);
+        Assert.True(allocated == 0, $"{AllocationTests.Round} frames with a ghost and the trial clock allocated {allocated} bytes.");
+    }
+
     [Theory]
     [InlineData(40f, 40f, Medal.Gold)]
     [InlineData(43f, 40f, Medal.Gold)]

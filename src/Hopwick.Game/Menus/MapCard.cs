@@ -24,6 +24,8 @@ public sealed class MapCard : Component
     private Sprite? _on, _off;
     private int _level;
     private Rect _placedBy;
+    // Per level: name, best line, medal and stars, made once, so walking the road makes no garbage.
+    private (string Name, string Best, string Medal, int Stars)[]? _texts;
 
     /// <summary>The level the card shows, 0 while it is hidden.</summary>
     public int Level => _level;
@@ -72,13 +74,26 @@ public sealed class MapCard : Component
         card.Entity.SetActive(level > 0);
         _placedBy = default;
         if (level == 0) return;
+        var t = (_texts ??= MakeTexts())[level - 1];
+        title.Text = t.Name;
+        best.Text = t.Best;
+        medal.Text = t.Medal;
+        for (int i = 0; i < stars.Length; i++) stars[i].Sprite = i < t.Stars ? _on : _off;
+    }
+
+    private (string, string, string, int)[] MakeTexts()
+    {
         var language = MenuTexts.Of(Runtime.Device.Language);
-        var info = LevelList.Current.Level(level);
-        var record = BestRuns.Of(Runtime).Record(level);
-        title.Text = info.Name?.In(language) ?? MenuTexts.LevelNumber(language, level);
-        best.Text = BestRunUi.BestLine(language, record);
-        medal.Text = MenuTexts.MedalName(language, BestRuns.MedalFor(record.Time, info.Par));
-        for (int i = 0; i < stars.Length; i++) stars[i].Sprite = i < record.Stars ? _on : _off;
+        var records = BestRuns.Of(Runtime);
+        var texts = new (string, string, string, int)[map.levelButton.Length];
+        for (int n = 1; n <= texts.Length; n++)
+        {
+            var info = LevelList.Current.Level(n);
+            var record = records.Record(n);
+            texts[n - 1] = (info.Name?.In(language) ?? MenuTexts.LevelNumber(language, n), BestRunUi.BestLine(language, record),
+                MenuTexts.MedalName(language, BestRuns.MedalFor(record.Time, info.Par)), record.Stars);
+        }
+        return texts;
     }
 
     /// <summary>Beside its node, on the side with room, kept inside the view; moved only when the node moved.</summary>
