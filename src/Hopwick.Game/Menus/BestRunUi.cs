@@ -60,8 +60,8 @@ public static class BestRunUi
     /// <summary>The time trial's clock under the counters: the run's seconds to 1/100.</summary>
     public static TrialClock BuildTrialClock(Entity canvas, RunTracker run)
     {
-        var seconds = UiBuilder.Label(canvas, "TrialSeconds", "0", Top, new Vector2(-60, 130), new Vector2(120, 52), UILabel.AccentFont, 52, Gold, Shadow, TextAlign.Right);
-        var hundredths = UiBuilder.Label(canvas, "TrialHundredths", ".00", Top, new Vector2(40, 134), new Vector2(80, 44), UILabel.AccentFont, 40, Gold, Shadow, TextAlign.Left);
+        var seconds = UiBuilder.Label(canvas, "TrialSeconds", "0", Top, new Vector2(-60, 152), new Vector2(120, 52), UILabel.AccentFont, 52, Gold, Shadow, TextAlign.Right);
+        var hundredths = UiBuilder.Label(canvas, "TrialHundredths", ".00", Top, new Vector2(40, 156), new Vector2(80, 44), UILabel.AccentFont, 40, Gold, Shadow, TextAlign.Left);
         var clock = canvas.AddComponent<TrialClock>();
         clock.run = run;
         clock.seconds = seconds;
