@@ -6,16 +6,18 @@ namespace Hopwick.Bench;
 
 /// <summary>
 /// What racing a ghost costs: the whole committed run of level 23 (water, cannons, the busiest level),
-/// headless, from a data folder without and with that run kept as the level's ghost. The mean is per
-/// frame; the two rows differ by the ghost alone (its file read at the start, its step each physics step).
+/// headless, from a data folder without and with that run kept as the level's ghost. The figure is per
+/// frame of play; the level (and the ghost's file) is loaded before each measured run.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 40, invocationCount: 1)]
 public class GhostBench
 {
     private const int Level = 23;
     private const int Frames = 2700;
     private string _seed = "", _data = "", _replay = "";
+    private GameHost? _host;
 
     [Params(false, true)]
     public bool Ghost { get; set; }
@@ -30,8 +32,7 @@ public class GhostBench
         if (!File.Exists(Path.Combine(_seed, "ghosts", $"level{Level:00}.replay"))) throw new InvalidOperationException("the run did not reach the mast");
     }
 
-    [IterationSetup]
-    public void Fresh()
+    private void Fresh()
     {
         _data = Directory.CreateTempSubdirectory("hopwick-ghost-bench-").FullName;
         if (!Ghost) return;
@@ -39,8 +40,20 @@ public class GhostBench
         File.Copy(Path.Combine(_seed, "ghosts", $"level{Level:00}.replay"), Path.Combine(_data, "ghosts", $"level{Level:00}.replay"));
     }
 
+    [IterationSetup(Target = nameof(Run))]
+    public void Load()
+    {
+        Fresh();
+        _host = Start(_data);
+        if (Ghost != (_host.Runtime.FindFirst<Hopwick.Game.Player.Ghost>() != null)) throw new InvalidOperationException("the ghost is not as asked");
+    }
+
     [IterationCleanup]
-    public void Clear() => Directory.Delete(_data, recursive: true);
+    public void Clear()
+    {
+        _host?.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(_seed, recursive: true);
@@ -56,8 +69,6 @@ public class GhostBench
     [Benchmark(Description = "level 23's committed run, headless, per frame", OperationsPerInvoke = Frames)]
     public void Run()
     {
-        using var host = Start(_data);
-        if (Ghost != (host.Runtime.FindFirst<Hopwick.Game.Player.Ghost>() != null)) throw new InvalidOperationException("the ghost is not as asked");
-        for (int i = 0; i < Frames; i++) host.RunFrame(1 / 60f);
+        for (int i = 0; i < Frames; i++) _host!.RunFrame(1 / 60f);
     }
 }

@@ -288,7 +288,7 @@ public static class OptionsMenu
         UiBuilder.Button(box, name, text, anchor ?? Top, at, size, font, fontSize, Ink, Shadow);
 
     private static UIImage Switch(Entity box, string name, float y, Action onClick) =>
-        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 64);
+        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 56);
 }
 
 /// <summary>Keeps the options page showing what the options hold, whoever changed them (the page, F11, F3).</summary>

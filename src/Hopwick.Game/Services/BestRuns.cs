@@ -64,11 +64,20 @@ public sealed class BestRuns
     {
         var before = Record(level);
         var s = Store;
-        s.SetInt(Key(level, "completions"), before.Completions + 1);
-        if (before.Completions == 0 || points > before.Points) s.SetInt(Key(level, "points"), points);
-        if (stars > before.Stars) s.SetInt(Key(level, "stars"), stars);
+        var store = _runtime.Preferences;
+        // One write for the whole record, so it is kept whole or not at all.
+        bool auto = store.AutoFlush;
+        store.AutoFlush = false;
         bool best = !before.Completed || time < before.Time;
-        if (best) s.SetFloat(Key(level, "time"), time);
+        try
+        {
+            s.SetInt(Key(level, "completions"), before.Completions + 1);
+            if (before.Completions == 0 || points > before.Points) s.SetInt(Key(level, "points"), points);
+            if (stars > before.Stars) s.SetInt(Key(level, "stars"), stars);
+            if (best) s.SetFloat(Key(level, "time"), time);
+        }
+        finally { store.AutoFlush = auto; }
+        if (auto) store.Flush();
         return best;
     }
 
