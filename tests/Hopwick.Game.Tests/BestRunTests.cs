@@ -275,6 +275,26 @@ public sealed class BestRunTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.Combine(data, BestRuns.GhostFolder), "level02.replay.bad-*"));
     }
 
+    [Fact]
+    public void The_phone_keeps_its_screens_but_the_records_are_kept()
+    {
+        string data = NewFolder();
+        Play(data, 1);
+        using var phone = new GameHost(new GameOptions
+        {
+            StartScene = GameScenes.SceneOfLevel(1), ReplayPath = ReplayPath(1), Headless = true, DataDirectory = data, Platform = "android",
+        });
+        phone.RunFrames(2);
+        Assert.Null(phone.Runtime.FindFirst<Ghost>());
+        Assert.DoesNotContain(phone.UiList(), e => e.GetProperty("name").GetString() is "TitleCard" or "Number" or "Name");
+        phone.RunFrames((int)phone.ReplayLastFrame + SettleFrames);
+        Assert.DoesNotContain(phone.UiList(), e => e.GetProperty("name").GetString() is "RunTime" or "NewBest");
+        Assert.Equal(2, BestRuns.Of(phone.Runtime).Record(1).Completions);
+        phone.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        phone.RunFrames(5);
+        Assert.Null(phone.Runtime.FindFirst<MapCard>());
+    }
+
     [Theory]
     [InlineData(null, "Level 1", "First Steps", "No best time yet")]
     [InlineData("es", "Nivel 1", "Primeros pasos", "Sin tiempo aún")]

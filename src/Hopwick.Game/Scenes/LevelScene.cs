@@ -125,8 +125,9 @@ public static class LevelScene
     }
 
     /// <summary>
-    /// The attempt's clock and records, the ghost of the best run (unless ghosts are off), the title card,
-    /// the cleared panel's times and, in a time trial, the trial clock.
+    /// The attempt's clock and records; on the desktop, also the ghost of the best run (unless ghosts are
+    /// off), the title card, the cleared panel's times and, in a time trial, the trial clock. The phone
+    /// keeps its screens as they are.
     /// </summary>
     private static void BuildBestRun(SceneRuntime runtime, LevelInfo info, Entity player, PlayerBehaviour rules, InLevelMenuParts menu)
     {
@@ -137,6 +138,7 @@ public static class LevelScene
         run.par = info.Par;
         rules.run = run;
         player.GetComponent<SpeedController>()!.run = run;
+        if (runtime.Device.IsAndroid) return;
         if (PlayerOptions.Of(runtime).Ghosts && best.LoadGhost(info.Number) is { } ghostRun)
         {
             var e = runtime.CreateEntity("Ghost");
