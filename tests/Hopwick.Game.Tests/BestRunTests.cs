@@ -126,7 +126,7 @@ public sealed class BestRunTests : IDisposable
         Assert.True(second.GetProperty("ghost").GetBoolean());
         Assert.Equal(time, second.GetProperty("best").GetProperty("time").GetSingle());
         Assert.DoesNotContain(second.GetProperty("ui").EnumerateArray(), e => e.GetProperty("text").GetString() == "New best!");
-        Assert.Contains(second.GetProperty("ui").EnumerateArray(), e => e.GetProperty("text").GetString() == $"Time {time:0.00}  ·  Best {time:0.00}  ·  Gold");
+        Assert.Contains(second.GetProperty("ui").EnumerateArray(), e => e.GetProperty("text").GetString() == $"Time {time:0.00} (+0.00)  ·  Best {time:0.00}  ·  Gold");
         Assert.Equal(ghost, File.ReadAllText(GhostFile(data, 1)));
 
         using var map = Host(data, GameScenes.WorldMap);
@@ -256,6 +256,19 @@ public sealed class BestRunTests : IDisposable
     }
 
     [Fact]
+    public void A_ghost_write_a_kill_cut_short_is_cleared_away_and_the_ghost_kept()
+    {
+        string data = NewFolder();
+        Play(data, 1);
+        string left = GhostFile(data, 1) + ".tmp-0123abcd";
+        File.WriteAllText(left, "# ghost 1 1");
+        using var host = Host(data, GameScenes.SceneOfLevel(1));
+        host.RunFrames(2);
+        Assert.False(File.Exists(left));
+        Assert.NotNull(host.Runtime.FindFirst<Ghost>());
+    }
+
+    [Fact]
     public void Another_levels_ghost_is_not_raced_and_the_option_turns_ghosts_off()
     {
         string data = NewFolder();
@@ -365,6 +378,13 @@ public sealed class BestRunTests : IDisposable
         Assert.True(host.Runtime.FindFirst<Ghost>()!.Step > 2 * AllocationTests.Round);
         Assert.True(allocated == 0, $"{AllocationTests.Round} frames with a ghost and the trial clock allocated {allocated} bytes.");
     }
+
+    [Theory]
+    [InlineData(38.12f, 0f, false, Medal.Gold, "Time 38.12  ·  Gold")]
+    [InlineData(40.5f, 38.12f, false, Medal.Silver, "Time 40.50 (+2.38)  ·  Best 38.12  ·  Silver")]
+    [InlineData(37.9f, 38.12f, true, Medal.None, "Time 37.90 (-0.22)  ·  Best 38.12")]
+    public void The_cleared_line_weighs_the_run_against_the_best_before_it(float time, float before, bool newBest, Medal medal, string line) =>
+        Assert.Equal(line, BestRunUi.ClearedLine(MenuTexts.Language.English, new RunResult(time, before, newBest, medal)));
 
     [Theory]
     [InlineData(40f, 40f, Medal.Gold)]

@@ -88,11 +88,15 @@ public static class BestRunUi
         };
     }
 
-    /// <summary>"Time 83.45 · Best 80.12 · Gold"; the best is the one before this run.</summary>
+    /// <summary>"Time 83.45 (+3.33)  ·  Best 80.12  ·  Gold": against the best before this run, the ghost raced.</summary>
     public static string ClearedLine(MenuTexts.Language language, RunResult r)
     {
         string line = MenuTexts.Time(language) + " " + BestRuns.FormatTime(r.Time);
-        if (r.PreviousBest > 0) line += "  ·  " + MenuTexts.Best(language) + " " + BestRuns.FormatTime(r.PreviousBest);
+        if (r.PreviousBest > 0)
+        {
+            float gap = MathF.Round(r.Time - r.PreviousBest, 2);
+            line += " (" + (gap < 0 ? "-" : "+") + BestRuns.FormatTime(MathF.Abs(gap)) + ")  ·  " + MenuTexts.Best(language) + " " + BestRuns.FormatTime(r.PreviousBest);
+        }
         if (r.Medal != Medal.None) line += "  ·  " + MenuTexts.MedalName(language, r.Medal);
         return line;
     }
