@@ -36,7 +36,7 @@ run_one() { # kind (bare, or a level number) size round
   sleep 0.7
   log="$out/$kind-$size-$3.log"
   local data="$out/data-$kind-$size-$3" level=${kind%g}
-  local args=(--window "$size" --frames "$frames" --data-dir "$data")
+  local args=(--window "$size" --frames "$frames" --data-dir "$data" --summary)
   if [ "$kind" = bare ]; then args+=(--reference-window)
   else args+=(--level "$level" --replay "assets/levels/level$(printf %02d "$level").replay"); fi
   if [ "$kind" != "$level" ]; then mkdir -p "$data"; cp -r "$out/seed-$level/ghosts" "$data/"; fi

@@ -118,6 +118,10 @@ public static class SaveKeys
     /// <summary>Whether the best run of a level races the player.</summary>
     public static readonly BoolKey Ghosts = new("ghosts", SaveFlavour.Plain, true);
 
+    // Plain: the hints that are said once ever.
+    public static readonly BoolKey WaterHintShown = new("hint.water", SaveFlavour.Plain);
+    public static readonly BoolKey PlatformHintShown = new("hint.platform", SaveFlavour.Plain);
+
     // Star keys of the levels a map can hold, made once so the level start and end allocate nothing.
     private const int CachedStarLevels = 64;
     private static readonly IntKey[] StarKeys = MakeStarKeys();
@@ -138,6 +142,7 @@ public static class SaveKeys
         Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
         UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
         MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime, Ghosts,
+        WaterHintShown, PlatformHintShown,
     };
 
     private static IntKey[] MakeStarKeys()
