@@ -14,14 +14,14 @@ namespace Hopwick.Game.Menus;
 public static class BestRunUi
 {
     private static readonly Color Ink = new(255, 250, 235), Shadow = new(27, 20, 36), Gold = new(255, 216, 74);
-    private static readonly Vector2 Top = new(0.5f, 0f);
+    private static readonly Vector2 Top = new(0.5f, 0f), TopRight = new(1f, 0f);
 
-    /// <summary>The level's number, name, best time and stars over the first screen; it fades by itself and takes no presses.</summary>
+    /// <summary>The level's number, name, best time and stars over the first screen, under the hint line; it fades by itself and takes no presses.</summary>
     public static TitleCard BuildTitleCard(Entity canvas, LevelInfo level, LevelRecord record)
     {
         var rt = canvas.Runtime;
         var language = MenuTexts.Of(rt.Device.Language);
-        var image = UiBuilder.Image(canvas, "TitleCard", Top, new Vector2(0, 250), new Vector2(560, 200));
+        var image = UiBuilder.Image(canvas, "TitleCard", Top, new Vector2(0, 320), new Vector2(560, 200));
         UiBuilder.Skin(image, "ui_panel", 8, 4, new Color(43, 42, 76));
         image.ReceivesTouches = false;
         var card = image.Entity;
@@ -57,11 +57,11 @@ public static class BestRunUi
         return images;
     }
 
-    /// <summary>The time trial's clock under the counters: the run's seconds to 1/100.</summary>
+    /// <summary>The time trial's clock under the level's clock: the run's seconds to 1/100.</summary>
     public static TrialClock BuildTrialClock(Entity canvas, RunTracker run)
     {
-        var seconds = UiBuilder.Label(canvas, "TrialSeconds", "0", Top, new Vector2(-60, 152), new Vector2(120, 52), UILabel.AccentFont, 52, Gold, Shadow, TextAlign.Right);
-        var hundredths = UiBuilder.Label(canvas, "TrialHundredths", ".00", Top, new Vector2(40, 156), new Vector2(80, 44), UILabel.AccentFont, 40, Gold, Shadow, TextAlign.Left);
+        var seconds = UiBuilder.Label(canvas, "TrialSeconds", "0", TopRight, new Vector2(-160, 104), new Vector2(120, 52), UILabel.AccentFont, 52, Gold, Shadow, TextAlign.Right);
+        var hundredths = UiBuilder.Label(canvas, "TrialHundredths", ".00", TopRight, new Vector2(-60, 108), new Vector2(80, 44), UILabel.AccentFont, 40, Gold, Shadow, TextAlign.Left);
         var clock = canvas.AddComponent<TrialClock>();
         clock.run = run;
         clock.seconds = seconds;
