@@ -269,6 +269,16 @@ public sealed class BestRunTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_the_folder_writes_no_ghost_there()
+    {
+        string data = NewFolder();
+        using var first = Host(data, GameScenes.MainMenu);
+        var summary = Play(data, 1);
+        Assert.True(summary.GetProperty("finished").GetBoolean());
+        Assert.False(File.Exists(GhostFile(data, 1)));
+    }
+
+    [Fact]
     public void Another_levels_ghost_is_not_raced_and_the_option_turns_ghosts_off()
     {
         string data = NewFolder();

@@ -30,7 +30,8 @@ public sealed class BestRuns
     private BestRuns(SceneRuntime runtime)
     {
         _runtime = runtime;
-        if (runtime.Preferences.Directory is { } dir)
+        // Another copy's temporaries may be writes in progress.
+        if (runtime.Preferences.Directory is { } dir && !runtime.Preferences.HeldElsewhere)
             DataFiles.RemoveLeftoverTemporaries(Path.Combine(dir, GhostFolder),
                 Enumerable.Range(1, Scenes.GameScenes.LevelCount).Select(GhostFileName), runtime.Log);
     }
@@ -103,11 +104,12 @@ public sealed class BestRuns
     {
         string? path = GhostPath(level);
         string text;
-        if (path == null)
+        if (_memoryGhosts.TryGetValue(level, out var kept))
         {
-            if (!_memoryGhosts.TryGetValue(level, out var kept)) return null;
             text = kept;
+            path = null;
         }
+        else if (path == null) return null;
         else
         {
             if (!File.Exists(path)) return null;
@@ -148,7 +150,8 @@ public sealed class BestRuns
     {
         string text = run.Write();
         string? path = GhostPath(run.Level);
-        if (path == null) { _memoryGhosts[run.Level] = text; return; }
+        // While another copy holds the folder, nothing is written there; this run still races its best.
+        if (path == null || _runtime.Preferences.HeldElsewhere) { _memoryGhosts[run.Level] = text; return; }
         try { DataFiles.WriteAtomic(path, Encoding.UTF8.GetBytes(text), ownerOnly: false); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

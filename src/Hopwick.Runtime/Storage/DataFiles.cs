@@ -8,9 +8,10 @@ public static class DataFiles
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that a crash leaves either the old
     /// file or the new one, never a half-written one: a temporary file beside it is written, forced to the
-    /// disk, then moved over the target.
+    /// disk, then moved over the target. With <paramref name="previous"/>, the file replaced stays there, so
+    /// the last copy is still whole should the new one ever be found damaged.
     /// </summary>
-    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, bool ownerOnly, string? previous = null)
     {
         string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
@@ -26,7 +27,9 @@ public static class DataFiles
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            // Replace links the old file to its new name before the new one takes its place: the target is never missing.
+            if (previous != null && File.Exists(path)) File.Replace(temp, path, previous, ignoreMetadataErrors: true);
+            else File.Move(temp, path, overwrite: true);
         }
         catch
         {
@@ -74,4 +77,41 @@ public static class DataFiles
         File.Move(path, target, overwrite: false);
         return target;
     }
+}
+
+/// <summary>
+/// The operating system's lock on a data folder ("hopwick.lock" in it), held while one copy of the game runs so
+/// that a second copy cannot write its older progress over the first's. The system lets it go when the
+/// process ends, however it ends.
+/// </summary>
+internal sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "hopwick.lock";
+    private readonly FileStream _stream;
+
+    private DataFolderLock(FileStream stream) => _stream = stream;
+
+    /// <summary>
+    /// The lock, or null: with <paramref name="heldElsewhere"/> when another process holds it, without when the
+    /// folder takes no lock file (read-only); the writes then fail and say so on their own.
+    /// </summary>
+    public static DataFolderLock? TryTake(string directory, out bool heldElsewhere)
+    {
+        heldElsewhere = false;
+        string path = Path.Combine(directory, FileName);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException ex)
+        {
+            // The lock refused: a sharing violation on Windows, "would block" elsewhere (Linux 11, macOS 35).
+            heldElsewhere = ex.HResult is unchecked((int)0x80070020) or 11 or 35;
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    public void Dispose() => _stream.Dispose();
 }
