@@ -269,13 +269,18 @@ public sealed class BestRunTests : IDisposable
     }
 
     [Fact]
-    public void A_second_copy_on_the_folder_writes_no_ghost_there()
+    public void A_second_copy_on_the_folder_writes_no_ghost_there_and_sets_none_aside()
     {
         string data = NewFolder();
+        Directory.CreateDirectory(Path.Combine(data, BestRuns.GhostFolder));
+        File.WriteAllText(GhostFile(data, 2), "not a ghost\n");
         using var first = Host(data, GameScenes.MainMenu);
         var summary = Play(data, 1);
         Assert.True(summary.GetProperty("finished").GetBoolean());
         Assert.False(File.Exists(GhostFile(data, 1)));
+        using var second = Host(data, GameScenes.SceneOfLevel(2));
+        second.RunFrames(2);
+        Assert.Equal(new[] { GhostFile(data, 2) }, Directory.GetFiles(Path.Combine(data, BestRuns.GhostFolder)));
     }
 
     [Fact]

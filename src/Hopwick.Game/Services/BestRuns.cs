@@ -134,6 +134,11 @@ public sealed class BestRuns
     private void SetAside(string? path, string why)
     {
         if (path == null) return;
+        if (_runtime.Preferences.HeldElsewhere)
+        {
+            _runtime.Log.Warning($"{path}: not a ghost that can be raced ({why}); left alone while another copy holds the folder.");
+            return;
+        }
         try
         {
             string moved = DataFiles.SetAside(path, DateTime.Now);
