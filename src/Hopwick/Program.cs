@@ -1,4 +1,5 @@
 using Hopwick.Game;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Desktop;
@@ -95,6 +96,7 @@ public static class Program
         Seed = o.Seed,
         ReplayPath = o.ReplayPath,
         RecordPath = o.RecordPath,
+        Pack = o.PackPath,
         Headless = o.Headless,
         RandomInput = o.RandomInput,
     });

@@ -79,8 +79,8 @@ public sealed class BestRunTests : IDisposable
         Assert.True(alone.GetProperty("finished").GetBoolean());
         float time = alone.GetProperty("best").GetProperty("time").GetSingle();
         // The medals are measured from this run's time, which the level list keeps.
-        Assert.True(LevelList.Current.Level(level).Par == time,
-            $"levels.json gives level {level} \"par\": {LevelList.Current.Level(level).Par}; its committed run takes {time:0.00} s: write that");
+        Assert.True(GameContent.Current.Levels.Level(level).Par == time,
+            $"levels.json gives level {level} \"par\": {GameContent.Current.Levels.Level(level).Par}; its committed run takes {time:0.00} s: write that");
         Assert.True(File.Exists(GhostFile(first, level)), "the first completion keeps its run as the ghost");
 
         // The same run again, from a fresh folder holding only that ghost.
@@ -173,7 +173,7 @@ public sealed class BestRunTests : IDisposable
         string after = File.ReadAllText(GhostFile(data, 1));
         if (replaced)
         {
-            Assert.Equal(LevelList.Current.Level(1).Par, time);
+            Assert.Equal(GameContent.Current.Levels.Level(1).Par, time);
             Assert.NotEqual(before, after);
             Assert.Equal(time, GhostRun.Parse(after, "g").Time);
         }

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 
-namespace Hopwick.Game;
+namespace Hopwick.Game.Frame;
 
 /// <summary>Where the hero was at one physics step of a run, and how he looked.</summary>
 public readonly record struct GhostSample(float X, float Y, ushort Sprite, bool Visible, bool FacingLeft);

@@ -28,7 +28,7 @@ public static class BestRunUi
         var labels = new List<UILabel>
         {
             UiBuilder.Label(card, "Number", MenuTexts.LevelNumber(language, level.Number), Top, new Vector2(0, 38), new Vector2(520, 40), UILabel.DefaultFont, 32, Ink, Shadow),
-            UiBuilder.Label(card, "Name", level.Name?.In(language) ?? "", Top, new Vector2(0, 88), new Vector2(520, 60), UILabel.AccentFont, 56, Gold, Shadow),
+            UiBuilder.Label(card, "Name", MenuTexts.LevelName(language, level), Top, new Vector2(0, 88), new Vector2(520, 60), UILabel.AccentFont, 56, Gold, Shadow),
             UiBuilder.Label(card, "Best", BestLine(language, record), Top, new Vector2(-40, 150), new Vector2(360, 40), UILabel.DefaultFont, 30, Ink, Shadow),
         };
         var stars = StarImages(card, new Vector2(170, 150), record.Stars);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Services;
@@ -88,9 +89,9 @@ public sealed class MapCard : Component
         var texts = new (string, string, string, int)[map.levelButton.Length];
         for (int n = 1; n <= texts.Length; n++)
         {
-            var info = LevelList.Current.Level(n);
+            var info = GameContent.Of(Runtime).Levels.Level(n);
             var record = records.Record(n);
-            texts[n - 1] = (info.Name?.In(language) ?? MenuTexts.LevelNumber(language, n), BestRunUi.BestLine(language, record),
+            texts[n - 1] = (MenuTexts.LevelName(language, info), BestRunUi.BestLine(language, record),
                 MenuTexts.MedalName(language, BestRuns.MedalFor(record.Time, info.Par)), record.Stars);
         }
         return texts;

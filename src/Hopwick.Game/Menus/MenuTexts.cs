@@ -19,6 +19,7 @@ public static class MenuTexts
     };
 
     public static string Quit(Language l) => Pick(l, "Salir", "Sair", "Quit");
+    public static string CustomLevels(Language l) => Pick(l, "Niveles propios", "Níveis próprios", "Custom levels");
     public static string QuitQuestion(Language l) => Pick(l, "¿Salir del juego?", "Sair do jogo?", "Quit the game?");
     public static string Ok(Language l) => Pick(l, "¡Vale!", "Ok!", "OK!");
     public static string Yes(Language l) => Pick(l, "Sí", "Sim", "Yes");
@@ -97,6 +98,9 @@ public static class MenuTexts
     // ---- best runs ----
 
     public static string LevelNumber(Language l, int n) => Pick(l, "Nivel ", "Nível ", "Level ") + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A level's name from the level list in the player's language; its number when it has none.</summary>
+    public static string LevelName(Language l, Content.Levels.LevelInfo level) =>
+        level.Name is { } n ? Pick(l, n.Spanish, n.Portuguese, n.English) : LevelNumber(l, level.Number);
     public static string Best(Language l) => Pick(l, "Mejor", "Melhor", "Best");
     public static string Time(Language l) => Pick(l, "Tiempo", "Tempo", "Time");
     public static string NewBest(Language l) => Pick(l, "¡Nuevo récord!", "Novo recorde!", "New best!");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Services;
