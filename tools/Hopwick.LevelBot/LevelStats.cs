@@ -3,6 +3,7 @@ using System.Text;
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Generation;
 using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 
 namespace Hopwick.LevelBot;

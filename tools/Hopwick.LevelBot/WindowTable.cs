@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 
 namespace Hopwick.LevelBot;
