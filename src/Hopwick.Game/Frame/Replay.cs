@@ -44,15 +44,18 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
 /// &lt;frame&gt; click &lt;x&gt; &lt;y&gt;        a press and release at canvas coordinates
 /// &lt;frame&gt; key &lt;name&gt; down|up   a key by its name
 /// </code>
-/// Frames never go backwards; events of one frame keep their file order.
+/// Frames never go backwards; events of one frame keep their file order. A comment
+/// <c># feel: …</c> names the jump style and assists the run was made with (<see cref="PlayFeel"/>).
 /// </summary>
 public sealed class Replay
 {
-    private Replay(string source, List<ReplayEvent> events) { Source = source; Events = events; }
+    private Replay(string source, List<ReplayEvent> events, PlayFeel? feel) { Source = source; Events = events; Feel = feel; }
 
     /// <summary>The file name the events came from, for messages.</summary>
     public string Source { get; }
     public IReadOnlyList<ReplayEvent> Events { get; }
+    /// <summary>The jump style and assists of the header line; null when the file has none.</summary>
+    public PlayFeel? Feel { get; }
     /// <summary>The frame of the last event, or −1 when there is none.</summary>
     public long LastFrame => Events.Count == 0 ? -1 : Events[^1].Frame;
 
@@ -76,6 +79,7 @@ public sealed class Replay
     public static Replay Parse(string text, string source)
     {
         var events = new List<ReplayEvent>();
+        PlayFeel? feel = null;
         long previous = -1;
         int lineNumber = 0;
         using var reader = new StringReader(text);
@@ -83,6 +87,12 @@ public sealed class Replay
         {
             lineNumber++;
             int hash = raw.IndexOf('#');
+            if (hash >= 0 && raw.AsSpan(hash + 1).TrimStart().StartsWith(PlayFeel.HeaderTag, StringComparison.Ordinal))
+            {
+                string settings = raw[(hash + 1)..].TrimStart()[PlayFeel.HeaderTag.Length..];
+                if (feel != null) throw Error(source, lineNumber, "a second feel line; one names the whole run");
+                feel = PlayFeel.Parse(settings, out var why) ?? throw Error(source, lineNumber, why!);
+            }
             string line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0) continue;
             var e = ParseLine(line, source, lineNumber);
@@ -91,7 +101,7 @@ public sealed class Replay
             previous = e.Frame;
             events.Add(e);
         }
-        return new Replay(source, events);
+        return new Replay(source, events, feel);
     }
 
     private static ReplayEvent ParseLine(string line, string source, int n)

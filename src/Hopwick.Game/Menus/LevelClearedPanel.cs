@@ -25,7 +25,7 @@ public sealed record LevelClearedParts(
     }
 }
 
-/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars.</summary>
+/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars, and whether an assist helped.</summary>
 public sealed class ClearedLevelLine : Component
 {
     public PlayerBehaviour? player;
@@ -35,8 +35,9 @@ public sealed class ClearedLevelLine : Component
     {
         if (player == null || text == null) return;
         var c = CultureInfo.InvariantCulture;
-        text.Text = MenuTexts.ThisLevel(MenuTexts.Of(Runtime.Device.Language),
-            player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
+        var l = MenuTexts.Of(Runtime.Device.Language);
+        string line = MenuTexts.ThisLevel(l, player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
+        text.Text = player.Assisted ? line + " " + MenuTexts.WithAssists(l) : line;
     }
 }
 

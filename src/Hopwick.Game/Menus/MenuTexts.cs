@@ -104,6 +104,24 @@ public static class MenuTexts
     public static string VSync(Language l) => Pick(l, "Sincronía vertical", "Sincronia vertical", "Vsync");
     public static string FrameTime(Language l) => Pick(l, "Tiempo por fotograma", "Tempo por quadro", "Frame time");
     public static string Controls(Language l) => Pick(l, "Controles", "Controles", "Controls");
+    public static string Assists(Language l) => Pick(l, "Ayudas", "Ajudas", "Assists");
+    public static string JumpStyle(Language l) => Pick(l, "Salto", "Pulo", "Jump");
+    public static string JumpStyleName(Language l, Game.JumpStyle style) => style == Game.JumpStyle.Responsive
+        ? Pick(l, "Sensible", "Responsivo", "Responsive")
+        : Pick(l, "Clásico", "Clássico", "Classic");
+    public static string GameSpeed(Language l) => Pick(l, "Velocidad del juego", "Velocidade do jogo", "Game speed");
+    public static string AirJumps(Language l) => Pick(l, "Saltos extra en el aire", "Pulos extras no ar", "Extra air jumps");
+    public static string AirJumpsName(Language l, int allowed) => allowed switch
+    {
+        1 => Pick(l, "No", "Não", "Off"),
+        2 => Pick(l, "Uno más", "Mais um", "One more"),
+        _ => Pick(l, "Sin límite", "Sem limite", "Unlimited"),
+    };
+    public static string PitRescue(Language l) => Pick(l, "Sin muerte en fosos", "Sem morte em buracos", "No death from pits");
+    public static string HighContrast(Language l) => Pick(l, "Alto contraste", "Alto contraste", "High contrast");
+    public static string ReducedMotion(Language l) => Pick(l, "Menos movimiento", "Menos movimento", "Reduced motion");
+    public static string TextSize(Language l) => Pick(l, "Tamaño del texto", "Tamanho do texto", "Menu text size");
+    public static string WithAssists(Language l) => Pick(l, "(con ayudas)", "(com ajudas)", "(with assists)");
     public static string Back(Language l) => Pick(l, "Volver", "Voltar", "Back");
     public static string Keyboard(Language l) => Pick(l, "Teclado", "Teclado", "Keyboard");
     public static string Gamepad(Language l) => Pick(l, "Mando", "Controle", "Gamepad");

@@ -11,28 +11,32 @@ namespace Hopwick.Game.Menus;
 /// </summary>
 public sealed class OptionsParts
 {
-    internal OptionsParts(AnimationController options, AnimationController controls, AnimationController prompt)
+    internal OptionsParts(AnimationController options, AnimationController controls, AnimationController assists, AnimationController prompt)
     {
         Options = options;
         Controls = controls;
+        Assists = assists;
         Prompt = prompt;
     }
 
     public AnimationController Options { get; }
     public AnimationController Controls { get; }
+    /// <summary>The jump style, the assists and the accessibility options.</summary>
+    public AnimationController Assists { get; }
     public AnimationController Prompt { get; }
     internal Action CancelPrompt { get; set; } = () => { };
 
     /// <summary>Any of the pages is up.</summary>
-    public bool IsOpen => IsUp(Options) || IsUp(Controls) || IsUp(Prompt);
+    public bool IsOpen => IsUp(Options) || IsUp(Controls) || IsUp(Assists) || IsUp(Prompt);
 
     public void Open() => Options.Play("Open");
 
-    /// <summary>Closes the page on top (the prompt, then the controls page, then the options page); false when none is up.</summary>
+    /// <summary>Closes the page on top (the prompt, then the controls or assists page, then the options page); false when none is up.</summary>
     public bool StepBack()
     {
         if (IsUp(Prompt)) CancelPrompt();
         else if (IsUp(Controls)) Controls.Play("Close");
+        else if (IsUp(Assists)) Assists.Play("Close");
         else if (IsUp(Options)) Options.Play("Close");
         else return false;
         return true;
@@ -66,11 +70,13 @@ public static class OptionsMenu
             Prompt? prompt = null;
             var (optionsPage, optionsBox) = Page(parent, "OptionsPage", new Vector2(900, 680), page => page.Play("Close"));
             var (controlsPage, controlsBox) = Page(parent, "ControlsPage", new Vector2(1120, 700), page => page.Play("Close"));
+            var (assistsPage, assistsBox) = Page(parent, "AssistsPage", new Vector2(900, 680), page => page.Play("Close"));
             // The prompt's keys are the capture's; its back is for the pause keys and the mouse.
             var (promptPage, promptBox) = Page(parent, "KeyPrompt", new Vector2(700, 340), _ => prompt?.Cancel());
-            parts = new OptionsParts(optionsPage, controlsPage, promptPage);
+            parts = new OptionsParts(optionsPage, controlsPage, assistsPage, promptPage);
 
-            BuildOptions(optionsBox, options, language, font, controlsPage);
+            BuildOptions(optionsBox, options, language, font, controlsPage, assistsPage);
+            BuildAssists(assistsBox, options, language, font);
             prompt = BuildPrompt(promptBox, promptPage, language, font);
             BuildControls(controlsBox, runtime, options, language, font, prompt);
             parts.CancelPrompt = prompt.Cancel;
@@ -99,7 +105,8 @@ public static class OptionsMenu
 
     // ---- the options page ----
 
-    private static void BuildOptions(Entity box, PlayerOptions options, MenuTexts.Language l, string font, AnimationController controlsPage)
+    private static void BuildOptions(Entity box, PlayerOptions options, MenuTexts.Language l, string font,
+        AnimationController controlsPage, AnimationController assistsPage)
     {
         Heading(box, MenuTexts.Options(l));
         var view = box.AddComponent<OptionsView>();
@@ -116,12 +123,7 @@ public static class OptionsMenu
         view.fullscreen = Switch(box, "FullscreenSwitch", y, () => options.Fullscreen = !options.Fullscreen);
         y += RowStep;
         Label(box, "WindowSizeLabel", MenuTexts.WindowSize(l), font, y);
-        Button(box, "SmallerWindow", "-", new Vector2(ControlX - 140, y), new Vector2(72, 60), 44).OnClick(() => options.StepScale(-1));
-        var sizeBox = UiBuilder.Image(box, "WindowSizeBox", Top, new Vector2(ControlX, y), new Vector2(190, 60));
-        UiBuilder.Skin(sizeBox, "ui_panel", 8, 3);
-        sizeBox.ReceivesTouches = false;
-        view.size = UiBuilder.Label(sizeBox.Entity, "WindowSize", "", Middle, Vector2.Zero, new Vector2(190, 60), UILabel.DefaultFont, 32, Gold, Shadow);
-        Button(box, "LargerWindow", "+", new Vector2(ControlX + 140, y), new Vector2(72, 60), 44).OnClick(() => options.StepScale(1));
+        view.size = Stepper(box, "Window", "WindowSize", y, options.StepScale);
         y += RowStep;
         Label(box, "VSyncLabel", MenuTexts.VSync(l), font, y);
         view.vsync = Switch(box, "VSyncSwitch", y, () => options.VSync = !options.VSync);
@@ -129,11 +131,75 @@ public static class OptionsMenu
         Label(box, "FrameTimeLabel", MenuTexts.FrameTime(l), font, y);
         view.frameTime = Switch(box, "FrameTimeSwitch", y, () => options.ShowFrameTime = !options.ShowFrameTime);
 
-        var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(-170, -64), new Vector2(300, 76), 36, Bottom, font);
+        var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(0, -64), new Vector2(260, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
+        var assists = Button(box, "AssistsButton", MenuTexts.Assists(l), new Vector2(-280, -64), new Vector2(260, 76), 36, Bottom, font);
+        assists.OnClick(() => assistsPage.Play("Open"));
         var root = box.Parent!.GetComponent<AnimationController>()!;
-        Button(box, "OptionsBack", MenuTexts.Back(l), new Vector2(170, -64), new Vector2(300, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
+        Button(box, "OptionsBack", MenuTexts.Back(l), new Vector2(280, -64), new Vector2(260, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
         box.GetComponent<UIFocusScope>()!.FirstFocus = view.music.GetComponent<UIButton>();
+    }
+
+    // ---- the assists page ----
+
+    private const float AssistRowStart = 140, AssistRowStep = 62;
+
+    private static void BuildAssists(Entity box, PlayerOptions options, MenuTexts.Language l, string font)
+    {
+        Heading(box, MenuTexts.Assists(l));
+        var view = box.AddComponent<AssistsView>();
+        view.options = options;
+        view.language = l;
+
+        float y = AssistRowStart;
+        Label(box, "JumpStyleLabel", MenuTexts.JumpStyle(l), font, y);
+        view.jumpStyle = Stepper(box, "Jump", "JumpStyle", y,
+            d => options.JumpStyle = d > 0 ? JumpStyle.Responsive : JumpStyle.Classic, out var first);
+        y += AssistRowStep;
+        Label(box, "GameSpeedLabel", MenuTexts.GameSpeed(l), font, y);
+        // The list runs fastest first, so "+" steps back along it.
+        view.gameSpeed = Stepper(box, "Speed", "GameSpeed", y,
+            d => options.GameSpeed = PlayerOptions.Step(PlayFeel.Speeds, options.GameSpeed, -d));
+        y += AssistRowStep;
+        Label(box, "AirJumpsLabel", MenuTexts.AirJumps(l), font, y);
+        view.airJumps = Stepper(box, "AirJumps", "AirJumps", y,
+            d => options.AirJumps = PlayerOptions.Step(PlayFeel.AirJumpChoices, options.AirJumps, d));
+        y += AssistRowStep;
+        Label(box, "PitRescueLabel", MenuTexts.PitRescue(l), font, y);
+        view.pitRescue = Switch(box, "PitRescueSwitch", y, () => options.PitRescue = !options.PitRescue);
+        y += AssistRowStep;
+        Label(box, "HighContrastLabel", MenuTexts.HighContrast(l), font, y);
+        view.highContrast = Switch(box, "HighContrastSwitch", y, () => options.HighContrast = !options.HighContrast);
+        y += AssistRowStep;
+        Label(box, "ReducedMotionLabel", MenuTexts.ReducedMotion(l), font, y);
+        view.reducedMotion = Switch(box, "ReducedMotionSwitch", y, () => options.ReducedMotion = !options.ReducedMotion);
+        y += AssistRowStep;
+        Label(box, "TextSizeLabel", MenuTexts.TextSize(l), font, y);
+        view.textSize = Stepper(box, "Text", "TextSize", y,
+            d => options.TextSize = PlayerOptions.Step(PlayerOptions.TextSizes, options.TextSize, d));
+
+        var root = box.Parent!.GetComponent<AnimationController>()!;
+        Button(box, "AssistsBack", MenuTexts.Back(l), new Vector2(0, -64), new Vector2(300, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
+        box.GetComponent<UIFocusScope>()!.FirstFocus = first;
+    }
+
+    /// <summary>
+    /// A value between a "−" and a "+" button ("Less…", "More…"), each stepping it (−1, +1); returns the
+    /// label that shows the value.
+    /// </summary>
+    private static UILabel Stepper(Entity box, string buttons, string name, float y, Action<int> step) =>
+        Stepper(box, buttons, name, y, step, out _);
+
+    private static UILabel Stepper(Entity box, string buttons, string name, float y, Action<int> step, out UIButton less)
+    {
+        less = Button(box, "Less" + buttons, "-", new Vector2(ControlX - 140, y), new Vector2(72, 56), 44);
+        less.OnClick(() => step(-1));
+        var valueBox = UiBuilder.Image(box, name + "Box", Top, new Vector2(ControlX, y), new Vector2(190, 56));
+        UiBuilder.Skin(valueBox, "ui_panel", 8, 3);
+        valueBox.ReceivesTouches = false;
+        var value = UiBuilder.Label(valueBox.Entity, name, "", Middle, Vector2.Zero, new Vector2(190, 56), UILabel.DefaultFont, 30, Gold, Shadow);
+        Button(box, "More" + buttons, "+", new Vector2(ControlX + 140, y), new Vector2(72, 56), 44).OnClick(() => step(1));
+        return value;
     }
 
     private static (UISlider, UILabel) VolumeSlider(Entity box, string name, float y, Action<float> set)
@@ -309,6 +375,29 @@ internal sealed class OptionsView : Component
         vsync.Enabled = options.VSync;
         frameTime.Enabled = options.ShowFrameTime;
         size.Text = PlayerOptions.SizeText(options.WindowScale);
+    }
+}
+
+/// <summary>Keeps the assists page showing what the options hold.</summary>
+internal sealed class AssistsView : Component
+{
+    public PlayerOptions options = null!;
+    public MenuTexts.Language language;
+    public UILabel jumpStyle = null!, gameSpeed = null!, airJumps = null!, textSize = null!;
+    public UIImage pitRescue = null!, highContrast = null!, reducedMotion = null!;
+    private long _shown = -1;
+
+    protected override void EveryFrame()
+    {
+        if (options.Version == _shown) return;
+        _shown = options.Version;
+        jumpStyle.Text = MenuTexts.JumpStyleName(language, options.JumpStyle);
+        gameSpeed.Text = OptionsMenu.Percent(options.GameSpeed / 100f);
+        airJumps.Text = MenuTexts.AirJumpsName(language, options.AirJumps);
+        textSize.Text = OptionsMenu.Percent(options.TextSize / 100f);
+        pitRescue.Enabled = options.PitRescue;
+        highContrast.Enabled = options.HighContrast;
+        reducedMotion.Enabled = options.ReducedMotion;
     }
 }
 

@@ -24,6 +24,7 @@ public sealed class DesktopControls : Component
     private int _sent;
     // The direction a recorded run holds, as a held key would be; the keys win while one is down.
     private int _ordered;
+    private bool _jumpHeld;
 
     /// <summary>A key or button of the pause action went down (by default Esc, P, the gamepad's Start).</summary>
     public event Action? PauseRequested;
@@ -47,6 +48,10 @@ public sealed class DesktopControls : Component
         SendDirection();
 
         if (bindings.WentDown(input, InputAction.Jump)) Press(2);
+        // Letting go matters to the responsive jump, which stops rising.
+        bool jumpHeld = bindings.IsDown(input, InputAction.Jump);
+        if (_jumpHeld && !jumpHeld) controller?.JumpReleased();
+        _jumpHeld = jumpHeld;
         if (bindings.WentDown(input, InputAction.Fire)) Press(3);
         if (bindings.WentDown(input, InputAction.Pause)) PauseRequested?.Invoke();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Player;
@@ -9,7 +10,8 @@ namespace Hopwick.Game.Player;
 /// </summary>
 /// <remarks>
 /// Fields marked internal are set by the scene when it is built but are not part of what other
-/// behaviours read or write.
+/// behaviours read or write. The jump style and the assists come from the player's options
+/// (<see cref="PlayFeel"/>); with the classic feel every press is taken or dropped at once, as it always was.
 /// </remarks>
 public sealed class SpeedController : Component
 {
@@ -37,6 +39,33 @@ public sealed class SpeedController : Component
     public int municionTotal;
     public bool platform;
     internal float forceMultiplier;
+
+    // The responsive jump's grace, in physics steps (five are six frames at 60 a second).
+    internal const int CoyoteSteps = 5, BufferSteps = 5;
+    /// <summary>Share of the launch speed a released jump keeps rising with; a tap reaches about half a full jump.</summary>
+    internal const float CutShare = 0.6f;
+
+    private PlayerOptions? _options;
+    private int _airJumpsUsed;
+    private int _coyote;
+    private int _buffered;
+    private bool _bufferedAirJump, _releasedWhileBuffered;
+    private bool _rising;
+    private float _cutSpeed;
+
+    /// <summary>Where the feet last stood on still ground (not a platform): a rescue from a pit puts the player back here.</summary>
+    public Vector3 lastGround;
+    /// <summary>An assist was on at some moment of this attempt.</summary>
+    public bool assisted;
+
+    /// <summary>The jump style and assists in force (classic where no options exist, as in bare test scenes).</summary>
+    public PlayFeel Feel => _options?.Feel ?? PlayFeel.Classic;
+
+    protected override void BeforeFirstFrame()
+    {
+        _options = PlayerOptions.Of(Runtime);
+        lastGround = Transform.Position;
+    }
 
     /// <summary>The single input entry point the on-screen and desktop controls call.</summary>
     public void ButtonOrder(int WhichOne)
@@ -94,12 +123,99 @@ public sealed class SpeedController : Component
             Flip();
 
         if (grounded)
+        {
             doubleJump = false;
+            _airJumpsUsed = 0;
+        }
+
+        var feel = Feel;
+        if (feel.Assisted) assisted = true;
+        if (_rising && Player.Velocity.Y <= 0f) _rising = false;
+        bool standing = grounded && !_rising;
+        if (standing && !platform && Entity.Parent == null) lastGround = Transform.Position;
+        if (feel.Jump == JumpStyle.Responsive) Grace(standing);
+    }
+
+    /// <summary>The responsive jump's grace: a ledge just left still jumps from the ground; a press made just before landing is taken on landing.</summary>
+    private void Grace(bool standing)
+    {
+        if (_releasedWhileBuffered && _rising && _buffered == 0)
+        {
+            _releasedWhileBuffered = false;
+            CutRise();
+        }
+        if (standing)
+        {
+            _coyote = CoyoteSteps;
+            if (_buffered > 0)
+            {
+                _buffered = 0;
+                ChooseJump();
+            }
+            return;
+        }
+        if (_coyote > 0) _coyote--;
+        // Not landed in time: a press that stood in for the air jump still makes it, late rather than lost.
+        if (_buffered > 0 && --_buffered == 0)
+        {
+            _releasedWhileBuffered = false;
+            if (_bufferedAirJump && !doubleJump) ChooseJump();
+        }
     }
 
     private void SetHorizontal(float x) => Player.Velocity = new Vector2(x, Player.Velocity.Y);
 
     private void Jump()
+    {
+        if (Feel.Jump == JumpStyle.Responsive && !grounded && !jump)
+        {
+            if (_coyote > 0)
+            {
+                // Just off a ledge: still a jump from the ground, and the air jump is kept.
+                Launch(1f, 0);
+                return;
+            }
+            bool airJumpLeft = !doubleJump;
+            if (!airJumpLeft || LandingSoon())
+            {
+                _buffered = BufferSteps;
+                _bufferedAirJump = airJumpLeft;
+                _releasedWhileBuffered = false;
+                return;
+            }
+        }
+        ChooseJump();
+    }
+
+    /// <summary>
+    /// Releasing the jump while its rise is faster than <see cref="CutShare"/> of the launch slows it to that
+    /// (responsive jump only); held to the top, the jump is the classic one.
+    /// </summary>
+    public void JumpReleased()
+    {
+        if (Feel.Jump != JumpStyle.Responsive) return;
+        if (_buffered > 0) _releasedWhileBuffered = true;
+        else CutRise();
+    }
+
+    private void CutRise()
+    {
+        if (_rising && Player.Velocity.Y > _cutSpeed) Player.Velocity = new Vector2(Player.Velocity.X, _cutSpeed);
+    }
+
+    /// <summary>Falling onto ground within the buffer's steps, going by the speed and the gravity now.</summary>
+    private bool LandingSoon()
+    {
+        float vy = Player.Velocity.Y;
+        if (vy >= 0f) return false;
+        const float t = BufferSteps * GameTime.PhysicsStep;
+        float g = MathF.Abs(Runtime.Physics.Gravity.Y * Player.GravityScale);
+        float reach = -vy * t + 0.5f * g * t * t + groundRadius;
+        var feet = groundCheck != null ? groundCheck.Transform.Position : Transform.Position;
+        return Runtime.Physics.RayTest(new Vector2(feet.X, feet.Y), -Vector2.UnitY, reach, whatIsGround).Hit;
+    }
+
+    private void ChooseJump()
     {
         int clip;
         if (grounded)
@@ -121,17 +237,29 @@ public sealed class SpeedController : Component
         }
         else
         {
-            doubleJump = true;
+            // One air jump as a rule; the assist allows two, or any number (a negative allowance).
+            int allowed = Feel.AirJumps;
+            _airJumpsUsed++;
+            doubleJump = allowed >= 0 && _airJumpsUsed >= allowed;
             forceMultiplier = 0.9f;
             clip = 1;
         }
+        Launch(forceMultiplier, clip);
+    }
 
+    private void Launch(float multiplier, int clip)
+    {
+        forceMultiplier = multiplier;
         if (clip < sound.Count) MainCamera_Audiosource?.PlayOnce(sound[clip]);
         anim?.SetBool("Grounded", false);
         // Falling speed must not weaken the jump.
         Player.Velocity = new Vector2(Player.Velocity.X, 0f);
         Player.AddImpulse(new Vector2(0f, jumpForce * forceMultiplier));
         jump = false;
+        _rising = true;
+        _cutSpeed = CutShare * jumpForce * forceMultiplier / Player.Mass;
+        _coyote = 0;
+        _buffered = 0;
     }
 
     /// <summary>Fires the next pool entry and allows the next shot half a second later.</summary>

@@ -44,6 +44,7 @@ public sealed class GameHost : IDisposable
     private readonly ReplayRecorder? _recorder;
     private readonly RandomInput? _random;
     private int _nextEvent;
+    private PlayFeel _recordedFeel;
     private bool _disposed;
 
     /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
@@ -76,6 +77,9 @@ public sealed class GameHost : IDisposable
         ContentLoader.Load(Runtime);
         // The stored options and key bindings apply from the first frame.
         Options = PlayerOptions.Of(Runtime);
+        // A replay plays the way it was made; one without a feel line plays with the options as stored.
+        if (_replay?.Feel is { } feel) Options.PlayReplayFeel(feel);
+        _recordedFeel = Options.Feel;
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
@@ -127,6 +131,8 @@ public sealed class GameHost : IDisposable
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         GameServices.Of(Runtime).Ads.DrainEvents();
+        // The game speed slows play; the menus between levels keep their pace.
+        Runtime.TimeScale = Runtime.Scenes.ActiveIndex >= 2 ? Options.Feel.TimeScale : 1f;
         Runtime.RunFrame(dt);
         Frame++;
     }
@@ -230,7 +236,8 @@ public sealed class GameHost : IDisposable
             {
                 bool finished = rules.Finished;
                 sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}")
-                  .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}");
+                  .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}")
+                  .Append(c, $",\"assisted\":{(rules.Assisted ? "true" : "false")}");
             }
         }
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
@@ -284,7 +291,7 @@ public sealed class GameHost : IDisposable
         if (_recorder != null && _options.RecordPath != null)
         {
             string header = string.Create(CultureInfo.InvariantCulture,
-                $"Hopwick input recording: scene {_options.StartScene}, seed {_options.Seed}, {Frame} frames\nformat: <frame> button <code> | pause | click <x> <y> | key <name> down|up");
+                $"Hopwick input recording: scene {_options.StartScene}, seed {_options.Seed}, {Frame} frames\nformat: <frame> button <code> | pause | click <x> <y> | key <name> down|up\n{_recordedFeel.Format()}");
             try { _recorder.Save(_options.RecordPath, header); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
