@@ -77,19 +77,21 @@ public class FeelTests
     /// <summary>A player dropped from <paramref name="height"/> above a floor, after an air jump when <paramref name="spendAirJump"/>; the steps until he lands.</summary>
     private static (PhysicsFixture f, PlayerRig p, int landing) Dropped(JumpStyle style, bool spendAirJump, float height = 4f)
     {
-        var f = new PhysicsFixture();
-        f.Box(-50f, 50f, top: 0f);
-        var p = f.Player(new Vector2(0f, height));
-        PlayerOptions.Of(f.Runtime).JumpStyle = style;
-        f.Step();
-        if (spendAirJump) p.Controller.ButtonOrder(2);
+        (PhysicsFixture, PlayerRig) Drop()
+        {
+            var f = new PhysicsFixture();
+            f.Box(-50f, 50f, top: 0f);
+            var p = f.Player(new Vector2(0f, height));
+            PlayerOptions.Of(f.Runtime).JumpStyle = style;
+            f.Step();
+            if (spendAirJump) p.Controller.ButtonOrder(2);
+            return (f, p);
+        }
+        // A twin fall, run ahead, tells when the landing comes.
+        var (probe, q) = Drop();
         int steps = 0;
-        var probe = new PhysicsFixture();
-        probe.Box(-50f, 50f, top: 0f);
-        var q = probe.Player(new Vector2(0f, height));
-        probe.Step();
-        if (spendAirJump) q.Controller.ButtonOrder(2);
         while (!q.Controller.grounded && steps < 500) { probe.Step(); steps++; }
+        var (f, p) = Drop();
         return (f, p, steps);
     }
 
@@ -132,5 +134,153 @@ public class FeelTests
         }
         Assert.Equal(new[] { "jump" }.Concat(Enumerable.Repeat("airjump", airJumps)), p.OneShots());
         Assert.Equal(allowed != 1, p.Controller.assisted);
+    }
+
+    // ---- end to end, headless, from a hand-written prefs.json ----
+
+    private static GameHost Level1(TempDir dir, string prefs, string? replay = null)
+    {
+        File.WriteAllText(dir.File("prefs.json"), prefs);
+        string? path = null;
+        if (replay != null) File.WriteAllText(path = dir.File("run.replay"), replay);
+        return new GameHost(new GameOptions { StartScene = 2, DataDirectory = dir.Path, Headless = true, ReplayPath = path });
+    }
+
+    /// <summary>How far the player rises over his standing height, running frame by frame.</summary>
+    private static float Rise(GameHost host, int frames)
+    {
+        host.RunFrames(20);
+        float start = host.Player()!.Transform.Position.Y, top = start;
+        for (int i = 0; i < frames; i++)
+        {
+            host.RunFrame(TestGame.FrameSeconds);
+            top = MathF.Max(top, host.Player()!.Transform.Position.Y);
+        }
+        return top - start;
+    }
+
+    [Fact]
+    public void A_hand_written_prefs_file_sets_every_option_and_the_responsive_tap_is_about_half_a_hold()
+    {
+        const string prefs = """
+            {"jumpStyle":{"string":"responsive"},"gameSpeed":{"int":100},"airJumps":{"int":-1},"pitRescue":{"bool":true},
+             "highContrast":{"bool":true},"reducedMotion":{"bool":true},"textSize":{"int":130}}
+            """;
+        using var dir = new TempDir();
+        float tap, hold;
+        using (var host = Level1(dir, prefs, "30 key Space down\n32 key Space up\n"))
+        {
+            var o = host.Options;
+            Assert.Equal(new PlayFeel(JumpStyle.Responsive, 100, PlayFeel.Unlimited, true), o.Feel);
+            Assert.Equal((true, true, 1.3f), (host.Runtime.Ui.HighContrast, host.Runtime.Ui.ReducedMotion, host.Runtime.Ui.TextScale));
+            tap = Rise(host, 60);
+        }
+        using (var host = Level1(dir, prefs, "30 key Space down\n90 key Space up\n")) hold = Rise(host, 60);
+        float classic;
+        using (var host = Level1(dir, "{}", "30 key Space down\n32 key Space up\n")) classic = Rise(host, 60);
+
+        Assert.Equal(classic, hold, 3);
+        Assert.InRange(tap / hold, 0.4f, 0.6f);
+    }
+
+    [Theory]
+    [InlineData("""{"gameSpeed":{"int":55},"airJumps":{"int":3},"jumpStyle":{"string":"bouncy"},"textSize":{"int":200}}""")]
+    [InlineData("""{"gameSpeed":{"string":"70"},"airJumps":{"float":2},"pitRescue":{"int":1}}""")]
+    public void Options_stored_out_of_range_or_as_another_type_read_as_the_classic_game(string prefs)
+    {
+        using var dir = new TempDir();
+        using var host = Level1(dir, prefs);
+        Assert.Equal(PlayFeel.Classic, host.Options.Feel);
+        Assert.Equal(100, host.Options.TextSize);
+    }
+
+    [Theory]
+    [InlineData(100, 10f)]
+    [InlineData(70, 7f)]
+    public void At_a_slower_game_speed_600_frames_advance_the_clock_by_that_share_of_ten_seconds(int speed, float seconds)
+    {
+        using var dir = new TempDir();
+        using var host = Level1(dir, "{\"gameSpeed\":{\"int\":" + speed + "}}");
+        host.RunFrames(1);
+        var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        float start = rules.time;
+        host.RunFrames(600);
+        // The clock ticks in steps of its check.
+        Assert.InRange(start - rules.time, seconds - PlayerBehaviour.CheckInterval, seconds + 0.001f);
+        Assert.Equal(speed / 100f, host.Runtime.TimeScale);
+    }
+
+    [Fact]
+    public void A_run_recorded_responsive_at_70_percent_plays_back_the_same_with_the_options_back_at_classic()
+    {
+        using var dir = new TempDir();
+        string recording = dir.File("rec.replay");
+        string recorded;
+        File.WriteAllText(dir.File("prefs.json"), """{"jumpStyle":{"string":"responsive"},"gameSpeed":{"int":70},"airJumps":{"int":2}}""");
+        using (var host = new GameHost(new GameOptions { StartScene = 2, DataDirectory = dir.Path, Headless = true, RecordPath = recording }))
+        {
+            var input = host.Runtime.Input;
+            for (int frame = 0; frame < 420; frame++)
+            {
+                input.SetKey(Key.Right, frame is >= 10 and < 300);
+                // Taps and holds of the jump, so the release cut and the grace both come into it.
+                input.SetKey(Key.Space, frame % 50 is >= 20 and < 23 || frame % 90 is >= 40 and < 70);
+                host.RunFrame(TestGame.FrameSeconds);
+            }
+            recorded = host.SummaryJson();
+        }
+        Assert.Contains("# feel: jumpStyle=responsive gameSpeed=70 airJumps=2 pitRescue=false", File.ReadAllText(recording));
+
+        File.WriteAllText(dir.File("prefs.json"), "{}");
+        using var replay = new GameHost(new GameOptions { StartScene = 2, DataDirectory = dir.Path, Headless = true, ReplayPath = recording });
+        replay.RunFrames(420);
+        Assert.Equal(recorded, replay.SummaryJson());
+        // What the replay played with is not stored.
+        replay.Runtime.Preferences.Flush();
+        Assert.DoesNotContain("jumpStyle", File.ReadAllText(dir.File("prefs.json")));
+    }
+
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    public void A_fall_into_a_pit_puts_the_player_back_on_his_last_ground_with_the_pit_rescue_and_marks_the_run(bool rescue, bool alive, bool assisted)
+    {
+        using var dir = new TempDir();
+        using var host = Level1(dir, "{\"pitRescue\":{\"bool\":" + (rescue ? "true" : "false") + "}}");
+        host.RunFrames(30);
+        var player = host.Player()!;
+        var ground = player.GetComponent<SpeedController>()!.lastGround;
+        Assert.InRange(Vector3.Distance(ground, player.Transform.Position), 0f, 0.05f);
+        player.Transform.Teleport(new Vector3(ground.X + 3f, PlayerBehaviour.FallLine - 2f, 0f));
+        host.RunFrames(40);
+
+        using var doc = JsonDocument.Parse(host.SummaryJson());
+        var p = doc.RootElement.GetProperty("player");
+        Assert.Equal((alive, assisted), (p.GetProperty("alive").GetBoolean(), doc.RootElement.GetProperty("assisted").GetBoolean()));
+        if (rescue) Assert.InRange(player.Transform.Position.X, ground.X - 0.01f, ground.X + 0.01f);
+    }
+
+    [Theory]
+    [InlineData("# feel: gameSpeed=55\n0 button 1\n", "run.replay:1: 'gameSpeed=55': gameSpeed takes 100, 90, 80, 70 or 60")]
+    [InlineData("0 button 1\n#feel: jumpStyle=bouncy\n", "run.replay:2: 'jumpStyle=bouncy': jumpStyle takes classic or responsive")]
+    [InlineData("# feel: speed=70\n", "run.replay:1: 'speed=70' is not a setting")]
+    [InlineData("# feel: airJumps=2\n# feel: airJumps=2\n", "run.replay:2: a second feel line")]
+    public void A_feel_line_that_cannot_be_read_names_the_file_and_line(string text, string message)
+    {
+        var ex = Assert.Throws<ReplayFormatException>(() => Replay.Parse(text, "run.replay"));
+        Assert.StartsWith(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_replay_without_a_feel_line_has_none_and_one_written_reads_back_the_same()
+    {
+        Assert.Null(Replay.Parse("# an ordinary comment\n0 button 1\n", "a").Feel);
+        var feel = new PlayFeel(JumpStyle.Responsive, 60, PlayFeel.Unlimited, true);
+        var text = Replay.Write(new[] { ReplayEvent.Button(3, 2) }, "recorded\n" + feel.Format());
+        var back = Replay.Parse(text, "b");
+        Assert.Equal(feel, back.Feel);
+        Assert.Single(back.Events);
+        // A partial line keeps the classic values for what it leaves out.
+        Assert.Equal(PlayFeel.Classic with { GameSpeed = 80 }, Replay.Parse("# feel: gameSpeed=80\n", "c").Feel);
     }
 }

@@ -1,6 +1,7 @@
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Scenes;
+using Hopwick.Game.Tests.Fixtures;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
@@ -37,11 +38,5 @@ public class SavingNoticeTests
         host.RunFrames((int)(NoticeLine.ShowSeconds * 60) + 5);
         Assert.Null(host.Notices.Text);
         Assert.False(host.Runtime.FindByName(NoticeLine.EntityName)!.FindChild("Text")!.ActiveInHierarchy);
-    }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("hopwick-notice-").FullName;
-        public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
     }
 }

@@ -131,12 +131,12 @@ public static class OptionsMenu
         Label(box, "FrameTimeLabel", MenuTexts.FrameTime(l), font, y);
         view.frameTime = Switch(box, "FrameTimeSwitch", y, () => options.ShowFrameTime = !options.ShowFrameTime);
 
-        var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(0, -64), new Vector2(260, 76), 36, Bottom, font);
+        var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(-80, -64), new Vector2(230, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
-        var assists = Button(box, "AssistsButton", MenuTexts.Assists(l), new Vector2(-280, -64), new Vector2(260, 76), 36, Bottom, font);
+        var assists = Button(box, "AssistsButton", MenuTexts.Assists(l), new Vector2(-330, -64), new Vector2(230, 76), 36, Bottom, font);
         assists.OnClick(() => assistsPage.Play("Open"));
         var root = box.Parent!.GetComponent<AnimationController>()!;
-        Button(box, "OptionsBack", MenuTexts.Back(l), new Vector2(280, -64), new Vector2(260, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
+        Button(box, "OptionsBack", MenuTexts.Back(l), new Vector2(170, -64), new Vector2(230, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
         box.GetComponent<UIFocusScope>()!.FirstFocus = view.music.GetComponent<UIButton>();
     }
 
