@@ -142,7 +142,7 @@ public static class OptionsMenu
 
     // ---- the assists page ----
 
-    private const float AssistRowStart = 140, AssistRowStep = 62;
+    private const float AssistRowStart = 136, AssistRowStep = 64;
 
     private static void BuildAssists(Entity box, PlayerOptions options, MenuTexts.Language l, string font)
     {
@@ -166,13 +166,13 @@ public static class OptionsMenu
             d => options.AirJumps = PlayerOptions.Step(PlayFeel.AirJumpChoices, options.AirJumps, d));
         y += AssistRowStep;
         Label(box, "PitRescueLabel", MenuTexts.PitRescue(l), font, y);
-        view.pitRescue = Switch(box, "PitRescueSwitch", y, () => options.PitRescue = !options.PitRescue);
+        view.pitRescue = Switch(box, "PitRescueSwitch", y, () => options.PitRescue = !options.PitRescue, 56);
         y += AssistRowStep;
         Label(box, "HighContrastLabel", MenuTexts.HighContrast(l), font, y);
-        view.highContrast = Switch(box, "HighContrastSwitch", y, () => options.HighContrast = !options.HighContrast);
+        view.highContrast = Switch(box, "HighContrastSwitch", y, () => options.HighContrast = !options.HighContrast, 56);
         y += AssistRowStep;
         Label(box, "ReducedMotionLabel", MenuTexts.ReducedMotion(l), font, y);
-        view.reducedMotion = Switch(box, "ReducedMotionSwitch", y, () => options.ReducedMotion = !options.ReducedMotion);
+        view.reducedMotion = Switch(box, "ReducedMotionSwitch", y, () => options.ReducedMotion = !options.ReducedMotion, 56);
         y += AssistRowStep;
         Label(box, "TextSizeLabel", MenuTexts.TextSize(l), font, y);
         view.textSize = Stepper(box, "Text", "TextSize", y,
@@ -350,8 +350,8 @@ public static class OptionsMenu
         Vector2? anchor = null, string font = UILabel.DefaultFont) =>
         UiBuilder.Button(box, name, text, anchor ?? Top, at, size, font, fontSize, Ink, Shadow);
 
-    private static UIImage Switch(Entity box, string name, float y, Action onClick) =>
-        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 64);
+    private static UIImage Switch(Entity box, string name, float y, Action onClick, float size = 64) =>
+        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, size);
 }
 
 /// <summary>Keeps the options page showing what the options hold, whoever changed them (the page, F11, F3).</summary>

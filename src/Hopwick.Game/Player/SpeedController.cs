@@ -42,16 +42,18 @@ public sealed class SpeedController : Component
 
     // The responsive jump's grace, in physics steps (five are six frames at 60 a second).
     internal const int CoyoteSteps = 5, BufferSteps = 5;
-    /// <summary>Share of the launch speed a released jump keeps rising with; a tap reaches about half a full jump.</summary>
-    internal const float CutShare = 0.6f;
+    /// <summary>
+    /// Share of its rising speed a jump keeps when released: the rise left shrinks to its square (about
+    /// 45 %), so a tap reaches about half a full jump and a longer press rises steadily higher.
+    /// </summary>
+    internal const float CutShare = 0.67f;
 
     private PlayerOptions? _options;
     private int _airJumpsUsed;
     private int _coyote;
     private int _buffered;
     private bool _bufferedAirJump, _releasedWhileBuffered;
-    private bool _rising;
-    private float _cutSpeed;
+    private bool _rising, _cut;
 
     /// <summary>Where the feet last stood on still ground (not a platform): a rescue from a pit puts the player back here.</summary>
     public Vector3 lastGround;
@@ -188,8 +190,8 @@ public sealed class SpeedController : Component
     }
 
     /// <summary>
-    /// Releasing the jump while its rise is faster than <see cref="CutShare"/> of the launch slows it to that
-    /// (responsive jump only); held to the top, the jump is the classic one.
+    /// Releasing the jump while it rises slows the rise to <see cref="CutShare"/> of its speed (responsive
+    /// jump only, once a jump); held to the top, the jump is the classic one.
     /// </summary>
     public void JumpReleased()
     {
@@ -200,7 +202,9 @@ public sealed class SpeedController : Component
 
     private void CutRise()
     {
-        if (_rising && Player.Velocity.Y > _cutSpeed) Player.Velocity = new Vector2(Player.Velocity.X, _cutSpeed);
+        if (!_rising || _cut || Player.Velocity.Y <= 0f) return;
+        Player.Velocity = new Vector2(Player.Velocity.X, Player.Velocity.Y * CutShare);
+        _cut = true;
     }
 
     /// <summary>Falling onto ground within the buffer's steps, going by the speed and the gravity now.</summary>
@@ -257,7 +261,7 @@ public sealed class SpeedController : Component
         Player.AddImpulse(new Vector2(0f, jumpForce * forceMultiplier));
         jump = false;
         _rising = true;
-        _cutSpeed = CutShare * jumpForce * forceMultiplier / Player.Mass;
+        _cut = false;
         _coyote = 0;
         _buffered = 0;
     }
