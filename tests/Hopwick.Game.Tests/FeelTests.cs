@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
 using Hopwick.Game.Tests.Fixtures;
 using Hopwick.Runtime;
@@ -282,5 +284,23 @@ public class FeelTests
         Assert.Single(back.Events);
         // A partial line keeps the classic values for what it leaves out.
         Assert.Equal(PlayFeel.Classic with { GameSpeed = 80 }, Replay.Parse("# feel: gameSpeed=80\n", "c").Feel);
+    }
+
+    [Fact]
+    public void A_level_finished_with_an_assist_keeps_its_progress_and_stars_and_says_it_was_assisted()
+    {
+        using var dir = new TempDir();
+        string replay = File.ReadAllText(Path.Combine(AssetPaths.Root, "levels", "level01.replay"));
+        using (var host = Level1(dir, """{"pitRescue":{"bool":true}}""", replay))
+        {
+            host.RunFrames((int)host.ReplayLastFrame + 120);
+            using var doc = JsonDocument.Parse(host.SummaryJson());
+            var root = doc.RootElement;
+            Assert.Equal((true, true), (root.GetProperty("finished").GetBoolean(), root.GetProperty("assisted").GetBoolean()));
+            var line = host.UiList().Single(e => e.GetProperty("name").GetString() == "ThisLevel").GetProperty("text").GetString();
+            Assert.EndsWith("of 3 stars (with assists)", line);
+        }
+        using var after = new GameHost(new GameOptions { StartScene = 0, Headless = true, DataDirectory = dir.Path });
+        Assert.Equal((GameScenes.SceneOfLevel(1), 3), (SaveKeys.Level.Get(after.Runtime), SaveKeys.Stars(1).Get(after.Runtime)));
     }
 }
