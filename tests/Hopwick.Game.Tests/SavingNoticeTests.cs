@@ -1,7 +1,6 @@
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Scenes;
-using Hopwick.Game.Tests.Fixtures;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Hopwick.Game;
+namespace Hopwick.Game.Frame;
 
 /// <summary>How the jump answers the button.</summary>
 public enum JumpStyle

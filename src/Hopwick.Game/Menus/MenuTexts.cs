@@ -19,6 +19,7 @@ public static class MenuTexts
     };
 
     public static string Quit(Language l) => Pick(l, "Salir", "Sair", "Quit");
+    public static string CustomLevels(Language l) => Pick(l, "Niveles propios", "Níveis próprios", "Custom levels");
     public static string QuitQuestion(Language l) => Pick(l, "¿Salir del juego?", "Sair do jogo?", "Quit the game?");
     public static string Ok(Language l) => Pick(l, "¡Vale!", "Ok!", "OK!");
     public static string Yes(Language l) => Pick(l, "Sí", "Sim", "Yes");
@@ -106,7 +107,7 @@ public static class MenuTexts
     public static string Controls(Language l) => Pick(l, "Controles", "Controles", "Controls");
     public static string Assists(Language l) => Pick(l, "Ayudas", "Ajudas", "Assists");
     public static string JumpStyle(Language l) => Pick(l, "Salto", "Pulo", "Jump");
-    public static string JumpStyleName(Language l, Game.JumpStyle style) => style == Game.JumpStyle.Responsive
+    public static string JumpStyleName(Language l, Frame.JumpStyle style) => style == Frame.JumpStyle.Responsive
         ? Pick(l, "Sensible", "Responsivo", "Responsive")
         : Pick(l, "Clásico", "Clássico", "Classic");
     public static string GameSpeed(Language l) => Pick(l, "Velocidad del juego", "Velocidade do jogo", "Game speed");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
