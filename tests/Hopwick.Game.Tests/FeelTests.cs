@@ -56,7 +56,8 @@ public class FeelTests
     [Theory]
     [InlineData(JumpStyle.Responsive, 3, new[] { "jump", "airjump" })]
     [InlineData(JumpStyle.Responsive, 4, new[] { "jump", "airjump" })]
-    [InlineData(JumpStyle.Responsive, 7, new[] { "airjump" })]
+    [InlineData(JumpStyle.Responsive, 5, new[] { "jump", "airjump" })]
+    [InlineData(JumpStyle.Responsive, 6, new[] { "airjump" })]
     [InlineData(JumpStyle.Classic, 3, new[] { "airjump" })]
     public void A_press_just_after_walking_off_a_ledge_is_a_ground_jump_in_the_responsive_style(JumpStyle style, int stepsOff, string[] clips)
     {
@@ -100,7 +101,8 @@ public class FeelTests
     [Theory]
     [InlineData(JumpStyle.Responsive, true, 3, new[] { "jump" })]
     [InlineData(JumpStyle.Responsive, false, 3, new[] { "jump" })]
-    [InlineData(JumpStyle.Responsive, true, 12, new string[0])]
+    [InlineData(JumpStyle.Responsive, true, 5, new[] { "jump" })]
+    [InlineData(JumpStyle.Responsive, true, 6, new string[0])]
     [InlineData(JumpStyle.Responsive, false, 20, new[] { "airjump" })]
     [InlineData(JumpStyle.Classic, true, 3, new string[0])]
     [InlineData(JumpStyle.Classic, false, 3, new[] { "airjump" })]

@@ -99,6 +99,32 @@ public class OptionsTests
     }
 
     [Fact]
+    public void The_gamepad_alone_works_the_assists_page()
+    {
+        using var host = TestGame.Start(level: 1, replay: Keys(10, FromPause + " Up Left Left Enter"));
+        host.RunFrames(FramesFor(FromPause + " Up Left Left Enter"));
+        var input = host.Runtime.Input;
+        input.GamepadConnected = true;
+        void Press(GamepadButton b)
+        {
+            input.SetGamepadButton(b, true);
+            host.RunFrames(5);
+            input.SetGamepadButton(b, false);
+            host.RunFrames(20);
+        }
+        // From the jump's "-": right and A for responsive; down to the speed's "+", left to its "-", A: 90 %.
+        Press(GamepadButton.DpadRight);
+        Press(GamepadButton.A);
+        Press(GamepadButton.DpadDown);
+        Press(GamepadButton.DpadLeft);
+        Press(GamepadButton.A);
+        Assert.Equal((JumpStyle.Responsive, 90), (host.Options.JumpStyle, host.Options.GameSpeed));
+        // B backs out to the options page.
+        Press(GamepadButton.B);
+        Assert.Equal("AssistsButton", Screen(host).Focus);
+    }
+
+    [Fact]
     public void Jump_rebound_on_the_pause_menus_controls_page_jumps_in_play_and_is_stored()
     {
         // To the controls page, down twice to jump's first key, Enter, then K; out with Esc three times.

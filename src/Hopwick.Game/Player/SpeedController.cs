@@ -41,7 +41,8 @@ public sealed class SpeedController : Component
     public bool platform;
     internal float forceMultiplier;
 
-    // The responsive jump's grace, in physics steps (five are six frames at 60 a second).
+    // The responsive jump's grace, in physics steps off the ground and before landing (five are 0.1 s,
+    // six frames at 60 a second).
     internal const int CoyoteSteps = 5, BufferSteps = 5;
     /// <summary>
     /// Share of its rising speed a jump keeps when released: the rise left shrinks to its square (about
@@ -51,7 +52,8 @@ public sealed class SpeedController : Component
 
     private PlayerOptions? _options;
     private int _airJumpsUsed;
-    private int _coyote;
+    private int _airSteps;
+    private bool _coyoteOpen;
     private int _buffered;
     private bool _bufferedAirJump, _releasedWhileBuffered;
     private bool _rising, _cut;
@@ -149,7 +151,8 @@ public sealed class SpeedController : Component
         }
         if (standing)
         {
-            _coyote = CoyoteSteps;
+            _airSteps = 0;
+            _coyoteOpen = true;
             if (_buffered > 0)
             {
                 _buffered = 0;
@@ -157,7 +160,7 @@ public sealed class SpeedController : Component
             }
             return;
         }
-        if (_coyote > 0) _coyote--;
+        if (_airSteps < int.MaxValue) _airSteps++;
         // Not landed in time: a press that stood in for the air jump still makes it, late rather than lost.
         if (_buffered > 0 && --_buffered == 0)
         {
@@ -172,7 +175,7 @@ public sealed class SpeedController : Component
     {
         if (Feel.Jump == JumpStyle.Responsive && !grounded && !jump)
         {
-            if (_coyote > 0)
+            if (_coyoteOpen && _airSteps <= CoyoteSteps)
             {
                 // Just off a ledge: still a jump from the ground, and the air jump is kept.
                 Launch(1f, 0);
@@ -263,7 +266,7 @@ public sealed class SpeedController : Component
         jump = false;
         _rising = true;
         _cut = false;
-        _coyote = 0;
+        _coyoteOpen = false;
         _buffered = 0;
     }
 
