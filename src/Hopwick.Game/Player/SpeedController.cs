@@ -164,8 +164,8 @@ public sealed class SpeedController : Component
         // Not landed in time: a press that stood in for the air jump still makes it, late rather than lost.
         if (_buffered > 0 && --_buffered == 0)
         {
-            _releasedWhileBuffered = false;
             if (_bufferedAirJump && !doubleJump) ChooseJump();
+            else _releasedWhileBuffered = false;
         }
     }
 
