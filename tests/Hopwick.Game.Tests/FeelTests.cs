@@ -305,4 +305,31 @@ public class FeelTests
         using var after = new GameHost(new GameOptions { StartScene = 0, Headless = true, DataDirectory = dir.Path });
         Assert.Equal((GameScenes.SceneOfLevel(1), 3), (SaveKeys.Level.Get(after.Runtime), SaveKeys.Stars(1).Get(after.Runtime)));
     }
+
+    [Fact]
+    public void Walking_into_a_pit_with_the_pit_rescue_puts_the_player_back_where_he_stays_on_the_ground()
+    {
+        // Level 1's run up to the edge of its first pit, then a walk into it.
+        var lines = File.ReadAllLines(Path.Combine(AssetPaths.Root, "levels", "level01.replay"))
+            .Where(l => l.StartsWith('#') || long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) <= 300);
+        string replay = string.Join("\n", lines) + "\n301 button 0\n360 button 1\n400 button 0\n";
+        using var dir = new TempDir();
+        using var host = Level1(dir, """{"pitRescue":{"bool":true}}""", replay);
+        float lowest = float.MaxValue, last = 0f;
+        int rescues = 0;
+        for (int f = 0; f < 700; f++)
+        {
+            host.RunFrame(TestGame.FrameSeconds);
+            float y = host.Player()!.Transform.Position.Y;
+            if (y > last + 3f) rescues++;
+            else if (rescues > 0) lowest = MathF.Min(lowest, y);
+            last = y;
+        }
+        Assert.Equal(1, rescues);
+        var player = host.Player()!;
+        Assert.True(player.GetComponent<PlayerBehaviour>()!.alive);
+        Assert.True(host.Controller().grounded, "back on the ground: " + player.Transform.Position);
+        Assert.InRange(player.Transform.Position.X, 25f, 31f);
+        Assert.True(lowest > -1f, $"he fell again after the rescue (down to y = {lowest:0.00})");
+    }
 }

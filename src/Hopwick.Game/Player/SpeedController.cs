@@ -137,7 +137,7 @@ public sealed class SpeedController : Component
         if (feel.Assisted) assisted = true;
         if (_rising && Player.Velocity.Y <= 0f) _rising = false;
         bool standing = grounded && !_rising;
-        if (standing && !platform && Entity.Parent == null) lastGround = Transform.Position;
+        if (standing && !platform && Entity.Parent == null && Transform.Position != lastGround && Firm()) lastGround = Transform.Position;
         if (feel.Jump == JumpStyle.Responsive) Grace(standing);
     }
 
@@ -209,6 +209,22 @@ public sealed class SpeedController : Component
         if (!_rising || _cut || Player.Velocity.Y <= 0f) return;
         Player.Velocity = new Vector2(Player.Velocity.X, Player.Velocity.Y * CutShare);
         _cut = true;
+    }
+
+    /// <summary>Half the width the feet need under them for a place the pit rescue may put the player back on.</summary>
+    private const float FirmHalfWidth = 0.35f;
+
+    /// <summary>
+    /// Ground under both sides of the feet: the ground test alone holds a step past an edge, and a player put
+    /// back there would slip off into the pit again.
+    /// </summary>
+    private bool Firm()
+    {
+        var feet = groundCheck != null ? groundCheck.Transform.Position : Transform.Position;
+        float reach = 2f * groundRadius;
+        var physics = Runtime.Physics;
+        return physics.RayTest(new Vector2(feet.X - FirmHalfWidth, feet.Y + groundRadius), -Vector2.UnitY, reach, whatIsGround).Hit
+            && physics.RayTest(new Vector2(feet.X + FirmHalfWidth, feet.Y + groundRadius), -Vector2.UnitY, reach, whatIsGround).Hit;
     }
 
     /// <summary>Falling onto ground within the buffer's steps, going by the speed and the gravity now.</summary>
