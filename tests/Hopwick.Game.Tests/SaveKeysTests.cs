@@ -36,6 +36,7 @@ public class SaveKeysTests
         { SaveKeys.HighContrast, "highContrast", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.ReducedMotion, "reducedMotion", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.TextSize, "textSize", SaveFlavour.Plain, SaveType.Int, "100" },
+        { SaveKeys.Ghosts, "ghosts", SaveFlavour.Plain, SaveType.Bool, "true" },
         { SaveKeys.WaterHintShown, "hint.water", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.PlatformHintShown, "hint.platform", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.Stars(1), "Stars_1", SaveFlavour.Protected, SaveType.Int, "0" },
@@ -57,7 +58,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(31, names.Count);
+        Assert.Equal(32, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>

@@ -115,6 +115,8 @@ public static class SaveKeys
     public static readonly FloatKey WindowScale = new("windowScale", SaveFlavour.Plain, 2f);
     public static readonly BoolKey VSync = new("vsync", SaveFlavour.Plain, true);
     public static readonly BoolKey FrameTime = new("frameTime", SaveFlavour.Plain);
+    /// <summary>Whether the best run of a level races the player.</summary>
+    public static readonly BoolKey Ghosts = new("ghosts", SaveFlavour.Plain, true);
 
     // Plain: how the game plays and reads (the jump, the assists, accessibility).
     /// <summary>"classic" or "responsive"; anything else reads as classic.</summary>
@@ -154,7 +156,7 @@ public static class SaveKeys
     {
         Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
         UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
-        MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime,
+        MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime, Ghosts,
         JumpStyle, GameSpeed, AirJumps, PitRescue, HighContrast, ReducedMotion, TextSize,
         WaterHintShown, PlatformHintShown,
     };

@@ -58,7 +58,7 @@ public static class OptionsMenu
     private static readonly Color Gold = UiBuilder.TitleColor;
     private static readonly Vector2 Top = new(0.5f, 0f), Bottom = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
 
-    private const float RowStart = 150, RowStep = 72, LabelX = -190, ControlX = 230;
+    private const float RowStart = 150, RowStep = 64, LabelX = -190, ControlX = 230;
 
     public static OptionsParts Build(Entity parent, MenuTexts.Language language, string font)
     {
@@ -131,6 +131,9 @@ public static class OptionsMenu
         y += RowStep;
         Label(box, "FrameTimeLabel", MenuTexts.FrameTime(l), font, y);
         view.frameTime = Switch(box, "FrameTimeSwitch", y, () => options.ShowFrameTime = !options.ShowFrameTime);
+        y += RowStep;
+        Label(box, "GhostLabel", MenuTexts.Ghost(l), font, y);
+        view.ghost = Switch(box, "GhostSwitch", y, () => options.Ghosts = !options.Ghosts);
 
         var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(-80, -64), new Vector2(230, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
@@ -167,13 +170,13 @@ public static class OptionsMenu
             d => options.AirJumps = PlayerOptions.Step(PlayFeel.AirJumpChoices, options.AirJumps, d));
         y += AssistRowStep;
         Label(box, "PitRescueLabel", MenuTexts.PitRescue(l), font, y);
-        view.pitRescue = Switch(box, "PitRescueSwitch", y, () => options.PitRescue = !options.PitRescue, 56);
+        view.pitRescue = Switch(box, "PitRescueSwitch", y, () => options.PitRescue = !options.PitRescue);
         y += AssistRowStep;
         Label(box, "HighContrastLabel", MenuTexts.HighContrast(l), font, y);
-        view.highContrast = Switch(box, "HighContrastSwitch", y, () => options.HighContrast = !options.HighContrast, 56);
+        view.highContrast = Switch(box, "HighContrastSwitch", y, () => options.HighContrast = !options.HighContrast);
         y += AssistRowStep;
         Label(box, "ReducedMotionLabel", MenuTexts.ReducedMotion(l), font, y);
-        view.reducedMotion = Switch(box, "ReducedMotionSwitch", y, () => options.ReducedMotion = !options.ReducedMotion, 56);
+        view.reducedMotion = Switch(box, "ReducedMotionSwitch", y, () => options.ReducedMotion = !options.ReducedMotion);
         y += AssistRowStep;
         Label(box, "TextSizeLabel", MenuTexts.TextSize(l), font, y);
         view.textSize = Stepper(box, "Text", "TextSize", y,
@@ -351,8 +354,8 @@ public static class OptionsMenu
         Vector2? anchor = null, string font = UILabel.DefaultFont) =>
         UiBuilder.Button(box, name, text, anchor ?? Top, at, size, font, fontSize, Ink, Shadow);
 
-    private static UIImage Switch(Entity box, string name, float y, Action onClick, float size = 64) =>
-        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, size);
+    private static UIImage Switch(Entity box, string name, float y, Action onClick) =>
+        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 56);
 }
 
 /// <summary>Keeps the options page showing what the options hold, whoever changed them (the page, F11, F3).</summary>
@@ -361,7 +364,7 @@ internal sealed class OptionsView : Component
     public PlayerOptions options = null!;
     public UISlider music = null!, effects = null!;
     public UILabel musicText = null!, effectsText = null!, size = null!;
-    public UIImage fullscreen = null!, vsync = null!, frameTime = null!;
+    public UIImage fullscreen = null!, vsync = null!, frameTime = null!, ghost = null!;
     private long _shown = -1;
 
     protected override void EveryFrame()
@@ -375,6 +378,7 @@ internal sealed class OptionsView : Component
         fullscreen.Enabled = options.Fullscreen;
         vsync.Enabled = options.VSync;
         frameTime.Enabled = options.ShowFrameTime;
+        ghost.Enabled = options.Ghosts;
         size.Text = PlayerOptions.SizeText(options.WindowScale);
     }
 }

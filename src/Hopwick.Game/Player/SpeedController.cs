@@ -40,6 +40,8 @@ public sealed class SpeedController : Component
     public int municionTotal;
     public bool platform;
     internal float forceMultiplier;
+    /// <summary>The attempt that keeps every action as its replay.</summary>
+    internal RunTracker? run;
 
     // The responsive jump's grace, in physics steps off the ground and before landing (five are 0.1 s,
     // six frames at 60 a second).
@@ -75,6 +77,7 @@ public sealed class SpeedController : Component
     /// <summary>The single input entry point the on-screen and desktop controls call.</summary>
     public void ButtonOrder(int WhichOne)
     {
+        run?.Order(WhichOne);
         switch (WhichOne)
         {
             case -1: move = -1; break;
