@@ -304,6 +304,54 @@ public class FeelTests
         }
         using var after = new GameHost(new GameOptions { StartScene = 0, Headless = true, DataDirectory = dir.Path });
         Assert.Equal((GameScenes.SceneOfLevel(1), 3), (SaveKeys.Level.Get(after.Runtime), SaveKeys.Stars(1).Get(after.Runtime)));
+        // No record and no ghost come of it.
+        var best = BestRuns.Of(after.Runtime);
+        Assert.False(best.Record(1).Completed);
+        Assert.Null(best.LoadGhost(1));
+    }
+
+    [Fact]
+    public void A_best_run_made_with_the_responsive_jump_leaves_a_ghost_that_plays_back_the_same_as_a_replay()
+    {
+        using var dir = new TempDir();
+        string replay = File.ReadAllText(Path.Combine(AssetPaths.Root, "levels", "level01.replay"));
+        float time;
+        using (var host = Level1(dir, """{"jumpStyle":{"string":"responsive"}}""", replay))
+        {
+            host.RunFrames((int)host.ReplayLastFrame + 120);
+            time = BestRuns.Of(host.Runtime).Record(1).Time;
+            Assert.True(time > 0);
+        }
+        string ghost = dir.File(Path.Combine(BestRuns.GhostFolder, "level01.replay"));
+        Assert.Contains("# feel: jumpStyle=responsive", File.ReadAllText(ghost));
+        Assert.Equal(JumpStyle.Responsive, GhostRun.Parse(File.ReadAllText(ghost), ghost).Jump);
+
+        // Played as a replay on a fresh folder with the classic options, the ghost makes the same run.
+        using var again = new TempDir();
+        using var replayed = Level1(again, "{}", File.ReadAllText(ghost));
+        replayed.RunFrames((int)replayed.ReplayLastFrame + 120);
+        Assert.Equal(time, BestRuns.Of(replayed.Runtime).Record(1).Time);
+    }
+
+    [Fact]
+    public void The_jump_release_is_a_replay_line_and_reaches_the_responsive_jump()
+    {
+        var parsed = Replay.Parse("5 release\n", "r");
+        Assert.Equal(ReplayEvent.Release(5) with { Line = 1 }, parsed.Events[0]);
+        Assert.Equal("5 release", parsed.Events[0].Format());
+        Assert.Throws<ReplayFormatException>(() => Replay.Parse("5 release now\n", "r"));
+
+        // A button jump then its release, as a run kept by the best runs gives them: the rise is cut.
+        float Rise(string prefs, string lines)
+        {
+            using var dir = new TempDir();
+            using var host = Level1(dir, prefs, lines);
+            return FeelTests.Rise(host, 60);
+        }
+        const string responsive = """{"jumpStyle":{"string":"responsive"}}""";
+        float hold = Rise(responsive, "30 button 2\n"), tap = Rise(responsive, "30 button 2\n32 release\n");
+        Assert.InRange(tap / hold, 0.4f, 0.6f);
+        Assert.Equal(Rise("{}", "30 button 2\n"), Rise("{}", "30 button 2\n32 release\n"));
     }
 
     [Fact]

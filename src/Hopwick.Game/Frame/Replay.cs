@@ -12,7 +12,7 @@ public sealed class ReplayFormatException : Exception
     public ReplayFormatException(string message) : base(message) { }
 }
 
-public enum ReplayEventKind : byte { Button, Pause, Click, Key }
+public enum ReplayEventKind : byte { Button, Pause, Click, Key, Release }
 
 /// <summary>One input event: applied at the start of frame <see cref="Frame"/> (0-based).</summary>
 // Laid out by the runtime, which packs the small fields: a long replay holds millions.
@@ -22,6 +22,8 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
 {
     public static ReplayEvent Button(long frame, int code) => new(frame, ReplayEventKind.Button, Code: code);
     public static ReplayEvent Pause(long frame) => new(frame, ReplayEventKind.Pause);
+    /// <summary>The jump let go, which cuts a responsive jump's rise.</summary>
+    public static ReplayEvent Release(long frame) => new(frame, ReplayEventKind.Release);
     public static ReplayEvent Click(long frame, Vector2 point) => new(frame, ReplayEventKind.Click, Point: point);
     public static ReplayEvent KeyChange(long frame, Key key, bool down) => new(frame, ReplayEventKind.Key, Key: key, Down: down);
 
@@ -33,6 +35,7 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
         {
             ReplayEventKind.Button => string.Create(c, $"{Frame} button {Code}"),
             ReplayEventKind.Pause => string.Create(c, $"{Frame} pause"),
+            ReplayEventKind.Release => string.Create(c, $"{Frame} release"),
             ReplayEventKind.Click => string.Create(c, $"{Frame} click {Point.X:0.###} {Point.Y:0.###}"),
             _ => string.Create(c, $"{Frame} key {Key} {(Down ? "down" : "up")}"),
         };
@@ -44,6 +47,7 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
 /// <code>
 /// &lt;frame&gt; button &lt;code&gt;        ButtonOrder(code): -1 left, 0 stop, 1 right, 2 jump, 3 fire
 /// &lt;frame&gt; pause                the pause toggle
+/// &lt;frame&gt; release              the jump let go
 /// &lt;frame&gt; click &lt;x&gt; &lt;y&gt;        a press and release at canvas coordinates
 /// &lt;frame&gt; key &lt;name&gt; down|up   a key by its name
 /// </code>
@@ -177,6 +181,9 @@ public sealed class Replay
             case "pause":
                 Expect(parts, 2, "pause", source, n);
                 return ReplayEvent.Pause(frame) with { Line = n };
+            case "release":
+                Expect(parts, 2, "release", source, n);
+                return ReplayEvent.Release(frame) with { Line = n };
             case "click":
                 Expect(parts, 4, "click <x> <y>", source, n);
                 float x = Coordinate(parts[2], source, n), y = Coordinate(parts[3], source, n);
@@ -193,7 +200,7 @@ public sealed class Replay
                 };
                 return ReplayEvent.KeyChange(frame, key, down) with { Line = n };
             default:
-                throw Error(source, n, $"unknown event '{parts[1]}' (expected button, pause, click or key)");
+                throw Error(source, n, $"unknown event '{parts[1]}' (expected button, pause, release, click or key)");
         }
     }
 

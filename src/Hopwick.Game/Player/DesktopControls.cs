@@ -50,7 +50,7 @@ public sealed class DesktopControls : Component
         if (bindings.WentDown(input, InputAction.Jump)) Press(2);
         // Letting go matters to the responsive jump, which stops rising.
         bool jumpHeld = bindings.IsDown(input, InputAction.Jump);
-        if (_jumpHeld && !jumpHeld) controller?.JumpReleased();
+        if (_jumpHeld && !jumpHeld) Release();
         _jumpHeld = jumpHeld;
         if (bindings.WentDown(input, InputAction.Fire)) Press(3);
         if (bindings.WentDown(input, InputAction.Pause)) PauseRequested?.Invoke();
@@ -69,6 +69,9 @@ public sealed class DesktopControls : Component
         }
         else Press(code);
     }
+
+    /// <summary>The jump let go (a key, or a recorded run's release).</summary>
+    public void Release() => controller?.JumpReleased();
 
     private bool Shown => controls == null || controls.ActiveInHierarchy;
 

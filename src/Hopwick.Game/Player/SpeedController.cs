@@ -203,6 +203,7 @@ public sealed class SpeedController : Component
     public void JumpReleased()
     {
         if (Feel.Jump != JumpStyle.Responsive) return;
+        run?.Released();
         if (_buffered > 0) _releasedWhileBuffered = true;
         else CutRise();
     }

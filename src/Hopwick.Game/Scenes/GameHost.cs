@@ -264,6 +264,9 @@ public sealed class GameHost : IDisposable
                 if (rules != null) rules.Pause(0);
                 else Runtime.Log.Warning($"{_replay?.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
                 break;
+            case ReplayEventKind.Release:
+                FindPlayer()?.GetComponent<DesktopControls>()?.Release();
+                break;
             case ReplayEventKind.Click:
                 Runtime.Ui.Click(e.Point);
                 break;
