@@ -2,7 +2,8 @@
 # The headless summary of every committed replay and of a few runs under random input, one labelled line each.
 #   bench/summaries.sh                 print them
 #   bench/summaries.sh --check FILE    compare them byte for byte with FILE (bench/summaries.txt); exit 1 on a difference
-# Changes meant to leave play as it is must leave every line as it is.
+# Changes meant to leave play as it is must leave every line as it is. The replays are also played all in one
+# process (--replays), which must give the same lines.
 # APP="path/to/Hopwick" runs another build (default: the Release build, built here).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -32,6 +33,14 @@ run() { # label, then the game's arguments
     run "random-$level-$seed" --level "$level" --random-input --seed "$seed" --frames 15000
   done
 } >"$work/now"
+# Played in one process, one after another, every replay must give what it gives alone.
+replays=(assets/levels/level[0-9][0-9].replay)
+for frames in "" 1200; do
+  "${app[@]}" --headless --replays "${replays[@]}" ${frames:+--frames $frames} --data-dir "$work/series$frames" 2>/dev/null >"$work/series-out$frames"
+  grep -E "^level[0-9]+${frames:+-$frames} " "$work/now" | cut -d' ' -f2- >"$work/alone$frames"
+  cmp -s "$work/alone$frames" "$work/series-out$frames" \
+    || { echo "replays played with --replays${frames:+ --frames $frames} differ from the same played alone:" >&2; diff "$work/alone$frames" "$work/series-out$frames" | cut -c1-400 >&2; exit 1; }
+done
 
 if [ -z "$check" ]; then cat "$work/now"; exit 0; fi
 if cmp -s "$check" "$work/now"; then echo "summaries: all $(wc -l <"$work/now") the same as $check"; exit 0; fi

@@ -14,6 +14,7 @@ public static class Program
         catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
 
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.Replays.Count > 0) return ReplaySeries.Run(options);
         if (options.ReplayPath != null && Directory.Exists(options.ReplayPath))
             return Fail($"The replay file {options.ReplayPath} is a folder.", ExitUsage);
         if (options.ReplayPath != null && !File.Exists(options.ReplayPath))
@@ -95,7 +96,7 @@ public static class Program
     });
 
     /// <summary>Fixed 1/60 s frames as fast as the machine goes; the summary is the last line written.</summary>
-    private static int RunHeadless(GameHost host, LaunchOptions o)
+    internal static int RunHeadless(GameHost host, LaunchOptions o)
     {
         const float FrameSeconds = 1f / 60f;
         long frames = o.Frames ?? (host.ReplayLastFrame >= 0 ? host.ReplayLastFrame + 1 + 120 : 600);
