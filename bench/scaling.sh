@@ -4,11 +4,12 @@
 # plays the same replay (level 23's; idle for the walkers), so the view and the path are the same; a frame's
 # cost is the run's time less a one-frame run's (start-up and loading), over the frames between.
 #   bench/scaling.sh [ROUNDS]        default 5 rounds; prints medians [min–max]
-# Uses the game as players get it (tools/publish.sh); APP=path/to/Hopwick measures another build of it.
+# Uses the game as players get it (tools/publish.sh); APP=path/to/Hopwick measures another build of it;
+# KEEP=1 keeps the variants (each a folder with the game and its assets) for a closer look.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}
-work=$(mktemp -d); trap 'rm -rf "$work"' EXIT
+work=$(mktemp -d); trap '[ -n "${KEEP:-}" ] && echo "kept $work" >&2 || rm -rf "$work"' EXIT
 app=${APP:-$(tools/publish.sh "$work/app")}
 replay=$PWD/assets/levels/level23.replay
 width=188      # level 23's columns
