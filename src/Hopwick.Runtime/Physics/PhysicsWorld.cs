@@ -34,7 +34,13 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Component> _deferred = new();
     private bool _bodiesDirty, _collidersDirty;
-    private int _nextColliderId;
+    private int _nextColliderId, _nextListOrder;
+
+    // What changed since the last flush: moved transforms, and bodies and colliders whose settings, shape or
+    // standing changed. A flush looks at these alone, in the order of the lists, as a scan of everything would.
+    private readonly List<Transform> _movedTransforms = new();
+    private readonly List<RigidBody> _queuedBodies = new();
+    private readonly List<Collider> _queuedColliders = new();
 
     private readonly uint[] _collidesWith = new uint[32];
 
@@ -499,12 +505,13 @@ public sealed class PhysicsWorld
         rb.PendingSettings = true;
         ApplySettings(rb);
         rb.SyncedVersion = t.Version;
-        if (!rb.InList) { rb.InList = true; _bodies.Add(rb); }
+        if (!rb.InList) { rb.InList = true; rb.ListOrder = _nextListOrder++; _bodies.Add(rb); }
+        t.HasPhysics = true;
         if (rb.Kind != BodyKind.Static) _runtime.TrackInterpolation(t);
         // The colliders below may now belong to this body.
         _scratchColliders.Clear();
         rb.Entity.GetComponentsInChildren(_scratchColliders);
-        foreach (var c in _scratchColliders) c.NeedsRebuild = true;
+        foreach (var c in _scratchColliders) Rebuild(c);
         _scratchColliders.Clear();
     }
 
@@ -545,7 +552,7 @@ public sealed class PhysicsWorld
             foreach (var f in body.FixtureList)
                 if (f.Tag is Collider c)
                 {
-                    c.HostBody = null; c.Owner = null; c.NeedsRebuild = true;
+                    c.HostBody = null; c.Owner = null; Rebuild(c);
                     if (!c.ParkedFixtures.Contains(f)) c.ParkedFixtures.Add(f);
                     c.Fixtures.Remove(f);
                 }
@@ -554,7 +561,7 @@ public sealed class PhysicsWorld
         }
         // Its colliders (still enabled ones find a new owner at the next step); removing the body ends their contacts.
         foreach (var f in body.FixtureList)
-            if (f.Tag is Collider c) { c.HostBody = null; c.Owner = null; c.NeedsRebuild = true; }
+            if (f.Tag is Collider c) { c.HostBody = null; c.Owner = null; Rebuild(c); }
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider c) c.Fixtures.Clear();
         _world.Remove(body);
@@ -564,8 +571,9 @@ public sealed class PhysicsWorld
     private void AddCollider(Collider c)
     {
         if (c.Id < 0) c.Id = _nextColliderId++;
-        c.NeedsRebuild = true;
-        if (!c.InList) { c.InList = true; _colliders.Add(c); }
+        if (!c.InList) { c.InList = true; c.ListOrder = _nextListOrder++; _colliders.Add(c); }
+        c.Transform.HasPhysics = true;
+        Rebuild(c);
     }
 
     private void RemoveCollider(Collider c)
@@ -576,7 +584,7 @@ public sealed class PhysicsWorld
         if (c.StaticBody != null) { _world.Remove(c.StaticBody); c.StaticBody = null; }
         c.HostBody = null;
         c.Owner = null;
-        c.NeedsRebuild = true;
+        Rebuild(c);
         _collidersDirty = true;
     }
 
@@ -658,10 +666,24 @@ public sealed class PhysicsWorld
         if (_world.IsLocked) return;
         ApplyDeferred();
         Compact();
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movedTransforms.Count; i++)
         {
-            var rb = _bodies[i];
-            if (rb.Body == null) continue;
+            var t = _movedTransforms[i];
+            t.PhysicsQueued = false;
+            var comps = t.Entity.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is RigidBody rb) Queue(rb);
+                else if (comps[k] is Collider c) Queue(c);
+            }
+        }
+        _movedTransforms.Clear();
+        SortByListOrder(_queuedBodies, static b => b.ListOrder);
+        for (int i = 0; i < _queuedBodies.Count; i++)
+        {
+            var rb = _queuedBodies[i];
+            rb.Queued = false;
+            if (rb.Body == null || !rb.InList) continue;
             if (rb.PendingSettings) ApplySettings(rb);
             if (rb.Transform.Version != rb.SyncedVersion)
             {
@@ -669,12 +691,61 @@ public sealed class PhysicsWorld
                 rb.SyncedVersion = rb.Transform.Version;
             }
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        _queuedBodies.Clear();
+        SortByListOrder(_queuedColliders, static c => c.ListOrder);
+        for (int i = 0; i < _queuedColliders.Count; i++)
         {
-            var c = _colliders[i];
-            if (!c.IsLive || c.IsRemoved) continue;
+            var c = _queuedColliders[i];
+            c.Queued = false;
+            if (!c.InList || !c.IsLive || c.IsRemoved) continue;
             if (c.NeedsRebuild || c.SeenVersion != c.Transform.Version || c.ShapeVersion != c.FitShapeVersion || c.FitLayer != c.Entity.Layer)
                 Fit(c);
+        }
+        _queuedColliders.Clear();
+    }
+
+    /// <summary>A transform with bodies or colliders on its entity moved (or its entity changed layer).</summary>
+    internal void Moved(Transform t)
+    {
+        if (t.PhysicsQueued) return;
+        t.PhysicsQueued = true;
+        _movedTransforms.Add(t);
+    }
+
+    /// <summary>The body's settings wait to be applied.</summary>
+    internal void Queue(RigidBody rb)
+    {
+        if (rb.Queued) return;
+        rb.Queued = true;
+        _queuedBodies.Add(rb);
+    }
+
+    /// <summary>The collider's shape, kind or owner may have changed.</summary>
+    internal void Queue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        _queuedColliders.Add(c);
+    }
+
+    private void Rebuild(Collider c)
+    {
+        c.NeedsRebuild = true;
+        Queue(c);
+    }
+
+    /// <summary>
+    /// Queued items into the order of the world's lists, the order a full scan would meet them in. An insertion
+    /// sort: the queues are short and mostly in order already, and it allocates nothing.
+    /// </summary>
+    private static void SortByListOrder<T>(List<T> items, Func<T, int> order)
+    {
+        for (int i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            int key = order(item), j = i - 1;
+            while (j >= 0 && order(items[j]) > key) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
         }
     }
 

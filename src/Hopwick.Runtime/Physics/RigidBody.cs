@@ -22,7 +22,8 @@ public sealed class RigidBody : Component
 
     // Kept by the world between steps.
     internal nkast.Aether.Physics2D.Dynamics.Body? Body;
-    internal bool InList;
+    internal bool InList, Queued;
+    internal int ListOrder;
     internal int SyncedVersion = -1;
     internal Vector2 Force;
     internal Vector2 KinematicTarget;
@@ -168,6 +169,7 @@ public sealed class RigidBody : Component
         _velocity = PhysicsWorld.FromAether(Body.LinearVelocity);
         _angularVelocity = Body.AngularVelocity * (180f / MathF.PI);
         PendingSettings = true;
+        Runtime.Physics.Queue(this);
     }
 
     private void Changed()
