@@ -27,6 +27,8 @@ public sealed class PhysicsWorld
     // Shapes closer than this count as touching, as in the solver's own overlap test.
     private const float OverlapSlack = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     private const int MaxEventsPerDelivery = 10000;
+    // Steps a body must lie exactly still, touching only static things, before the solver leaves it out.
+    private const int RestAfterSteps = 30;
 
     private readonly SceneRuntime _runtime;
     private readonly World _world;
@@ -34,7 +36,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Component> _deferred = new();
     private bool _bodiesDirty, _collidersDirty;
-    private int _nextColliderId, _nextListOrder;
+    private int _nextColliderId, _nextListOrder, _resting;
 
     // What changed since the last flush: moved transforms, and bodies and colliders whose settings, shape or
     // standing changed. A flush looks at these alone, in the order of the lists, as a scan of everything would.
@@ -64,7 +66,7 @@ public sealed class PhysicsWorld
 
     // Query state, kept in fields so the callbacks are made once.
     private readonly RayCastReportFixtureDelegate _rayReport;
-    private readonly QueryReportFixtureDelegate _overlapReport;
+    private readonly QueryReportFixtureDelegate _overlapReport, _wakeReport;
     private AVec _rayOrigin;
     private int _queryMask;
     private Collider? _rayCollider;
@@ -89,9 +91,23 @@ public sealed class PhysicsWorld
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayReport = RayReport;
         _overlapReport = OverlapReport;
+        _wakeReport = WakeReport;
     }
 
-    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+    /// <summary>Bodies lying still may be left out of the solver (off only to compare against, in tests).</summary>
+    internal bool RestingAllowed { get; set; } = true;
+
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (_gravity == value) return;
+            _gravity = value;
+            foreach (var rb in _bodies) Wake(rb);
+        }
+    }
+    private Vector2 _gravity = new(0, -9.81f);
 
     /// <summary>Bodies taking part in the simulation.</summary>
     public int BodyCount { get { int n = 0; foreach (var b in _bodies) if (b.Body != null) n++; return n; } }
@@ -228,7 +244,9 @@ public sealed class PhysicsWorld
             rb.StepStart = p;
             rb.StepStartRotation = body.Rotation;
             if (rb.Kind == BodyKind.Static) { rb.Force = default; rb.HasKinematicTarget = false; continue; }
+            if (rb.Resting && StaysAtRest(rb)) continue;
             var v = FromAether(body.LinearVelocity);
+            rb.StartedStill = v == Vector2.Zero && body.AngularVelocity == 0 && rb.Force == default && !rb.HasKinematicTarget;
             if (rb.Kind == BodyKind.Dynamic) v += (g * rb.GravityScale + rb.Force / rb.Mass) * dt;
             rb.Force = default;
             if (rb.HasKinematicTarget)
@@ -243,7 +261,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.Carrier = rb.Body != null && rb.Kind == BodyKind.Dynamic ? CarrierOf(rb) : null;
+            rb.Carrier = rb.Body != null && rb.Kind == BodyKind.Dynamic && !rb.Resting ? CarrierOf(rb) : null;
             if (rb.Carrier == null) continue;
             rb.CarrierVelocity = FromAether(rb.Carrier.Body!.LinearVelocity);
             rb.Body!.LinearVelocity = ToAether(rb.Frozen(FromAether(rb.Body.LinearVelocity) + rb.CarrierVelocity));
@@ -257,7 +275,7 @@ public sealed class PhysicsWorld
             var rb = _bodies[i];
             var body = rb.Body;
             rb.StepDelta = default; rb.StepDeltaRotation = 0;
-            if (body == null || rb.Kind == BodyKind.Static) continue;
+            if (body == null || rb.Kind == BodyKind.Static || rb.Resting) continue;
             var p = FromAether(body.Position);
             var v = FromAether(body.LinearVelocity);
             bool fix = false;
@@ -274,6 +292,8 @@ public sealed class PhysicsWorld
             rb.StepDelta = p - rb.StepStart;
             rb.StepEnd = p;
             rb.StepDeltaRotation = body.Rotation - rb.StepStartRotation;
+            if (rb.Kind == BodyKind.Dynamic && !rb.Resting && RestingAllowed) CountStillSteps(rb, stillNow: rb.StartedStill && !fix && rb.Carrier == null
+                && v == Vector2.Zero && body.AngularVelocity == 0 && rb.StepDelta == Vector2.Zero && rb.StepDeltaRotation == 0);
         }
         // A carried body keeps its own velocity, and its transform follows its carrier's move plus its own.
         for (int i = 0; i < _bodies.Count; i++)
@@ -312,6 +332,70 @@ public sealed class PhysicsWorld
         ApplyDeferred();
     }
 
+    // ---------------------------------------------------------------- bodies at rest
+
+    // A dynamic body that has lain exactly still (no velocity, no move, nothing pushing it) on static things
+    // alone for a while is left out of the solver: its step would give the same nothing again. It rejoins
+    // before any step that could move it: anything but static geometry near it, a force, a velocity or place
+    // set by scene code, a new carrier, changed settings or shape.
+    private void CountStillSteps(RigidBody rb, bool stillNow)
+    {
+        rb.StillSteps = stillNow ? rb.StillSteps + 1 : 0;
+        if (rb.StillSteps < RestAfterSteps || NearMoving(rb.Body!)) return;
+        rb.Resting = true;
+        _resting++;
+        rb.RestPairs = PairCount(rb.Body!);
+        rb.Body!.Awake = false;
+    }
+
+    /// <summary>True while a resting body may stay out of this step; otherwise it wakes and takes part.</summary>
+    private bool StaysAtRest(RigidBody rb)
+    {
+        var body = rb.Body!;
+        if (!body.Awake && body.LinearVelocity == AVec.Zero && body.AngularVelocity == 0 && rb.Force == default
+            && !rb.HasKinematicTarget && !NearMoving(body) && PairCount(body) == rb.RestPairs && CarrierOf(rb) == null)
+        {
+            rb.StepDelta = default;
+            rb.StepDeltaRotation = 0;
+            return true;
+        }
+        Wake(rb);
+        return false;
+    }
+
+    /// <summary>Whatever rests against this body takes part again: it moved, changed shape or is going.</summary>
+    private void WakeTouching(Body body)
+    {
+        if (body.Tag is RigidBody own) Wake(own);
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            if (edge.Other.Tag is RigidBody rb) Wake(rb);
+    }
+
+    private void Wake(RigidBody rb)
+    {
+        rb.StillSteps = 0;
+        if (!rb.Resting) return;
+        rb.Resting = false;
+        _resting--;
+        rb.Body!.Awake = true;
+    }
+
+    /// <summary>How many things the solver pairs the body with: a new one (a block put against it) or one gone wakes it.</summary>
+    private static int PairCount(Body body)
+    {
+        int n = 0;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next) n++;
+        return n;
+    }
+
+    /// <summary>Whether the solver pairs the body with anything that is not static (a pair exists once their bounds near).</summary>
+    private static bool NearMoving(Body body)
+    {
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            if (edge.Other.BodyType != BodyType.Static) return true;
+        return false;
+    }
+
     /// <summary>The nearest simulated moving body above this one in the hierarchy, or null.</summary>
     private static RigidBody? CarrierOf(RigidBody rb)
     {
@@ -325,7 +409,7 @@ public sealed class PhysicsWorld
         return null;
     }
 
-    private static void PushIfMoved(RigidBody rb)
+    private void PushIfMoved(RigidBody rb)
     {
         var body = rb.Body!;
         var t = rb.Transform;
@@ -333,7 +417,10 @@ public sealed class PhysicsWorld
         var bp = body.Position;
         float rot = t.Rotation * (MathF.PI / 180f);
         if (Differs(tp.X, bp.X) || Differs(tp.Y, bp.Y) || Differs(rot, body.Rotation))
+        {
+            WakeTouching(body);
             body.SetTransform(new AVec(tp.X, tp.Y), rot);
+        }
     }
 
     /// <summary>Beyond rounding, relative to the size of the numbers (coordinates far from the origin round coarser).</summary>
@@ -520,6 +607,7 @@ public sealed class PhysicsWorld
         var body = rb.Body!;
         if (!rb.PendingSettings) return;
         rb.PendingSettings = false;
+        Wake(rb);
         var type = ToAether(rb.Kind);
         if (body.BodyType != type) body.BodyType = type;
         body.FixedRotation = (rb.Constraints & BodyConstraints.FreezeRotation) != 0;
@@ -543,6 +631,7 @@ public sealed class PhysicsWorld
     {
         var body = rb.Body;
         if (body == null) return;
+        Wake(rb);
         rb.Detach();
         if (!rb.IsRemoved && !rb.Entity.IsDestroyed)
         {
@@ -578,6 +667,7 @@ public sealed class PhysicsWorld
 
     private void RemoveCollider(Collider c)
     {
+        if (c.HostBody != null) WakeTouching(c.HostBody);
         RemoveFixtures(c);
         // Switched off with its parked body, its fixtures wait there; gone for good, they go too.
         if (c.IsRemoved || c.Entity.IsDestroyed) DropParked(c);
@@ -771,6 +861,7 @@ public sealed class PhysicsWorld
         if (rebuild && Unpark(c, owner)) rebuild = false;
         if (rebuild)
         {
+            if (c.HostBody != null) WakeTouching(c.HostBody);
             RemoveFixtures(c);
             c.Owner = owner;
             if (owner != null)
@@ -792,7 +883,10 @@ public sealed class PhysicsWorld
             float rot = t.Rotation * (MathF.PI / 180f);
             var body = c.StaticBody!;
             if (Differs(sp.X, body.Position.X) || Differs(sp.Y, body.Position.Y) || Differs(rot, body.Rotation))
+            {
+                WakeTouching(body);
                 body.SetTransform(new AVec(sp.X, sp.Y), rot);
+            }
         }
 
         // Where the collider's entity sits relative to its body; a change reshapes the fixtures.
@@ -804,6 +898,7 @@ public sealed class PhysicsWorld
             || Vector2.DistanceSquared(scale, c.FitScale) > Tolerance * Tolerance;
         if (rebuild || moved || c.ShapeVersion != c.FitShapeVersion)
         {
+            WakeTouching(c.HostBody!);
             c.FitPosition = relPos; c.FitRotation = relRot; c.FitScale = scale;
             c.FitShapeVersion = c.ShapeVersion;
             BuildShape(c, hostT, rebuild);
@@ -885,7 +980,7 @@ public sealed class PhysicsWorld
                 for (int i = 0; i < count; i++) AddFixture(c, body, new PolygonShape(parts![i], density));
             ApplyFilter(c);
         }
-        if (c.Owner != null) ApplyMass(c.Owner);
+        if (c.Owner != null) { Wake(c.Owner); ApplyMass(c.Owner); }
     }
 
     /// <summary>The outline lands on the corners of the collider's single polygon, in any order.</summary>
@@ -912,6 +1007,19 @@ public sealed class PhysicsWorld
         f.Friction = c.Friction;
         f.Restitution = c.Restitution;
         c.Fixtures.Add(f);
+        // The solver pairs a new fixture with what it overlaps inside its next step, too late for a resting
+        // body to notice by itself: anything resting within reach takes part.
+        if (_resting > 0 && f.ProxyCount > 0)
+        {
+            var box = f.Proxies[0].AABB;
+            _world.QueryAABB(_wakeReport, ref box);
+        }
+    }
+
+    private bool WakeReport(Fixture f)
+    {
+        if (f.Body.Tag is RigidBody { Resting: true } rb) Wake(rb);
+        return true;
     }
 
     private void ApplyFilter(Collider c)
@@ -924,6 +1032,7 @@ public sealed class PhysicsWorld
             c.Entity.Layer = 0;
         }
         c.FitLayer = layer;
+        if (c.HostBody != null) WakeTouching(c.HostBody);
         var category = (Category)(1 << layer);
         var mask = (Category)(int)_collidesWith[layer];
         for (int i = 0; i < c.Fixtures.Count; i++)

@@ -23,6 +23,9 @@ public sealed class RigidBody : Component
     // Kept by the world between steps.
     internal nkast.Aether.Physics2D.Dynamics.Body? Body;
     internal bool InList, Queued;
+    // At rest: left out of the solver until something could move it.
+    internal bool Resting, StartedStill;
+    internal int StillSteps, RestPairs;
     internal int ListOrder;
     internal int SyncedVersion = -1;
     internal Vector2 Force;
