@@ -16,6 +16,7 @@ public class RestingBodyTests
     {
         "ground switched off", "ground moved away", "velocity set", "force", "gravity turned", "teleported",
         "block put against it", "hit by a body", "pushed by a kinematic body", "turned into a trigger's owner", "layer stops colliding",
+        "pushed by a neighbour at rest",
     };
 
     [Theory]
@@ -40,6 +41,11 @@ public class RestingBodyTests
             crate = Box(s, "Crate", new Vector2(0, 0.5f), new Vector2(1, 1));
             var body = crate.AddComponent<RigidBody>();
             body.Constraints = BodyConstraints.FreezeRotation;
+            if (what == "pushed by a neighbour at rest")
+            {
+                other = Box(s, "Neighbour", new Vector2(1f, 0.5f), new Vector2(1, 1));
+                other.AddComponent<RigidBody>().Constraints = BodyConstraints.FreezeRotation;
+            }
             if (what is "hit by a body" or "pushed by a kinematic body")
             {
                 other = Box(s, "Other", new Vector2(-6, 0.5f), new Vector2(1, 1));
@@ -70,6 +76,10 @@ public class RestingBodyTests
                     case "block put against it": Box(rt.Scenes.Active!, "Block", new Vector2(0.7f, 0.5f), new Vector2(1, 1)); break;
                     case "hit by a body": other.GetComponent<RigidBody>()!.Velocity = new Vector2(6, 0); break;
                     case "pushed by a kinematic body": other.GetComponent<RigidBody>()!.Velocity = new Vector2(3, 0); break;
+                    case "pushed by a neighbour at rest":
+                        rested &= other.GetComponent<RigidBody>()!.Resting;
+                        other.GetComponent<RigidBody>()!.Velocity = new Vector2(-3, 0);
+                        break;
                     case "turned into a trigger's owner": crate.GetComponent<BoxCollider>()!.IsTrigger = true; break;
                     case "layer stops colliding": rt.Physics.SetLayerCollision(Solid, Solid, false); break;
                 }

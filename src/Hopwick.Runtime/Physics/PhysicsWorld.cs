@@ -43,6 +43,7 @@ public sealed class PhysicsWorld
     private readonly List<Transform> _movedTransforms = new();
     private readonly List<RigidBody> _queuedBodies = new();
     private readonly List<Collider> _queuedColliders = new();
+    private readonly List<RigidBody> _sleepers = new(), _waking = new();
 
     private readonly uint[] _collidesWith = new uint[32];
 
@@ -235,6 +236,9 @@ public sealed class PhysicsWorld
         Flush();
         float inv = 1f / dt;
         var g = Gravity;
+        if (_resting > 0)
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i] is { Resting: true } resting && !MayStayAtRest(resting)) Wake(resting);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -244,7 +248,7 @@ public sealed class PhysicsWorld
             rb.StepStart = p;
             rb.StepStartRotation = body.Rotation;
             if (rb.Kind == BodyKind.Static) { rb.Force = default; rb.HasKinematicTarget = false; continue; }
-            if (rb.Resting && StaysAtRest(rb)) continue;
+            if (rb.Resting) { rb.StepDelta = default; rb.StepDeltaRotation = 0; continue; }
             var v = FromAether(body.LinearVelocity);
             rb.StartedStill = v == Vector2.Zero && body.AngularVelocity == 0 && rb.Force == default && !rb.HasKinematicTarget;
             if (rb.Kind == BodyKind.Dynamic) v += (g * rb.GravityScale + rb.Force / rb.Mass) * dt;
@@ -292,8 +296,9 @@ public sealed class PhysicsWorld
             rb.StepDelta = p - rb.StepStart;
             rb.StepEnd = p;
             rb.StepDeltaRotation = body.Rotation - rb.StepStartRotation;
-            if (rb.Kind == BodyKind.Dynamic && !rb.Resting && RestingAllowed) CountStillSteps(rb, stillNow: rb.StartedStill && !fix && rb.Carrier == null
-                && v == Vector2.Zero && body.AngularVelocity == 0 && rb.StepDelta == Vector2.Zero && rb.StepDeltaRotation == 0);
+            if (rb.Kind == BodyKind.Dynamic && !rb.Resting)
+                rb.StillSteps = rb.StartedStill && !fix && rb.Carrier == null && v == Vector2.Zero && body.AngularVelocity == 0
+                    && rb.StepDelta == Vector2.Zero && rb.StepDeltaRotation == 0 ? rb.StillSteps + 1 : 0;
         }
         // A carried body keeps its own velocity, and its transform follows its carrier's move plus its own.
         for (int i = 0; i < _bodies.Count; i++)
@@ -329,38 +334,47 @@ public sealed class PhysicsWorld
             PushIfMoved(rb);
             rb.SyncedVersion = rb.Transform.Version;
         }
+        if (RestingAllowed) LayToRest();
         ApplyDeferred();
     }
 
     // ---------------------------------------------------------------- bodies at rest
 
-    // A dynamic body that has lain exactly still (no velocity, no move, nothing pushing it) on static things
-    // alone for a while is left out of the solver: its step would give the same nothing again. It rejoins
-    // before any step that could move it: anything but static geometry near it, a force, a velocity or place
-    // set by scene code, a new carrier, changed settings or shape.
-    private void CountStillSteps(RigidBody rb, bool stillNow)
+    // A dynamic body that has lain exactly still (no velocity, no move, nothing pushing it) for a while, near
+    // nothing but static things and other such bodies, is left out of the solver: its step would give the same
+    // nothing again. It rejoins before any step that could move it: a moving thing near it, a force, a velocity
+    // or place set by scene code, a new carrier, changed settings or shape, or a neighbour at rest rejoining.
+    private void LayToRest()
     {
-        rb.StillSteps = stillNow ? rb.StillSteps + 1 : 0;
-        if (rb.StillSteps < RestAfterSteps || NearMoving(rb.Body!)) return;
-        rb.Resting = true;
-        _resting++;
-        rb.RestPairs = PairCount(rb.Body!);
-        rb.Body!.Awake = false;
+        _sleepers.Clear();
+        foreach (var rb in _bodies)
+            if (rb.StillSteps >= RestAfterSteps && !rb.Resting && rb.Body != null) { rb.MayRest = true; _sleepers.Add(rb); }
+        // Bodies resting against each other rest together: one that must stay awake keeps its neighbours awake,
+        // or the solver would pull them into its step without the gravity of that step.
+        for (bool changed = true; changed;)
+        {
+            changed = false;
+            foreach (var rb in _sleepers)
+                if (rb.MayRest && NearAwake(rb.Body!)) { rb.MayRest = false; changed = true; }
+        }
+        foreach (var rb in _sleepers)
+        {
+            if (!rb.MayRest) continue;
+            rb.MayRest = false;
+            rb.Resting = true;
+            _resting++;
+            rb.RestPairs = PairCount(rb.Body!);
+            rb.Body!.Awake = false;
+        }
+        _sleepers.Clear();
     }
 
-    /// <summary>True while a resting body may stay out of this step; otherwise it wakes and takes part.</summary>
-    private bool StaysAtRest(RigidBody rb)
+    /// <summary>Whether nothing has come that could move a resting body this step.</summary>
+    private static bool MayStayAtRest(RigidBody rb)
     {
-        var body = rb.Body!;
-        if (!body.Awake && body.LinearVelocity == AVec.Zero && body.AngularVelocity == 0 && rb.Force == default
-            && !rb.HasKinematicTarget && !NearMoving(body) && PairCount(body) == rb.RestPairs && CarrierOf(rb) == null)
-        {
-            rb.StepDelta = default;
-            rb.StepDeltaRotation = 0;
-            return true;
-        }
-        Wake(rb);
-        return false;
+        var body = rb.Body;
+        return body != null && !body.Awake && body.LinearVelocity == AVec.Zero && body.AngularVelocity == 0 && rb.Force == default
+            && !rb.HasKinematicTarget && !NearAwake(body) && PairCount(body) == rb.RestPairs && CarrierOf(rb) == null;
     }
 
     /// <summary>Whatever rests against this body takes part again: it moved, changed shape or is going.</summary>
@@ -371,13 +385,25 @@ public sealed class PhysicsWorld
             if (edge.Other.Tag is RigidBody rb) Wake(rb);
     }
 
+    /// <summary>Back into the solver, and with it every resting body it is paired with.</summary>
     private void Wake(RigidBody rb)
     {
         rb.StillSteps = 0;
         if (!rb.Resting) return;
-        rb.Resting = false;
-        _resting--;
-        rb.Body!.Awake = true;
+        _waking.Add(rb);
+        while (_waking.Count > 0)
+        {
+            var next = _waking[^1];
+            _waking.RemoveAt(_waking.Count - 1);
+            if (!next.Resting) continue;
+            next.Resting = false;
+            next.StillSteps = 0;
+            _resting--;
+            if (next.Body == null) continue;
+            next.Body.Awake = true;
+            for (var edge = next.Body.ContactList; edge != null; edge = edge.Next)
+                if (edge.Other.Tag is RigidBody { Resting: true } other) _waking.Add(other);
+        }
     }
 
     /// <summary>How many things the solver pairs the body with: a new one (a block put against it) or one gone wakes it.</summary>
@@ -388,11 +414,12 @@ public sealed class PhysicsWorld
         return n;
     }
 
-    /// <summary>Whether the solver pairs the body with anything that is not static (a pair exists once their bounds near).</summary>
-    private static bool NearMoving(Body body)
+    /// <summary>Whether the solver pairs the body (a pair exists once their bounds near) with a moving thing not at rest.</summary>
+    private static bool NearAwake(Body body)
     {
         for (var edge = body.ContactList; edge != null; edge = edge.Next)
-            if (edge.Other.BodyType != BodyType.Static) return true;
+            if (edge.Other.BodyType != BodyType.Static && edge.Other.Tag is not RigidBody { Resting: true } and not RigidBody { MayRest: true })
+                return true;
         return false;
     }
 

@@ -24,7 +24,7 @@ public sealed class RigidBody : Component
     internal nkast.Aether.Physics2D.Dynamics.Body? Body;
     internal bool InList, Queued;
     // At rest: left out of the solver until something could move it.
-    internal bool Resting, StartedStill;
+    internal bool Resting, StartedStill, MayRest;
     internal int StillSteps, RestPairs;
     internal int ListOrder;
     internal int SyncedVersion = -1;
