@@ -2,7 +2,8 @@
 # What a frame costs as the level grows: level 23, copies of it side by side (made by the level maker into a
 # temporary folder), and level 23 with 200 walkers far off screen while the player stands still. Every level
 # plays the same replay (level 23's; idle for the walkers), so the view and the path are the same; a frame's
-# cost is the run's time less a one-frame run's (start-up and loading), over the frames between.
+# cost is the run's time (its CPU time when perf is there, else the clock's) less a one-frame run's (start-up
+# and loading), over the frames between.
 #   bench/scaling.sh [ROUNDS]        default 5 rounds; prints medians [min–max]
 # Uses the game as players get it (tools/publish.sh); APP=path/to/Hopwick measures another build of it;
 # KEEP=1 keeps the variants (each a folder with the game and its assets) for a closer look.
@@ -56,14 +57,21 @@ variant walkers '
   /^\[objects\]/ { for (i = 0; i < 200; i++) printf "Mushroom %d %d\n", 50 + int((i % 100) * 1.36), i < 100 ? 1 : 4 }'
 
 frames=$(awk '!/^#/ && NF { last = $1 } END { print last + 121 }' "$replay")
-seconds() { # variant, frames, replay or ""
+cpu_clock=; perf stat -x, -e task-clock true >/dev/null 2>&1 && cpu_clock=1
+seconds() { # variant, frames, replay or "": microseconds
   local dir=$work/$1 data start end
   data=$(mktemp -d -p "$work")
   local args=(--headless --level 23 --frames "$2" --data-dir "$data")
   [ -n "$3" ] && args+=(--replay "$3")
-  start=$(date +%s%N); "$dir/Hopwick" "${args[@]}" >/dev/null 2>&1; end=$(date +%s%N)
-  rm -rf "$data"
-  echo $(( (end - start) / 1000 ))
+  if [ -n "$cpu_clock" ]; then
+    # The process's own CPU time, less disturbed by whatever else the machine is doing than the clock.
+    perf stat -x, -e task-clock -o "$data.stat" "$dir/Hopwick" "${args[@]}" >/dev/null 2>&1
+    awk -F, '/task-clock/ { printf "%d\n", $1 * 1000 }' "$data.stat"
+  else
+    start=$(date +%s%N); "$dir/Hopwick" "${args[@]}" >/dev/null 2>&1; end=$(date +%s%N)
+    echo $(( (end - start) / 1000 ))
+  fi
+  rm -rf "$data" "$data.stat"
 }
 declare -A ms
 for r in $(seq 1 "$rounds"); do

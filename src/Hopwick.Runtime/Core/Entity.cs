@@ -32,6 +32,8 @@ public sealed class Entity
     private int _layer;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list without the interface, for the engine's per-step paths.</summary>
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Survives scene loads.</summary>
     public bool Persistent { get; internal set; }

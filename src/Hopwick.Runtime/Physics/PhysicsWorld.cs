@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
@@ -41,8 +42,8 @@ public sealed class PhysicsWorld
     // What changed since the last flush: moved transforms, and bodies and colliders whose settings, shape or
     // standing changed. A flush looks at these alone, in the order of the lists, as a scan of everything would.
     private readonly List<Transform> _movedTransforms = new();
-    private readonly List<RigidBody> _queuedBodies = new();
-    private readonly List<Collider> _queuedColliders = new();
+    private readonly List<Queued<RigidBody>> _queuedBodies = new();
+    private readonly List<Queued<Collider>> _queuedColliders = new();
     private readonly List<RigidBody> _sleepers = new(), _waking = new();
 
     private readonly uint[] _collidesWith = new uint[32];
@@ -428,7 +429,7 @@ public sealed class PhysicsWorld
     {
         for (var t = rb.Transform.Parent; t != null; t = t.Parent)
         {
-            var comps = t.Entity.Components;
+            var comps = t.Entity.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is RigidBody other && other.Body != null)
                     return other.Kind == BodyKind.Static ? null : other;
@@ -787,7 +788,7 @@ public sealed class PhysicsWorld
         {
             var t = _movedTransforms[i];
             t.PhysicsQueued = false;
-            var comps = t.Entity.Components;
+            var comps = t.Entity.ComponentList;
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is RigidBody rb) Queue(rb);
@@ -795,10 +796,13 @@ public sealed class PhysicsWorld
             }
         }
         _movedTransforms.Clear();
-        SortByListOrder(_queuedBodies, static b => b.ListOrder);
-        for (int i = 0; i < _queuedBodies.Count; i++)
+
+        var bodies = CollectionsMarshal.AsSpan(_queuedBodies);
+        for (int i = 0; i < bodies.Length; i++) bodies[i].Order = bodies[i].Item.ListOrder;
+        SortByListOrder(bodies);
+        for (int i = 0; i < bodies.Length; i++)
         {
-            var rb = _queuedBodies[i];
+            var rb = bodies[i].Item;
             rb.Queued = false;
             if (rb.Body == null || !rb.InList) continue;
             if (rb.PendingSettings) ApplySettings(rb);
@@ -808,17 +812,21 @@ public sealed class PhysicsWorld
                 rb.SyncedVersion = rb.Transform.Version;
             }
         }
-        _queuedBodies.Clear();
-        SortByListOrder(_queuedColliders, static c => c.ListOrder);
-        for (int i = 0; i < _queuedColliders.Count; i++)
+        // Anything queued while these were applied waits for the next flush.
+        _queuedBodies.RemoveRange(0, bodies.Length);
+
+        var colliders = CollectionsMarshal.AsSpan(_queuedColliders);
+        for (int i = 0; i < colliders.Length; i++) colliders[i].Order = colliders[i].Item.ListOrder;
+        SortByListOrder(colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _queuedColliders[i];
+            var c = colliders[i].Item;
             c.Queued = false;
             if (!c.InList || !c.IsLive || c.IsRemoved) continue;
             if (c.NeedsRebuild || c.SeenVersion != c.Transform.Version || c.ShapeVersion != c.FitShapeVersion || c.FitLayer != c.Entity.Layer)
                 Fit(c);
         }
-        _queuedColliders.Clear();
+        _queuedColliders.RemoveRange(0, colliders.Length);
     }
 
     /// <summary>A transform with bodies or colliders on its entity moved (or its entity changed layer).</summary>
@@ -834,7 +842,7 @@ public sealed class PhysicsWorld
     {
         if (rb.Queued) return;
         rb.Queued = true;
-        _queuedBodies.Add(rb);
+        _queuedBodies.Add(new Queued<RigidBody> { Item = rb });
     }
 
     /// <summary>The collider's shape, kind or owner may have changed.</summary>
@@ -842,7 +850,7 @@ public sealed class PhysicsWorld
     {
         if (c.Queued) return;
         c.Queued = true;
-        _queuedColliders.Add(c);
+        _queuedColliders.Add(new Queued<Collider> { Item = c });
     }
 
     private void Rebuild(Collider c)
@@ -851,17 +859,24 @@ public sealed class PhysicsWorld
         Queue(c);
     }
 
+    private struct Queued<T>
+    {
+        public T Item;
+        public int Order;
+    }
+
     /// <summary>
     /// Queued items into the order of the world's lists, the order a full scan would meet them in. An insertion
     /// sort: the queues are short and mostly in order already, and it allocates nothing.
     /// </summary>
-    private static void SortByListOrder<T>(List<T> items, Func<T, int> order)
+    private static void SortByListOrder<T>(Span<Queued<T>> items)
     {
-        for (int i = 1; i < items.Count; i++)
+        for (int i = 1; i < items.Length; i++)
         {
+            if (items[i - 1].Order <= items[i].Order) continue;
             var item = items[i];
-            int key = order(item), j = i - 1;
-            while (j >= 0 && order(items[j]) > key) { items[j + 1] = items[j]; j--; }
+            int j = i - 1;
+            while (j >= 0 && items[j].Order > item.Order) { items[j + 1] = items[j]; j--; }
             items[j + 1] = item;
         }
     }
@@ -871,7 +886,7 @@ public sealed class PhysicsWorld
     {
         for (var t = c.Entity.Transform; t != null; t = t.Parent)
         {
-            var comps = t.Entity.Components;
+            var comps = t.Entity.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is RigidBody rb && rb.Body != null) return rb;
         }
