@@ -33,6 +33,7 @@ run() { # label, then the game's arguments
     run "random-$level-$seed" --level "$level" --random-input --seed "$seed" --frames 15000
   done
 } >"$work/now"
+if [ -z "$check" ]; then cat "$work/now"; exit 0; fi
 # Played in one process, one after another, every replay must give what it gives alone.
 replays=(assets/levels/level[0-9][0-9].replay)
 for frames in "" 1200; do
@@ -42,7 +43,6 @@ for frames in "" 1200; do
     || { echo "replays played with --replays${frames:+ --frames $frames} differ from the same played alone:" >&2; diff "$work/alone$frames" "$work/series-out$frames" | cut -c1-400 >&2; exit 1; }
 done
 
-if [ -z "$check" ]; then cat "$work/now"; exit 0; fi
 if cmp -s "$check" "$work/now"; then echo "summaries: all $(wc -l <"$work/now") the same as $check"; exit 0; fi
 echo "summaries differ from $check:" >&2
 diff "$check" "$work/now" | cut -c1-400 >&2

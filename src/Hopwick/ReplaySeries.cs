@@ -40,6 +40,8 @@ internal static partial class ReplaySeries
         string root;
         try
         {
+            if (options.DataDirectory != null && Program.DataFolderProblem(options.DataDirectory) is { } problem)
+                return Program.Fail(problem, Program.ExitUsage);
             root = options.DataDirectory ?? Directory.CreateTempSubdirectory("hopwick-replays-").FullName;
             for (int k = 0; k < runs.Count; k++)
                 if (Path.Exists(RunFolder(root, k)))
