@@ -20,6 +20,8 @@ public sealed class LaunchOptions
     /// <summary>Replays to play one after another in this process (<c>--replays</c>).</summary>
     public List<string> Replays { get; } = new();
     public string? RecordPath { get; set; }
+    /// <summary>A level pack's folder to play instead of the game's levels.</summary>
+    public string? PackPath { get; set; }
     public long? Frames { get; set; }
     public bool Headless { get; set; }
     public bool RandomInput { get; set; }
@@ -64,6 +66,7 @@ public static partial class CommandLine
                                 in --level/--scene or else the level its file is named after (levelNN.replay);
                                 one summary line each
           --record FILE         record the inputs into FILE
+          --pack DIR            play the level pack in DIR (its own levels, progress and records)
           --frames N            stop after N frames
           --random-input        press buttons at random (repeatable from --seed), for long unattended runs
           --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
@@ -128,6 +131,7 @@ public static partial class CommandLine
                     while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Replays.Add(Path(name, args[++i]));
                     break;
                 case "--record": o.RecordPath = Path(name, value); break;
+                case "--pack": o.PackPath = Path(name, value); break;
                 case "--screenshot": o.ScreenshotPath = Path(name, value); break;
                 case "--window": o.WindowSize = Size(name, value); break;
                 case "--lang":
@@ -162,7 +166,7 @@ public static partial class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--replays" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
+        or "--replay" or "--replays" or "--record" or "--pack" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
     private static (int, int) Size(string name, string value)
     {
