@@ -147,7 +147,7 @@ public class FeelTests
         File.WriteAllText(dir.File("prefs.json"), prefs);
         string? path = null;
         if (replay != null) File.WriteAllText(path = dir.File("run.replay"), replay);
-        return new GameHost(new GameOptions { StartScene = 2, DataDirectory = dir.Path, Headless = true, ReplayPath = path });
+        return new GameHost(new GameOptions { StartScene = 2, DataDirectory = dir.Path, Headless = true, ReplayPath = path, KeepAudioHistory = true });
     }
 
     /// <summary>How far the player rises over his standing height, running frame by frame.</summary>
@@ -379,5 +379,64 @@ public class FeelTests
         Assert.True(host.Controller().grounded, "back on the ground: " + player.Transform.Position);
         Assert.InRange(player.Transform.Position.X, 25f, 31f);
         Assert.True(lowest > -1f, $"he fell again after the rescue (down to y = {lowest:0.00})");
+    }
+
+    // ---- the grace, end to end in level 1 at 60 frames a second ----
+
+    private const string Responsive = """{"jumpStyle":{"string":"responsive"}}""";
+
+    /// <summary>The first frame (after <paramref name="from"/>) at which the player's grounded state becomes <paramref name="grounded"/>.</summary>
+    private static int FirstFrame(TempDir dir, string replay, int from, bool grounded)
+    {
+        using var probe = Level1(dir, Responsive, replay);
+        for (int f = 0; f < 1500; f++)
+        {
+            probe.RunFrame(TestGame.FrameSeconds);
+            if (f > from && probe.Controller().grounded == grounded) return f;
+        }
+        throw new InvalidOperationException("the state never came");
+    }
+
+    private static List<string> JumpClips(GameHost host, int frames)
+    {
+        host.Runtime.Audio.ClearHistory();
+        host.RunFrames(frames);
+        return host.Runtime.Audio.History.Where(c => c.Kind == AudioCommandKind.PlayOnce && c.Clip is { } k && k.Name.Contains("jump"))
+            .Select(c => c.Clip!.Name).ToList();
+    }
+
+    [Fact]
+    public void In_the_level_a_jump_pressed_4_frames_after_walking_off_the_ledge_is_a_ground_jump_and_the_air_jump_is_left()
+    {
+        // Level 1's run to the edge of its first pit, then on over the edge.
+        var lines = File.ReadAllLines(Path.Combine(AssetPaths.Root, "levels", "level01.replay"))
+            .Where(l => l.StartsWith('#') || long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) <= 300);
+        string walk = string.Join("\n", lines) + "\n301 button 0\n360 button 1\n";
+        using var dir = new TempDir();
+        int off = FirstFrame(dir, walk, 360, grounded: false);
+        // The frame's input is handled after its physics steps: a press in the replay at frame f acts in frame f.
+        using var host = Level1(dir, Responsive, walk + $"{off + 4} button 2\n{off + 20} button 2\n");
+        host.RunFrames(off + 1);
+        Assert.Equal(new[] { "jump", "airjump" }, JumpClips(host, 30));
+    }
+
+    [Fact]
+    public void In_the_level_a_jump_pressed_4_frames_before_landing_jumps_on_landing()
+    {
+        // A jump and the air jump at the start, so the press before landing has nothing else to be.
+        const string hop = "30 button 2\n50 button 2\n";
+        using var dir = new TempDir();
+        int landing = FirstFrame(dir, hop, 55, grounded: true);
+        using var host = Level1(dir, Responsive, hop + $"{landing - 4} button 2\n");
+        host.RunFrames(landing - 5);
+        var clips = JumpClips(host, 4);
+        Assert.Empty(clips); // held over until the feet touch
+        Assert.Equal(new[] { "jump" }, JumpClips(host, 6));
+        Assert.True(host.Player()!.GetComponent<RigidBody>()!.Velocity.Y > 0f, "rising from the landing");
+
+        // The classic jump drops that press.
+        using var classic = Level1(dir, "{}", hop + $"{landing - 4} button 2\n");
+        classic.RunFrames(landing - 5);
+        Assert.Empty(JumpClips(classic, 10));
     }
 }
