@@ -142,6 +142,8 @@ public class FeelTests
 
     // ---- end to end, headless, from a hand-written prefs.json ----
 
+    private const string Responsive = """{"jumpStyle":{"string":"responsive"}}""";
+
     private static GameHost Level1(TempDir dir, string prefs, string? replay = null)
     {
         File.WriteAllText(dir.File("prefs.json"), prefs);
@@ -316,7 +318,7 @@ public class FeelTests
         using var dir = new TempDir();
         string replay = File.ReadAllText(Path.Combine(AssetPaths.Root, "levels", "level01.replay"));
         float time;
-        using (var host = Level1(dir, """{"jumpStyle":{"string":"responsive"}}""", replay))
+        using (var host = Level1(dir, Responsive, replay))
         {
             host.RunFrames((int)host.ReplayLastFrame + 120);
             time = BestRuns.Of(host.Runtime).Record(1).Time;
@@ -348,19 +350,19 @@ public class FeelTests
             using var host = Level1(dir, prefs, lines);
             return FeelTests.Rise(host, 60);
         }
-        const string responsive = """{"jumpStyle":{"string":"responsive"}}""";
-        float hold = Rise(responsive, "30 button 2\n"), tap = Rise(responsive, "30 button 2\n32 release\n");
+        float hold = Rise(Responsive, "30 button 2\n"), tap = Rise(Responsive, "30 button 2\n32 release\n");
         Assert.InRange(tap / hold, 0.4f, 0.6f);
         Assert.Equal(Rise("{}", "30 button 2\n"), Rise("{}", "30 button 2\n32 release\n"));
     }
 
+    /// <summary>Level 1's committed run up to frame 300, where the player stands still by the edge of its first pit (x 29 to 31).</summary>
+    private static string ToFirstPit => string.Join("\n", File.ReadAllLines(Path.Combine(AssetPaths.Root, "levels", "level01.replay"))
+        .Where(l => l.StartsWith('#') || long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) <= 300)) + "\n301 button 0\n";
+
     [Fact]
     public void Walking_into_a_pit_with_the_pit_rescue_puts_the_player_back_where_he_stays_on_the_ground()
     {
-        // Level 1's run up to the edge of its first pit, then a walk into it.
-        var lines = File.ReadAllLines(Path.Combine(AssetPaths.Root, "levels", "level01.replay"))
-            .Where(l => l.StartsWith('#') || long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) <= 300);
-        string replay = string.Join("\n", lines) + "\n301 button 0\n360 button 1\n400 button 0\n";
+        string replay = ToFirstPit + "360 button 1\n400 button 0\n";
         using var dir = new TempDir();
         using var host = Level1(dir, """{"pitRescue":{"bool":true}}""", replay);
         float lowest = float.MaxValue, last = 0f;
@@ -382,8 +384,6 @@ public class FeelTests
     }
 
     // ---- the grace, end to end in level 1 at 60 frames a second ----
-
-    private const string Responsive = """{"jumpStyle":{"string":"responsive"}}""";
 
     /// <summary>The first frame (after <paramref name="from"/>) at which the player's grounded state becomes <paramref name="grounded"/>.</summary>
     private static int FirstFrame(TempDir dir, string replay, int from, bool grounded)
@@ -408,10 +408,7 @@ public class FeelTests
     [Fact]
     public void In_the_level_a_jump_pressed_4_frames_after_walking_off_the_ledge_is_a_ground_jump_and_the_air_jump_is_left()
     {
-        // Level 1's run to the edge of its first pit, then on over the edge.
-        var lines = File.ReadAllLines(Path.Combine(AssetPaths.Root, "levels", "level01.replay"))
-            .Where(l => l.StartsWith('#') || long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) <= 300);
-        string walk = string.Join("\n", lines) + "\n301 button 0\n360 button 1\n";
+        string walk = ToFirstPit + "360 button 1\n";
         using var dir = new TempDir();
         int off = FirstFrame(dir, walk, 360, grounded: false);
         // The frame's input is handled after its physics steps: a press in the replay at frame f acts in frame f.
