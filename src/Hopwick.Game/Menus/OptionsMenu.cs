@@ -135,12 +135,12 @@ public static class OptionsMenu
         Label(box, "GhostLabel", MenuTexts.Ghost(l), font, y);
         view.ghost = Switch(box, "GhostSwitch", y, () => options.Ghosts = !options.Ghosts);
 
-        var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(-80, -64), new Vector2(230, 76), 36, Bottom, font);
+        var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(0, -64), new Vector2(240, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
-        var assists = Button(box, "AssistsButton", MenuTexts.Assists(l), new Vector2(-330, -64), new Vector2(230, 76), 36, Bottom, font);
+        var assists = Button(box, "AssistsButton", MenuTexts.Assists(l), new Vector2(-270, -64), new Vector2(240, 76), 36, Bottom, font);
         assists.OnClick(() => assistsPage.Play("Open"));
         var root = box.Parent!.GetComponent<AnimationController>()!;
-        Button(box, "OptionsBack", MenuTexts.Back(l), new Vector2(170, -64), new Vector2(230, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
+        Button(box, "OptionsBack", MenuTexts.Back(l), new Vector2(270, -64), new Vector2(240, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
         box.GetComponent<UIFocusScope>()!.FirstFocus = view.music.GetComponent<UIButton>();
     }
 
