@@ -72,7 +72,7 @@ public sealed class LevelReplayTests : IDisposable
             // The HUD at the end shows the counters Win saved.
             Assert.Equal(PlayerBehaviour.FormatCoins(pb.coins), pb.coinText!.Text);
             Assert.Equal(PlayerBehaviour.FormatPoints(pb.points), pb.pointsText!.Text);
-            Assert.Equal(PlayerBehaviour.FormatPointsLine(pb.points), pb.ui_PointsText!.Text);
+            Assert.Equal(PlayerBehaviour.FormatPointsLine(host.Runtime, pb.points), pb.ui_PointsText!.Text);
             Assert.True(pb.points >= 3 * PlayerBehaviour.StarPoints, $"points {pb.points}");
             coins = pb.coins;
             points = pb.points;

@@ -48,7 +48,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(22, names.Count);
+        Assert.Equal(23, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>

@@ -115,6 +115,8 @@ public static class SaveKeys
     public static readonly FloatKey WindowScale = new("windowScale", SaveFlavour.Plain, 2f);
     public static readonly BoolKey VSync = new("vsync", SaveFlavour.Plain, true);
     public static readonly BoolKey FrameTime = new("frameTime", SaveFlavour.Plain);
+    /// <summary>The code of the language chosen on the options page; empty follows the device.</summary>
+    public static readonly StringKey Language = new("language", SaveFlavour.Plain);
 
     // Star keys of the levels a map can hold, made once so the level start and end allocate nothing.
     private const int CachedStarLevels = 64;
@@ -135,7 +137,7 @@ public static class SaveKeys
     {
         Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
         UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
-        MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime,
+        MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime, Language,
     };
 
     private static IntKey[] MakeStarKeys()

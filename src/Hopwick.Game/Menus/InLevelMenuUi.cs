@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
@@ -64,10 +65,8 @@ public static class InLevelMenuUi
             pages.first = pause;
             pages.other = settings;
             var entry = SceneEntry(root);
-            var language = MenuTexts.Of(runtime.Device.Language);
-            var options = OptionsMenu.Build(root, language, runtime.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont);
+            var options = OptionsMenu.Build(root);
             settings.Entity.FindChild("OptionsButton")!.GetComponent<UIButton>()!.OnClick(options.Open);
-            UiBuilder.Caption(settings.Entity.FindChild("OptionsButton")!.GetComponent<UIButton>()!).Text = MenuTexts.Options(language);
 
             menu.sizeText = sizeText;
             menu.tick = new UIImage?[] { musicTick, soundTick };
@@ -90,8 +89,9 @@ public static class InLevelMenuUi
         var root = rt.CreateEntity("PauseOptions", pausePanel);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
         var row = UiBuilder.Node(root, "Panel", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(500, 90));
-        Button(row, "MainMenu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(-127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(1));
-        Button(row, "Settings", "Settings", new Vector2(0.5f, 0.5f), new Vector2(127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(2));
+        var texts = GameTexts.Of(rt);
+        Button(row, "MainMenu", texts["menu.mainMenu"], new Vector2(0.5f, 0.5f), new Vector2(-127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(1));
+        Button(row, "Settings", texts["settings"], new Vector2(0.5f, 0.5f), new Vector2(127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(2));
 
         var controller = root.AddComponent<AnimationController>();
         // Shown whenever the pause box is, until the settings page replaces it.
@@ -107,15 +107,16 @@ public static class InLevelMenuUi
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
         var box = Box(root, new Vector2(640, 560));
         var top = new Vector2(0.5f, 0f);
+        var texts = GameTexts.Of(rt);
 
-        Label(box, "Title", "Settings", top, new Vector2(0, 60), new Vector2(560, 80), UILabel.AccentFont, 64);
+        Label(box, "Title", texts["settings"], top, new Vector2(0, 60), new Vector2(560, 80), UILabel.AccentFont, 64);
 
-        Label(box, "MusicLabel", "Music", top, new Vector2(-90, 150), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
+        Label(box, "MusicLabel", texts["music"], top, new Vector2(-90, 150), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
         var musicTick = Switch(box, "MusicSwitch", new Vector2(150, 150), () => menu.Selection(4));
-        Label(box, "SoundLabel", "Sound", top, new Vector2(-90, 235), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
+        Label(box, "SoundLabel", texts["sound"], top, new Vector2(-90, 235), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
         var soundTick = Switch(box, "SoundSwitch", new Vector2(150, 235), () => menu.Selection(5));
 
-        Label(box, "SizeLabel", "Controls size", top, new Vector2(0, 310), new Vector2(560, 50), UILabel.DefaultFont, 40);
+        Label(box, "SizeLabel", texts["pause.controlsSize"], top, new Vector2(0, 310), new Vector2(560, 50), UILabel.DefaultFont, 40);
         Button(box, "Smaller", "-", top, new Vector2(-130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(-1));
         // The number itself restores the default size.
         var sizeButton = Button(box, "SizeText", "4", top, new Vector2(0, 380), new Vector2(110, 70), 44);
@@ -123,9 +124,9 @@ public static class InLevelMenuUi
         var sizeText = UiBuilder.Caption(sizeButton);
         Button(box, "Larger", "+", top, new Vector2(130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(1));
 
-        Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(-130, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
+        Button(box, "Back", texts["menu.back"], new Vector2(0.5f, 1f), new Vector2(-130, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
         // The volumes, the window and the controls; wired once the options pages are built.
-        Button(box, "OptionsButton", "Options", new Vector2(0.5f, 1f), new Vector2(130, -50), new Vector2(240, 80), 40);
+        Button(box, "OptionsButton", texts["menu.options"], new Vector2(0.5f, 1f), new Vector2(130, -50), new Vector2(240, 80), 40);
         box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(3));
 
         var controller = root.AddComponent<AnimationController>();

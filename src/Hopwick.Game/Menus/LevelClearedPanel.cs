@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
@@ -49,16 +50,17 @@ public static class LevelClearedPanel
 
             var box = InLevelMenuUi.Box(root, new Vector2(760, 480));
             var top = new Vector2(0.5f, 0f);
-            InLevelMenuUi.Label(box, "Title", "Level cleared!", top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72);
+            var texts = GameTexts.Of(rt);
+            InLevelMenuUi.Label(box, "Title", texts["cleared.title"], top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72);
 
             var stars = StarRow(box);
-            var points = InLevelMenuUi.Label(box, "PointsText", "00000000 points", top, new Vector2(0, 270), new Vector2(600, 50), UILabel.DefaultFont, 44);
+            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 270), new Vector2(600, 50), UILabel.DefaultFont, 44);
 
             var bottom = new Vector2(0.5f, 1f);
             var size = new Vector2(220, 90);
-            var next = InLevelMenuUi.Button(box, "NextLevel", "Next level", bottom, new Vector2(-235, -75), size, 40).OnClick(() => menu.Selection(-1));
-            var map = InLevelMenuUi.Button(box, "Map", "Map", bottom, new Vector2(0, -75), size, 40).OnClick(() => menu.Selection(0));
-            var home = InLevelMenuUi.Button(box, "MainMenu", "Main menu", bottom, new Vector2(235, -75), size, 40).OnClick(() => menu.Selection(1));
+            var next = InLevelMenuUi.Button(box, "NextLevel", texts["cleared.next"], bottom, new Vector2(-235, -75), size, 40).OnClick(() => menu.Selection(-1));
+            var map = InLevelMenuUi.Button(box, "Map", texts["cleared.map"], bottom, new Vector2(0, -75), size, 40).OnClick(() => menu.Selection(0));
+            var home = InLevelMenuUi.Button(box, "MainMenu", texts["menu.mainMenu"], bottom, new Vector2(235, -75), size, 40).OnClick(() => menu.Selection(1));
             // The keys start on the way on; backing out goes to the map.
             var keys = box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(0));
             keys.FirstFocus = next;

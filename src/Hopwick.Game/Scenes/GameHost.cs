@@ -74,6 +74,7 @@ public sealed class GameHost : IDisposable
         // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
         Runtime.Audio.KeepHistory = options.KeepAudioHistory;
         ContentLoader.Load(Runtime);
+        GameTexts.Start(Runtime, options.Language);
         // The stored options and key bindings apply from the first frame.
         Options = PlayerOptions.Of(Runtime);
         LevelFormatException? broken = null;

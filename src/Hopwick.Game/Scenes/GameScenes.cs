@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Services;
@@ -66,7 +68,7 @@ public static class GameScenes
                     runtime.Log.Error(ex.Message);
                     levelFailed?.Invoke(ex);
                     // Back to the map, which tells the player in a line; the details are in the log.
-                    GameServices.Of(runtime).PendingNotice = $"Level {n} could not be loaded.";
+                    GameServices.Of(runtime).PendingNotice = GameTexts.Of(runtime).Format("map.levelNotLoaded", n.ToString(CultureInfo.InvariantCulture));
                     runtime.Scenes.Load(WorldMap);
                 }
             });

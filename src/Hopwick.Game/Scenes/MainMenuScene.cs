@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
@@ -61,13 +62,13 @@ public static class MainMenuScene
         BuildMeadow(runtime);
 
         var canvas = GameScenes.MenuCanvas(runtime, "Main Menu");
-        var language = MenuTexts.Of(runtime.Device.Language);
-        string font = runtime.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont;
+        var texts = GameTexts.Of(runtime);
+        string font = texts.LanguageFont;
         var menu = canvas.AddComponent<MenuController>();
         menu.cameraAudioSource = audio;
         canvas.AddComponent<InstantiatePrefab>().prefab = Sparkle;
 
-        Title(canvas);
+        Title(canvas, texts);
         var click = runtime.Audio.Clips.Find("click");
         var play = Keyed(Button(canvas, "Play", Middle, new Vector2(0, -30), new Vector2(360, 104), 56), "play");
         play.OnClick(() => { audio.PlayOnce(click); menu.MenuSelection(1); });
@@ -78,18 +79,18 @@ public static class MainMenuScene
         UIButton? quit = null;
         if (!runtime.Device.IsAndroid)
         {
-            quit = Button(canvas, "Quit", TopRight, new Vector2(-24, 24), new Vector2(170, 64), 32, MenuTexts.Quit(language), font, pivot: TopRight);
+            quit = Button(canvas, "Quit", TopRight, new Vector2(-24, 24), new Vector2(170, 64), 32, texts["menu.quit"], font, pivot: TopRight);
             // Progress is written before the window closes.
             quit.OnClick(() => { runtime.Preferences.Flush(); runtime.RequestQuit(); });
         }
         canvas.AddComponent<UIFocusScope>().FirstFocus = play;
 
-        var (settingsPanel, sizeText, musicTick, soundTick) = SettingsPanel(canvas, menu, language, font);
-        var shopPanel = ShopPanel(canvas, menu, language, font);
-        var consent = ConsentPanel(canvas, menu, language, font);
-        var (welcome, welcomeText) = WelcomePanel(canvas, consent, language, font);
+        var (settingsPanel, sizeText, musicTick, soundTick) = SettingsPanel(canvas, menu, texts, font);
+        var shopPanel = ShopPanel(canvas, menu, texts, font);
+        var consent = ConsentPanel(canvas, menu, texts, font);
+        var (welcome, welcomeText) = WelcomePanel(canvas, consent, texts, font);
         // Over the settings panel, which stays open beneath it.
-        var options = OptionsMenu.Build(canvas, language, font);
+        var options = OptionsMenu.Build(canvas);
         settingsPanel.Entity.FindChild("Panel")!.FindChild("OptionsButton")!.GetComponent<UIButton>()!.OnClick(options.Open);
 
         menu.anim = new AnimationController?[] { settingsPanel, null, null, null, shopPanel, consent, welcome };
@@ -217,12 +218,12 @@ public static class MainMenuScene
 
     // ---- the menu ----
 
-    private static void Title(Entity canvas)
+    private static void Title(Entity canvas, GameTexts texts)
     {
         var sprite = canvas.Runtime.Rendering.Sprites.Find("ui_title");
         if (sprite == null)
         {
-            UiBuilder.Label(canvas, "Title", "Hopwick", Top, new Vector2(0, 120), new Vector2(800, 120), UILabel.AccentFont, 96, Gold, Shadow);
+            UiBuilder.Label(canvas, "Title", texts["game.name"], Top, new Vector2(0, 120), new Vector2(800, 120), UILabel.AccentFont, 96, Gold, Shadow);
             return;
         }
         var size = new Vector2(sprite.Width, sprite.Height) * TitleScale;
@@ -230,7 +231,7 @@ public static class MainMenuScene
         image.ReceivesTouches = false;
     }
 
-    private static (AnimationController, UILabel, UIImage, UIImage) SettingsPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
+    private static (AnimationController, UILabel, UIImage, UIImage) SettingsPanel(Entity canvas, MenuController menu, GameTexts texts, string font)
     {
         var (controller, box) = Panel(canvas, "SettingsPanel", new Vector2(780, 690), () => menu.MenuSelection(2));
         Keyed(Heading(box, "settings"), null);
@@ -240,7 +241,7 @@ public static class MainMenuScene
         Keyed(Text(box, "SoundLabel", "sound", new Vector2(-120, 220), new Vector2(340, 64), 40, TextAlign.Left), null);
         var sound = Switch(box, "SoundSwitch", new Vector2(200, 220), () => menu.Settings(1));
 
-        var ads = Text(box, "AdsLabel", MenuTexts.PersonalAds(language), new Vector2(-120, 300), new Vector2(340, 64), 32, TextAlign.Left);
+        var ads = Text(box, "AdsLabel", texts["settings.personalAds"], new Vector2(-120, 300), new Vector2(340, 64), 32, TextAlign.Left);
         ads.Font = font;
         UIImage adsTick = null!;
         adsTick = Switch(box, "AdsSwitch", new Vector2(200, 300), () =>
@@ -251,7 +252,7 @@ public static class MainMenuScene
         });
         adsTick.Enabled = SaveKeys.Gdpr.Get(canvas.Runtime);
 
-        var caption = Text(box, "SizeLabel", MenuTexts.ControlsSize(language), new Vector2(0, 372), new Vector2(700, 48), 30);
+        var caption = Text(box, "SizeLabel", texts["settings.controlsSize"], new Vector2(0, 372), new Vector2(700, 48), 30);
         caption.Font = font;
         Keyed(Button(box, "Decrease", Top, new Vector2(-220, 440), new Vector2(230, 68), 30), "decrease").OnClick(() => menu.ResizeSelection(-1));
         var number = UiBuilder.Image(box, "SizeBox", Top, new Vector2(0, 440), new Vector2(110, 68));
@@ -261,11 +262,11 @@ public static class MainMenuScene
         Keyed(Button(box, "Increase", Top, new Vector2(220, 440), new Vector2(230, 68), 30), "increase").OnClick(() => menu.ResizeSelection(1));
         Keyed(Button(box, "Default", Top, new Vector2(0, 528), new Vector2(300, 64), 30), "default").OnClick(() => menu.ResizeSelection(0));
         // The volumes, the window and the controls; the button is wired once the options pages are built.
-        Button(box, "OptionsButton", Top, new Vector2(0, 620), new Vector2(300, 68), 34, MenuTexts.Options(language), font);
+        Button(box, "OptionsButton", Top, new Vector2(0, 620), new Vector2(300, 68), 34, texts["menu.options"], font);
         return (controller, sizeText, music, sound);
     }
 
-    private static AnimationController ShopPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
+    private static AnimationController ShopPanel(Entity canvas, MenuController menu, GameTexts texts, string font)
     {
         var (controller, box) = Panel(canvas, "ShopPanel", new Vector2(680, 440), () => menu.MenuSelection(5));
         Keyed(Heading(box, "shop"), null);
@@ -278,34 +279,34 @@ public static class MainMenuScene
         var status = Text(box, "Status", "", new Vector2(0, 340), new Vector2(600, 80), 28);
         status.Font = font;
         status.Wrap = true;
-        var watch = Button(box, "WatchVideo", Top, new Vector2(0, 250), new Vector2(440, 84), 36, MenuTexts.WatchVideo(language), font);
+        var watch = Button(box, "WatchVideo", Top, new Vector2(0, 250), new Vector2(440, 84), 36, texts["shop.watchVideo"], font);
         watch.OnClick(() =>
         {
             AdmobScript.ShowRewardedVideo();
             // Nothing shows while the video is still loading (always so on the first try): say so. What counts
             // is whether a video came up, not whether one has loaded since: a load finishes on another thread.
-            status.Text = rt.FindFirst<AdOverlay>() != null ? "" : MenuTexts.NoVideo(language);
+            status.Text = rt.FindFirst<AdOverlay>() != null ? "" : texts["shop.noVideo"];
         });
         box.GetComponent<UIFocusScope>()!.FirstFocus = watch;
         return controller;
     }
 
-    private static AnimationController ConsentPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
+    private static AnimationController ConsentPanel(Entity canvas, MenuController menu, GameTexts texts, string font)
     {
         void Answer(bool yes) { menu.SetGDPR(yes); menu.MenuSelection(-3); }
         // Backing out is a no: nothing personal without a yes.
         var (controller, box) = Panel(canvas, "ConsentPanel", new Vector2(780, 400), () => Answer(false), closeButton: false);
-        var question = Text(box, "Question", MenuTexts.ConsentQuestion(language), new Vector2(0, 140), new Vector2(680, 180), 36);
+        var question = Text(box, "Question", texts["consent.question"], new Vector2(0, 140), new Vector2(680, 180), 36);
         question.Font = font;
         question.Wrap = true;
-        var yes = Button(box, "Yes", Top, new Vector2(-160, 310), new Vector2(260, 84), 40, MenuTexts.Yes(language), font);
+        var yes = Button(box, "Yes", Top, new Vector2(-160, 310), new Vector2(260, 84), 40, texts["menu.yes"], font);
         yes.OnClick(() => Answer(true));
-        Button(box, "No", Top, new Vector2(160, 310), new Vector2(260, 84), 40, MenuTexts.No(language), font).OnClick(() => Answer(false));
+        Button(box, "No", Top, new Vector2(160, 310), new Vector2(260, 84), 40, texts["menu.no"], font).OnClick(() => Answer(false));
         box.GetComponent<UIFocusScope>()!.FirstFocus = yes;
         return controller;
     }
 
-    private static (AnimationController, UILabel) WelcomePanel(Entity canvas, AnimationController consent, MenuTexts.Language language, string font)
+    private static (AnimationController, UILabel) WelcomePanel(Entity canvas, AnimationController consent, GameTexts texts, string font)
     {
         AnimationController welcome = null!;
         // The welcome leads on to the consent question; the main buttons wait for its answer.
@@ -317,7 +318,7 @@ public static class MainMenuScene
             UILabel.DefaultFont, 28, Ink, Shadow, TextAlign.Left, pivot: Vector2.Zero);
         intro.VerticalAlignment = TextVerticalAlign.Top;
         LocalizedText.On(intro, "intro");
-        Button(box, "Ok", Top, new Vector2(0, 590), new Vector2(260, 76), 40, MenuTexts.Ok(language), font).OnClick(Next);
+        Button(box, "Ok", Top, new Vector2(0, 590), new Vector2(260, 76), 40, texts["menu.ok"], font).OnClick(Next);
         return (controller, intro);
     }
 

@@ -14,6 +14,7 @@ public static class FontArt
         for (int c = 32; c <= 126; c++) yield return (char)c;
         for (int c = 160; c <= 255; c++) yield return (char)c;
         yield return '\u2026'; // the ellipsis of menu texts
+        foreach (var c in "\u0152\u0153\u0178\u2019") yield return c; // Œ œ Ÿ and the apostrophe of French texts
     }
 
     public static (string Fnt, Pixmap Page) Build(string name, string face, int scale, bool outline)

@@ -1,0 +1,156 @@
+using System.Text.RegularExpressions;
+using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
+using Hopwick.Game.Menus;
+using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
+using Hopwick.Runtime;
+
+namespace Hopwick.Game.Tests;
+
+/// <summary>
+/// Walks the screens in every installed language and reads what they show: every text must be one of
+/// that language's own file (a count, a key's name or a sign has no language), and every character of it
+/// must be drawn by the font its label uses.
+/// </summary>
+[Collection(nameof(MenuScenes))]
+public class LanguageScreensTests
+{
+    public static TheoryData<string> Languages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(AssetPaths.Combine(LanguageFile.Folder), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(path));
+        return data;
+    }
+
+    /// <summary>What the screens showed that does not belong, one line each.</summary>
+    internal sealed class Walk
+    {
+        private static readonly Regex NoWords = new(@"^(x?[0-9]+|[^\p{L}]*)$", RegexOptions.CultureInvariant);
+        private static readonly Dictionary<string, HashSet<char>> Fonts = new()
+        {
+            [UILabel.DefaultFont] = Glyphs("hopwick_small"),
+            [UILabel.AccentFont] = Glyphs("hopwick_large"),
+        };
+        private static readonly HashSet<string> KeyCaps = Enumerable.Range(0, (int)Key.Count).Select(k => KeyNames.Of((Key)k))
+            .Concat(Enumerable.Range(0, (int)GamepadButton.Count).Select(b => KeyNames.Of((GamepadButton)b))).ToHashSet();
+
+        private readonly string _code;
+        private readonly List<Regex> _own;
+        public readonly List<string> Faults = new();
+        public readonly HashSet<string> Screens = new();
+
+        public Walk(string code)
+        {
+            _code = code;
+            var file = LanguageFile.Load(AssetPaths.Combine(LanguageFile.Folder, code + ".json"));
+            _own = file.Texts.Values.Append(file.Name)
+                .Select(t => new Regex("^" + Regex.Replace(Regex.Escape(t), @"\\\{[0-9]}|\{[0-9]}", ".+") + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant))
+                .ToList();
+        }
+
+        public void Look(GameHost host, string screen)
+        {
+            Screens.Add(screen);
+            foreach (var e in UiListing.Visible(host.Runtime.Ui))
+            {
+                if (e.Text is not { } text) continue;
+                if (!NoWords.IsMatch(text) && !KeyCaps.Contains(text) && !_own.Any(r => r.IsMatch(text)))
+                    Faults.Add($"{screen}: {e.Entity.Name} shows \"{text}\", which is not a text of {_code}.json");
+                var labels = new List<UILabel>();
+                e.Entity.GetComponentsInChildren(labels);
+                var label = labels.FirstOrDefault(l => l.Text == text);
+                if (label == null || !Fonts.TryGetValue(label.Font, out var drawn)) continue;
+                foreach (char c in text.Distinct())
+                    if (c != '\n' && !drawn.Contains(c))
+                        Faults.Add($"{screen}: {e.Entity.Name} shows U+{(int)c:X4} '{c}', which its font '{label.Font}' does not draw");
+            }
+        }
+
+        /// <summary>The characters a font file draws.</summary>
+        public static HashSet<char> Glyphs(string font) => File.ReadAllLines(AssetPaths.Combine("fonts", font + ".fnt"))
+            .Where(l => l.StartsWith("char ", StringComparison.Ordinal))
+            .Select(l => (char)int.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]["id=".Length..], System.Globalization.CultureInfo.InvariantCulture))
+            .ToHashSet();
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_screen_speaks_only_its_own_language_in_glyphs_its_fonts_draw(string code)
+    {
+        var walk = new Walk(code);
+
+        using (var menu = TestGame.Start(scene: GameScenes.MainMenu, language: code).RunFrames(40))
+        {
+            walk.Look(menu, "welcome");
+            menu.Press("Ok");
+            walk.Look(menu, "consent question");
+            menu.Press("No");
+            walk.Look(menu, "main menu");
+            menu.Press("Settings");
+            walk.Look(menu, "settings panel");
+            menu.Press("OptionsButton");
+            walk.Look(menu, "options page");
+            menu.Press("ControlsButton");
+            walk.Look(menu, "controls page");
+            menu.Press("Jump Key 1");
+            walk.Look(menu, "key prompt");
+            menu.Press("PromptCancel");
+            walk.Look(menu, "controls page after a cancel");
+            menu.Press("RestoreDefaults");
+            walk.Look(menu, "controls page after restoring");
+            menu.Press("ControlsBack");
+            menu.Press("OptionsBack");
+            menu.Press("Close");
+            menu.Press("Shop");
+            menu.Press("WatchVideo");
+            walk.Look(menu, "shop without a video");
+        }
+
+        using (var map = TestGame.Start(scene: GameScenes.WorldMap, language: code).RunFrames(40))
+        {
+            // The first visit opens the calendar by itself.
+            walk.Look(map, "calendar over the map");
+            map.Press("Claim");
+            walk.Look(map, "reward claimed");
+            map.Press("Ok");
+            walk.Look(map, "calendar counting down");
+            map.Press("Close");
+            walk.Look(map, "map");
+            map.Runtime.FindFirst<Level_Selection>()!.Select_Level(2);
+            map.RunFrames(40);
+            walk.Look(map, "unlock offer");
+        }
+
+        using (var rated = TestGame.Start(scene: GameScenes.MainMenu, language: code))
+        {
+            SaveKeys.FirstTime.Set(rated.Runtime, true);
+            SaveKeys.AskForRate.Set(rated.Runtime, true);
+            rated.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+            rated.RunFrames(40);
+            walk.Look(rated, "rate prompt");
+            rated.Press("Yes");
+            walk.Look(rated, "rate prompt, second step");
+        }
+
+        using (var level = TestGame.Start(level: 1, language: code).RunFrames(40))
+        {
+            walk.Look(level, "level");
+            level.Player()!.GetComponent<PlayerBehaviour>()!.Pause(0);
+            level.RunFrames(40);
+            walk.Look(level, "pause page");
+            level.Press("Settings");
+            walk.Look(level, "in-level settings");
+            level.Press("OptionsButton");
+            walk.Look(level, "in-level options");
+            level.Press("OptionsBack");
+            level.Press("Back");
+            level.Runtime.FindFirst<InGameMenuController>()!.anim[0]!.Play("Open");
+            level.RunFrames(40);
+            walk.Look(level, "level cleared");
+        }
+
+        Assert.True(walk.Faults.Count == 0, string.Join("\n", walk.Faults.Distinct()));
+    }
+}
