@@ -101,7 +101,7 @@ public sealed class AskForRate : Component
             var box = UiBuilder.Node(panel, "Box", Middle, Vector2.Zero, new Vector2(680, 380));
             UiBuilder.Skin(box.AddComponent<UIImage>(), "ui_panel", 8, 4, new Color(48, 40, 72));
 
-            UiBuilder.Label(box, "Title", "Hopwick", Middle, new(0, -130), new(600, 70), UILabel.AccentFont, 56, Gold);
+            UiBuilder.Label(box, "Title", GameTexts.Of(rt)["game.name"], Middle, new(0, -130), new(600, 70), UILabel.AccentFont, 56, Gold);
             var question = UiBuilder.Label(box, "Question", "", Middle, new(0, -30), new(620, 100), UILabel.DefaultFont, 40, Ink);
             question.Wrap = true;
 
