@@ -39,6 +39,20 @@ public class SavingNoticeTests
         Assert.False(host.Runtime.FindByName(NoticeLine.EntityName)!.FindChild("Text")!.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("es", "No se puede guardar el progreso: ")]
+    [InlineData("fr", "La progression ne peut pas être enregistrée : ")]
+    public void The_saving_notice_speaks_the_language_of_the_run(string language, string start)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, PreferenceStore.ProtectedFileName));
+        using var host = new GameHost(new GameOptions { StartScene = GameScenes.MainMenu, DataDirectory = dir.Path, Headless = true, Language = language });
+        host.RunFrames(2);
+        Assert.StartsWith(start, host.Notices.Text);
+        // The reason stays the system's own words, as the log has them.
+        Assert.EndsWith(host.Runtime.Preferences.FailureReason!, host.Notices.Text);
+    }
+
     private sealed class TempDir : IDisposable
     {
         public string Path { get; } = Directory.CreateTempSubdirectory("hopwick-notice-").FullName;

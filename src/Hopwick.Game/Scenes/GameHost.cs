@@ -96,13 +96,16 @@ public sealed class GameHost : IDisposable
         }
         // The store may already have failed while the game set itself up; the line waits for the first frame.
         Notices = NoticeLine.Create(Runtime);
-        Runtime.Preferences.WriteFailed += Notices.Show;
-        if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
+        Runtime.Preferences.WriteFailed += _ => ShowSavingFailure();
+        if (Runtime.Preferences.FailureReason != null) ShowSavingFailure();
         Runtime.Scenes.LoadNow(options.StartScene);
         // A start level that cannot be built stops the start; later ones are logged and the game goes on.
         // Broken content of any kind reaches the caller as invalid data, with the map's own message.
         if (broken != null) throw new InvalidDataException(broken.Message, broken);
     }
+
+    private void ShowSavingFailure() =>
+        Notices.Show(GameTexts.Of(Runtime).Format("notice.cannotSave", Runtime.Preferences.FailureReason ?? ""));
 
     public SceneRuntime Runtime { get; }
     /// <summary>The line at the bottom of the screen that tells the player what goes wrong (saving).</summary>

@@ -48,6 +48,9 @@ public sealed class PreferenceStore
     /// <summary>The line last given to <see cref="WriteFailed"/> while writes still fail, or null.</summary>
     public string? FailureNotice { get; private set; }
 
+    /// <summary>Why writes fail (the system's words) while they still do, or null: a game that speaks another language words the notice itself.</summary>
+    public string? FailureReason { get; private set; }
+
     /// <summary>The data directory, or null when the store is in memory only.</summary>
     public string? Directory { get; }
     public bool IsInMemory => Directory is null;
@@ -80,10 +83,12 @@ public sealed class PreferenceStore
             if (_failureReported) _log.Info($"Progress is being saved again in '{Directory}'.");
             _failureReported = false;
             FailureNotice = null;
+            FailureReason = null;
             return;
         }
         if (_failureReported || error.Length == 0) return;
         _failureReported = true;
+        FailureReason = error;
         FailureNotice = $"Progress cannot be saved: {error}";
         _log.Error($"{FailureNotice} (data folder '{Directory}'); the game goes on and keeps trying.");
         WriteFailed?.Invoke(FailureNotice);
