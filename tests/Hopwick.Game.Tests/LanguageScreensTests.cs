@@ -33,8 +33,8 @@ public class LanguageScreensTests
             [UILabel.DefaultFont] = Glyphs("hopwick_small"),
             [UILabel.AccentFont] = Glyphs("hopwick_large"),
         };
-        private static readonly HashSet<string> KeyCaps = Enumerable.Range(0, (int)Key.Count).Select(k => KeyNames.Of((Key)k))
-            .Concat(Enumerable.Range(0, (int)GamepadButton.Count).Select(b => KeyNames.Of((GamepadButton)b))).ToHashSet();
+        // Keys shown as printed (letters, F-keys, the pad's A and LB); those named in words are in the files.
+        private static readonly HashSet<string> KeyCaps = KeysAsPrinted();
 
         private readonly string _code;
         private readonly List<Regex> _own;
@@ -68,11 +68,28 @@ public class LanguageScreensTests
             }
         }
 
+        private static HashSet<string> KeysAsPrinted()
+        {
+            using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en");
+            var texts = GameTexts.Of(host.Runtime);
+            return Enumerable.Range(1, (int)Key.Count - 1).Select(k => (Key)k).Where(k => KeyNames.TextKey(k) == null).Select(k => KeyNames.Of(texts, k))
+                .Concat(Enumerable.Range(0, (int)GamepadButton.Count).Select(b => (GamepadButton)b).Where(b => KeyNames.TextKey(b) == null).Select(b => KeyNames.Of(texts, b)))
+                .ToHashSet();
+        }
+
         /// <summary>The characters a font file draws.</summary>
         public static HashSet<char> Glyphs(string font) => File.ReadAllLines(AssetPaths.Combine("fonts", font + ".fnt"))
             .Where(l => l.StartsWith("char ", StringComparison.Ordinal))
             .Select(l => (char)int.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]["id=".Length..], System.Globalization.CultureInfo.InvariantCulture))
             .ToHashSet();
+    }
+
+    private static void Tap(GameHost host, Key key)
+    {
+        host.Runtime.Input.SetKey(key, true);
+        host.RunFrames(1);
+        host.Runtime.Input.SetKey(key, false);
+        host.RunFrames(40);
     }
 
     [Theory]
@@ -96,6 +113,13 @@ public class LanguageScreensTests
             walk.Look(menu, "controls page");
             menu.Press("Jump Key 1");
             walk.Look(menu, "key prompt");
+            // A key of another group is taken at once; one of the window's is refused with its name.
+            Tap(menu, Key.Delete);
+            walk.Look(menu, "controls page after a rebinding");
+            menu.Press("Fire Key 2");
+            Tap(menu, Key.F11);
+            walk.Look(menu, "controls page after a refusal");
+            menu.Press("Fire Key 2");
             menu.Press("PromptCancel");
             walk.Look(menu, "controls page after a cancel");
             menu.Press("RestoreDefaults");

@@ -196,8 +196,8 @@ public static class OptionsMenu
             for (int a = 0; a < (int)InputAction.Count; a++)
                 for (int s = 0; s < InputBindings.Slots; s++)
                 {
-                    cells[a, s].Text = KeyNames.Of(bindings.KeyAt((InputAction)a, s));
-                    cells[a, s + 2].Text = KeyNames.Of(bindings.ButtonAt((InputAction)a, s));
+                    cells[a, s].Text = KeyNames.Of(texts, bindings.KeyAt((InputAction)a, s));
+                    cells[a, s + 2].Text = KeyNames.Of(texts, bindings.ButtonAt((InputAction)a, s));
                 }
         }
 
@@ -216,7 +216,7 @@ public static class OptionsMenu
                 cells[a, c] = UiBuilder.Caption(cell);
                 cell.OnClick(() => prompt.Ask(action, device, slot, (result, shown) =>
                 {
-                    status.Text = result is { } r ? Rebound(texts, r, action, shown, GivenName(r, device)) : texts["controls.nothingChanged"];
+                    status.Text = result is { } r ? Rebound(texts, r, action, shown, GivenName(texts, r, device)) : texts["controls.nothingChanged"];
                     if (result is { Outcome: not BindOutcome.Refused }) options.SaveBindings();
                 }));
                 first ??= cell;
@@ -257,12 +257,12 @@ public static class OptionsMenu
         };
     }
 
-    private static string? GivenName(BindResult r, BindingDevice device)
+    private static string? GivenName(GameTexts texts, BindResult r, BindingDevice device)
     {
         if (r.Given == null) return null;
         return device == BindingDevice.Keyboard
-            ? InputBindings.ParseKey(r.Given) is { } k ? KeyNames.Of(k) : r.Given
-            : InputBindings.ParseButton(r.Given) is { } b ? KeyNames.Of(b) : r.Given;
+            ? InputBindings.ParseKey(r.Given) is { } k ? KeyNames.Of(texts, k) : r.Given
+            : InputBindings.ParseButton(r.Given) is { } b ? KeyNames.Of(texts, b) : r.Given;
     }
 
     // ---- the prompt ----
@@ -286,8 +286,8 @@ public static class OptionsMenu
             Page.Play("Open");
             var bindings = Runtime.Bindings;
             Runtime.Ui.Focus.BeginCapture(device,
-                key => Finish(bindings.BindKey(action, slot, key), KeyNames.Of(key)),
-                button => Finish(bindings.BindButton(action, slot, button), KeyNames.Of(button)),
+                key => Finish(bindings.BindKey(action, slot, key), KeyNames.Of(Texts, key)),
+                button => Finish(bindings.BindButton(action, slot, button), KeyNames.Of(Texts, button)),
                 Cancel);
         }
 
