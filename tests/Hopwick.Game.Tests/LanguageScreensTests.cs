@@ -4,6 +4,7 @@ using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
@@ -40,6 +41,8 @@ public class LanguageScreensTests
         private readonly List<Regex> _own;
         public readonly List<string> Faults = new();
         public readonly HashSet<string> Screens = new();
+        /// <summary>The screens on which an advertisement was up.</summary>
+        public readonly HashSet<string> Shown = new();
 
         public Walk(string code)
         {
@@ -53,6 +56,7 @@ public class LanguageScreensTests
         public void Look(GameHost host, string screen)
         {
             Screens.Add(screen);
+            if (host.Runtime.FindFirst<AdOverlay>() != null) Shown.Add(screen);
             foreach (var e in UiListing.Visible(host.Runtime.Ui))
             {
                 if (e.Text is not { } text) continue;
@@ -130,6 +134,10 @@ public class LanguageScreensTests
             menu.Press("Shop");
             menu.Press("WatchVideo");
             walk.Look(menu, "shop without a video");
+            menu.Press("WatchVideo");
+            walk.Look(menu, "rewarded video");
+            menu.RunFrames(60 * 6);
+            walk.Look(menu, "rewarded video, paid out");
         }
 
         using (var map = TestGame.Start(scene: GameScenes.WorldMap, language: code).RunFrames(40))
@@ -173,8 +181,16 @@ public class LanguageScreensTests
             level.Runtime.FindFirst<InGameMenuController>()!.anim[0]!.Play("Open");
             level.RunFrames(40);
             walk.Look(level, "level cleared");
+            // The first call only starts the loads.
+            AdmobScript.ShowInterstitial();
+            level.RunFrames(2);
+            AdmobScript.ShowInterstitial();
+            level.RunFrames(20);
+            walk.Look(level, "interstitial");
         }
 
+        Assert.Contains("rewarded video", walk.Shown);
+        Assert.Contains("interstitial", walk.Shown);
         Assert.True(walk.Faults.Count == 0, string.Join("\n", walk.Faults.Distinct()));
     }
 }

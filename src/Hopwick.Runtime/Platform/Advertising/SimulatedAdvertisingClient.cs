@@ -16,6 +16,11 @@ public sealed record SimulatedAdSettings
     /// host that settles once per frame sees every load end in the frame it began (headless runs, replays).
     /// </summary>
     public bool Deterministic { get; init; }
+    /// <summary>
+    /// The advertisement's words by key ("ad.title", "ad.closeIn", ...; "{0}" stands for the seconds), read
+    /// as each one is shown; null keeps the built-in English.
+    /// </summary>
+    public Func<string, string>? Text { get; init; }
 }
 
 /// <summary>One request the simulated client received.</summary>
