@@ -200,19 +200,38 @@ public class LanguageChoiceTests
         Press("OptionsButton");
         Assert.Contains(host.UiList(), e => e.GetProperty("text").GetString() == "English");
         Press("LargerLanguage");
-        // The menu comes back in the next language by code (es after en), and the choice is stored.
+        // The menu comes back in the next language by code (es after en), on the options page, and the choice is stored.
         Assert.Equal("es", GameTexts.Of(host.Runtime).Current!.Code);
         Assert.Equal("es", SaveKeys.Language.Get(host.Runtime));
-        host.ButtonCentre("Jugar");
-        Press("Settings");
-        Press("OptionsButton");
+        Assert.Contains(host.UiList(), e => e.GetProperty("text").GetString() == "Español");
+        host.ButtonCentre("Opciones");
         Press("SmallerLanguage");
         Assert.Equal("en", GameTexts.Of(host.Runtime).Current!.Code);
-        Press("Settings");
-        Press("OptionsButton");
         Press("SmallerLanguage"); // from the first round to the last one
         Assert.Equal("pt", GameTexts.Of(host.Runtime).Current!.Code);
+        Press("OptionsBack");
+        Press("Close");
         host.ButtonCentre("Jogar");
+    }
+
+    [Fact]
+    public void A_language_chosen_in_a_level_keeps_the_run_going_and_holds_from_the_next_scene()
+    {
+        using var host = TestGame.Start(level: 1, language: "en").RunFrames(30);
+        host.Player()!.GetComponent<Player.PlayerBehaviour>()!.Pause(0);
+        host.RunFrames(30);
+        host.Press("Settings");
+        host.Press("OptionsButton");
+        var player = host.Player()!;
+        host.Press("LargerLanguage");
+        Assert.Equal("es", GameTexts.Of(host.Runtime).Current!.Code);
+        Assert.Same(player, host.Player());
+        Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
+        host.Runtime.Scenes.LoadNow(GameScenes.SceneOfLevel(1));
+        host.RunFrames(30);
+        host.Player()!.GetComponent<Player.PlayerBehaviour>()!.Pause(0);
+        host.RunFrames(30);
+        host.ButtonCentre("Seguir");
     }
 
     [Theory]

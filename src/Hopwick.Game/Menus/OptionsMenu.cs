@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hopwick.Game.Content;
+using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
@@ -151,8 +152,9 @@ public static class OptionsMenu
     }
 
     /// <summary>
-    /// Takes the next installed language up or down, wrapping round. The menus are built again in it at once;
-    /// a level keeps the texts it was built with until the next scene, so a run in progress is not lost.
+    /// Takes the next installed language up or down, wrapping round. The main menu is built again in it at
+    /// once, back on this page; a level keeps the texts it was built with until the next scene, so a run in
+    /// progress is not lost.
     /// </summary>
     private static void ChangeLanguage(SceneRuntime runtime, GameTexts texts, int step)
     {
@@ -162,8 +164,9 @@ public static class OptionsMenu
         while (at < installed.Count && installed[at] != texts.Current) at++;
         at = (at == installed.Count ? 0 : at) + step;
         texts.Use(installed[(at % installed.Count + installed.Count) % installed.Count]);
-        int scene = runtime.Scenes.ActiveIndex;
-        if (scene < 2) runtime.Scenes.Load(scene);
+        if (runtime.Scenes.ActiveIndex != GameScenes.MainMenu) return;
+        GameServices.Of(runtime).ReopenOptions = true;
+        runtime.Scenes.Load(GameScenes.MainMenu);
     }
 
     private static (UISlider, UILabel) VolumeSlider(Entity box, string name, float y, Action<float> set)

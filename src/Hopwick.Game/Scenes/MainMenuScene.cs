@@ -98,6 +98,12 @@ public static class MainMenuScene
         menu.sizeText = sizeText;
         menu.menuOptions = new UIButton?[] { play, shop, settings };
         menu.welcomeText = welcomeText;
+        var services = GameServices.Of(runtime);
+        if (services.ReopenOptions)
+        {
+            services.ReopenOptions = false;
+            canvas.AddComponent<AtStart>().Then = () => { menu.MenuSelection(3); options.Open(); };
+        }
         return new MainMenuParts(menu, settingsPanel, shopPanel, consent, welcome, play, shop, settings, quit);
     }
 
@@ -372,6 +378,14 @@ public static class MainMenuScene
     }
 
     private static UIImage Face(UIButton b) => b.Entity.GetComponent<UIImage>()!;
+}
+
+/// <summary>Runs its action once, as the scene's first frame starts (panels open only once their controllers have started).</summary>
+internal sealed class AtStart : Component
+{
+    public Action? Then;
+
+    protected override void BeforeFirstFrame() => Then?.Invoke();
 }
 
 /// <summary>Shows the stored gem count while its panel is open; a reward earned meanwhile shows at once.</summary>
