@@ -120,7 +120,7 @@ public static class OptionsMenu
         view.fullscreen = Switch(box, "FullscreenSwitch", y, () => options.Fullscreen = !options.Fullscreen);
         y += RowStep;
         Label(box, "WindowSizeLabel", texts["options.windowSize"], font, y);
-        view.size = Stepper(box, "Window", y, options.StepScale);
+        view.size = Stepper(box, "Window", "WindowSize", y, options.StepScale);
         y += RowStep;
         Label(box, "VSyncLabel", texts["options.vsync"], font, y);
         view.vsync = Switch(box, "VSyncSwitch", y, () => options.VSync = !options.VSync);
@@ -130,7 +130,7 @@ public static class OptionsMenu
         y += RowStep;
         Label(box, "LanguageLabel", texts["options.language"], font, y);
         view.texts = texts;
-        view.language = Stepper(box, "Language", y, step => ChangeLanguage(box.Runtime, texts, step));
+        view.language = Stepper(box, "Language", "Language", y, step => ChangeLanguage(box.Runtime, texts, step));
 
         var controls = Button(box, "ControlsButton", texts["options.controls"], new Vector2(-170, -64), new Vector2(300, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
@@ -139,14 +139,17 @@ public static class OptionsMenu
         box.GetComponent<UIFocusScope>()!.FirstFocus = view.music.GetComponent<UIButton>();
     }
 
-    /// <summary>A value in a box between − and + buttons that step it down and up; returns the box's label.</summary>
-    private static UILabel Stepper(Entity box, string name, float y, Action<int> step)
+    /// <summary>
+    /// A value in a box between − and + buttons ("Smaller" and "Larger" + <paramref name="name"/>) that step it
+    /// down and up; returns the box's label, named <paramref name="value"/>.
+    /// </summary>
+    private static UILabel Stepper(Entity box, string name, string value, float y, Action<int> step)
     {
         Button(box, "Smaller" + name, "-", new Vector2(ControlX - 140, y), new Vector2(72, 60), 44).OnClick(() => step(-1));
-        var valueBox = UiBuilder.Image(box, name + "Box", Top, new Vector2(ControlX, y), new Vector2(190, 60));
+        var valueBox = UiBuilder.Image(box, value + "Box", Top, new Vector2(ControlX, y), new Vector2(190, 60));
         UiBuilder.Skin(valueBox, "ui_panel", 8, 3);
         valueBox.ReceivesTouches = false;
-        var label = UiBuilder.Label(valueBox.Entity, name + "Value", "", Middle, Vector2.Zero, new Vector2(190, 60), UILabel.DefaultFont, 32, Gold, Shadow);
+        var label = UiBuilder.Label(valueBox.Entity, value, "", Middle, Vector2.Zero, new Vector2(190, 60), UILabel.DefaultFont, 32, Gold, Shadow);
         Button(box, "Larger" + name, "+", new Vector2(ControlX + 140, y), new Vector2(72, 60), 44).OnClick(() => step(1));
         return label;
     }
