@@ -23,8 +23,6 @@ public sealed class LocalizationManager : Component
 
     private string def = UILabel.DefaultFont;
     private string accent = UILabel.AccentFont;
-    private GameTexts? texts;
-
     private bool _createdUp;
 
     /// <summary>Adds the texts to a scene being built. Build it before any label that is localized.</summary>
@@ -63,10 +61,9 @@ public sealed class LocalizationManager : Component
             return;
         }
         Entity.KeepAcrossScenes();
-        texts = GameTexts.Of(Runtime);
     }
 
-    private GameTexts Texts => texts ??= GameTexts.Of(Runtime);
+    private GameTexts Texts => GameTexts.Of(Runtime);
 
     public string GetLocalizedValue(string key) => Texts[key];
 
