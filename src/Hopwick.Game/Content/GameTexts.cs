@@ -13,6 +13,8 @@ public sealed class GameTexts
 {
     public const string MissingText = "Localized text not found";
     private const string Fallback = "en";
+    // What may follow the language in a code: a region, an encoding, a variant ("pt-BR", "es_ES.UTF-8", "ca@valencia").
+    private static readonly char[] RegionMarks = { '-', '_', '.', '@' };
 
     private readonly SceneRuntime _runtime;
     private readonly List<LanguageFile> _installed = new();
@@ -65,7 +67,7 @@ public sealed class GameTexts
     {
         if (string.IsNullOrWhiteSpace(code)) return null;
         string s = code.Trim();
-        int end = s.IndexOfAny(new[] { '-', '_', '.', '@' });
+        int end = s.IndexOfAny(RegionMarks);
         if (end >= 0) s = s[..end];
         return _installed.Find(l => string.Equals(l.Code, s, StringComparison.OrdinalIgnoreCase));
     }
