@@ -227,6 +227,7 @@ public class LanguageChoiceTests
         Assert.Equal("es", GameTexts.Of(host.Runtime).Current!.Code);
         Assert.Same(player, host.Player());
         Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
+        Assert.Equal("El nuevo idioma se verá al salir del nivel o empezarlo de nuevo.", host.Notices.Text);
         host.Runtime.Scenes.LoadNow(GameScenes.SceneOfLevel(1));
         host.RunFrames(30);
         host.Player()!.GetComponent<Player.PlayerBehaviour>()!.Pause(0);

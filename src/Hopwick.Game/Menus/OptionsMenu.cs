@@ -167,7 +167,12 @@ public static class OptionsMenu
         while (at < installed.Count && installed[at] != texts.Current) at++;
         at = (at == installed.Count ? 0 : at) + step;
         texts.Use(installed[(at % installed.Count + installed.Count) % installed.Count]);
-        if (runtime.Scenes.ActiveIndex != GameScenes.MainMenu) return;
+        if (runtime.Scenes.ActiveIndex != GameScenes.MainMenu)
+        {
+            // Said in the new language, which is what the player is looking for.
+            runtime.FindFirst<NoticeLine>()?.Show(texts["options.languageLater"]);
+            return;
+        }
         GameServices.Of(runtime).ReopenOptions = true;
         runtime.Scenes.Load(GameScenes.MainMenu);
     }
