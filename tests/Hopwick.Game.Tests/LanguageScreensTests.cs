@@ -109,6 +109,9 @@ public class LanguageScreensTests
             walk.Look(menu, "consent question");
             menu.Press("No");
             walk.Look(menu, "main menu");
+            menu.Press("Quit");
+            walk.Look(menu, "quit question");
+            menu.Press("No");
             menu.Press("Settings");
             walk.Look(menu, "settings panel");
             menu.Press("OptionsButton");
@@ -132,9 +135,13 @@ public class LanguageScreensTests
             menu.Press("OptionsBack");
             menu.Press("Close");
             menu.Press("Shop");
+            // A video may be ready from the start; else the shop says none is, and the next press has one.
             menu.Press("WatchVideo");
-            walk.Look(menu, "shop without a video");
-            menu.Press("WatchVideo");
+            if (menu.Runtime.FindFirst<AdOverlay>() == null)
+            {
+                walk.Look(menu, "shop without a video");
+                menu.Press("WatchVideo");
+            }
             walk.Look(menu, "rewarded video");
             menu.RunFrames(60 * 6);
             walk.Look(menu, "rewarded video, paid out");
@@ -177,16 +184,22 @@ public class LanguageScreensTests
             level.Press("OptionsButton");
             walk.Look(level, "in-level options");
             level.Press("OptionsBack");
-            level.Press("Back");
+            level.Press("Close");
             level.Runtime.FindFirst<InGameMenuController>()!.anim[0]!.Play("Open");
             level.RunFrames(40);
             walk.Look(level, "level cleared");
+        }
+
+        // Only a phone's network serves full-screen advertisements.
+        using (var phone = TestGame.Start(level: 1, language: code, platform: "android").RunFrames(40))
+        {
+            walk.Look(phone, "level on a phone");
             // The first call only starts the loads.
             AdmobScript.ShowInterstitial();
-            level.RunFrames(2);
+            phone.RunFrames(2);
             AdmobScript.ShowInterstitial();
-            level.RunFrames(20);
-            walk.Look(level, "interstitial");
+            phone.RunFrames(20);
+            walk.Look(phone, "interstitial");
         }
 
         Assert.Contains("rewarded video", walk.Shown);

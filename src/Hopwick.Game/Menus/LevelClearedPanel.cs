@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hopwick.Game.Content;
 using Hopwick.Game.Player;
@@ -12,14 +13,30 @@ public sealed record LevelClearedParts(
     UILabel PointsText,
     UIButton NextLevel,
     UIButton Map,
-    UIButton MainMenu)
+    UIButton MainMenu,
+    ClearedLevelLine ThisLevel)
 {
-    /// <summary>Hands the panel, its stars and its points line to the player's level end.</summary>
+    /// <summary>Hands the panel, its stars and its points line to the player's level end, and the player to the panel.</summary>
     public void ApplyTo(PlayerBehaviour player)
     {
         player.cleared_menu_anim = Panel;
         player.anim_ClearedStars = Stars;
         player.ui_PointsText = PointsText;
+        ThisLevel.player = player;
+    }
+}
+
+/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars.</summary>
+public sealed class ClearedLevelLine : Component
+{
+    public PlayerBehaviour? player;
+    public UILabel? text;
+
+    protected override void OnEnabled()
+    {
+        if (player == null || text == null) return;
+        var c = CultureInfo.InvariantCulture;
+        text.Text = GameTexts.Of(Runtime).Format("cleared.thisLevel", player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
     }
 }
 
@@ -48,13 +65,17 @@ public static class LevelClearedPanel
             shade.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
             shade.AddComponent<UIImage>().Color = new Color(10, 8, 24, 150);
 
-            var box = InLevelMenuUi.Box(root, new Vector2(760, 480));
-            var top = new Vector2(0.5f, 0f);
             var texts = GameTexts.Of(rt);
-            InLevelMenuUi.Label(box, "Title", texts["cleared.title"], top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72);
+            var box = InLevelMenuUi.Box(root, new Vector2(760, 560));
+            var top = new Vector2(0.5f, 0f);
+            UiBuilder.Label(box, "Title", texts["cleared.title"], top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72, UiBuilder.TitleColor, InLevelMenuUi.Shadow);
 
             var stars = StarRow(box);
-            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 270), new Vector2(600, 50), UILabel.DefaultFont, 44);
+            var thisLevel = InLevelMenuUi.Label(box, "ThisLevel", "", top, new Vector2(0, 262), new Vector2(700, 44), UILabel.DefaultFont, 32);
+            var line = box.AddComponent<ClearedLevelLine>();
+            line.text = thisLevel;
+            InLevelMenuUi.Label(box, "TotalLabel", texts["cleared.totalPoints"], top, new Vector2(0, 314), new Vector2(600, 36), UILabel.DefaultFont, 28);
+            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 356), new Vector2(600, 50), UILabel.DefaultFont, 44);
 
             var bottom = new Vector2(0.5f, 1f);
             var size = new Vector2(220, 90);
@@ -70,7 +91,7 @@ public static class LevelClearedPanel
             shade.SetActive(false);
             box.SetActive(false);
 
-            parts = new LevelClearedParts(controller, stars, points, next, map, home);
+            parts = new LevelClearedParts(controller, stars, points, next, map, home, line);
         });
         return parts;
     }

@@ -37,6 +37,12 @@ public static class AdmobScript
         return GameServices.Of(runtime).Ads.UseSimulatedClient(settings, deterministic);
     }
 
+    /// <summary>
+    /// Initialises the front and requests both advertisements now, rather than at the first show, so a video
+    /// has loaded by the time the player first asks for one.
+    /// </summary>
+    public static void Start() => Ads?.Start();
+
     public static void ShowInterstitial() => Ads?.ShowInterstitial();
 
     public static void ShowRewardedVideo() => Ads?.ShowRewardedVideo();
@@ -85,7 +91,7 @@ public sealed class AdService
     {
         var runtime = _runtime;
         // The advertisement speaks the language of the run, as chosen when it shows.
-        var ads = settings.ToSimulatedAds(deterministic) with { Text = key => GameTexts.Of(runtime)[key] };
+        var ads = settings.ToSimulatedAds(deterministic, runtime.Device.IsAndroid) with { Text = key => GameTexts.Of(runtime)[key] };
         return new SimulatedAdvertisingClient(runtime, ads, new Random(runtime.Options.Seed));
     }
 
@@ -101,6 +107,8 @@ public sealed class AdService
     }
 
     // ---- public operations ----
+
+    public void Start() => EnsureInitialised();
 
     public void ShowInterstitial()
     {
