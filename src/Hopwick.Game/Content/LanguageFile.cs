@@ -81,7 +81,8 @@ public sealed class LanguageFile
         var sb = new System.Text.StringBuilder(text.Length + 16);
         for (int i = 0; i < text.Length; i++)
         {
-            if (text[i] == '{' && i + 2 < text.Length && text[i + 2] == '}' && text[i + 1] - '0' is int n && n >= 0 && n < values.Length && n <= 9)
+            int n = i + 2 < text.Length && text[i] == '{' && text[i + 2] == '}' ? text[i + 1] - '0' : -1;
+            if (n >= 0 && n <= 9 && n < values.Length)
             {
                 sb.Append(values[n]);
                 i += 2;
