@@ -43,6 +43,7 @@ public sealed class GameHost : IDisposable
     private readonly Replay? _replay;
     private readonly ReplayRecorder? _recorder;
     private readonly RandomInput? _random;
+    private readonly GameTexts _texts;
     private int _nextEvent;
     private bool _disposed;
 
@@ -74,7 +75,7 @@ public sealed class GameHost : IDisposable
         // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
         Runtime.Audio.KeepHistory = options.KeepAudioHistory;
         ContentLoader.Load(Runtime);
-        GameTexts.Start(Runtime, options.Language);
+        _texts = GameTexts.Start(Runtime, options.Language);
         // The stored options and key bindings apply from the first frame.
         Options = PlayerOptions.Of(Runtime);
         LevelFormatException? broken = null;
@@ -108,8 +109,9 @@ public sealed class GameHost : IDisposable
         if (broken != null) throw new InvalidDataException(broken.Message, broken);
     }
 
+    // A failure may be heard off the game thread: the texts are the ones held here, not looked up.
     private void ShowSavingFailure() =>
-        Notices.Show(GameTexts.Of(Runtime).Format("notice.cannotSave", Runtime.Preferences.FailureReason ?? ""));
+        Notices.Show(_texts.Format("notice.cannotSave", Runtime.Preferences.FailureReason ?? ""));
 
     public SceneRuntime Runtime { get; }
     /// <summary>The line at the bottom of the screen that tells the player what goes wrong (saving).</summary>
