@@ -190,6 +190,15 @@ public class LanguageScreensTests
             walk.Look(level, "level cleared");
         }
 
+        // A phone's settings panel has the touch controls' size too.
+        using (var phoneMenu = TestGame.Start(scene: GameScenes.MainMenu, language: code, platform: "android"))
+        {
+            SaveKeys.FirstTime.Set(phoneMenu.Runtime, true);
+            phoneMenu.RunFrames(40);
+            phoneMenu.Press("Settings");
+            walk.Look(phoneMenu, "settings panel on a phone");
+        }
+
         // Only a phone's network serves full-screen advertisements.
         using (var phone = TestGame.Start(level: 1, language: code, platform: "android").RunFrames(40))
         {
