@@ -1,16 +1,23 @@
 namespace Hopwick.Runtime;
 
+/// <summary>Why progress is not being saved.</summary>
+public enum SaveFailure { None, HeldElsewhere, Unreadable, WriteFailing }
+
 /// <summary>
 /// The game's persistent key-value store in two separate flavours: <see cref="Plain"/> (readable JSON in
 /// "prefs.json") and <see cref="Protected"/> (authenticated encryption in "progress.dat" under a per-install
 /// key in "install.key"). With no directory both live in memory only. A file that cannot be used is renamed
-/// to "&lt;name&gt;.bad-&lt;time&gt;", reported once in the log, and its flavour starts empty; the other is unaffected.
+/// to "&lt;name&gt;.bad-&lt;time&gt;", reported once in the log, and its flavour goes back to the file's last good copy
+/// ("&lt;name&gt;.prev") or starts empty; the other is unaffected. The store holds its folder with an OS lock until
+/// disposed: a second store on the same folder reads it but never writes there.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string PlainFileName = PlainPreferenceFile.FileName;
     public const string ProtectedFileName = ProtectedPreferenceFile.FileName;
     public const string KeyFileName = ProtectedPreferenceFile.KeyFileName;
+    public const string LockFileName = DataFolderLock.FileName;
+    public const string PreviousSuffix = PreferenceFile.PreviousSuffix;
 
     public PreferenceStore(string? directory, RuntimeLog log) : this(directory, log, static () => DateTime.Now) { }
 
@@ -27,16 +34,33 @@ public sealed class PreferenceStore
         }
         else
         {
-            _plainFile = new PlainPreferenceFile(Directory, log, clock);
-            _protectedFile = new ProtectedPreferenceFile(Directory, log, clock);
-            DataFiles.RemoveLeftoverTemporaries(Directory, [PlainFileName, ProtectedFileName, KeyFileName], log);
+            _lock = DataFolderLock.TryTake(Directory, out bool heldElsewhere);
+            if (heldElsewhere)
+            {
+                HeldElsewhere = true;
+                Failure = SaveFailure.HeldElsewhere;
+                FailureNotice = "Another copy of the game is using this data folder: progress made here is not saved.";
+                _log.Error($"{FailureNotice} ('{Directory}')");
+            }
+            // The other copy's temporaries may be writes in progress.
+            else DataFiles.RemoveLeftoverTemporaries(Directory, [PlainFileName, ProtectedFileName, KeyFileName], log);
+            _plainFile = new PlainPreferenceFile(Directory, log, clock, readOnly: heldElsewhere);
+            _protectedFile = new ProtectedPreferenceFile(Directory, log, clock, readOnly: heldElsewhere);
             Plain = new Preferences(this, _plainFile);
             Protected = new Preferences(this, _protectedFile);
+            // Already in the log with its reason; the player hears that nothing will be saved.
+            if ((_protectedFile.Unreadable ?? _plainFile.Unreadable) is { } unreadable && FailureNotice == null)
+            {
+                Failure = SaveFailure.Unreadable;
+                FailureDetail = unreadable;
+                FailureNotice = $"Progress cannot be saved: {unreadable} cannot be read.";
+            }
         }
     }
 
     private readonly RuntimeLog _log;
     private readonly PreferenceFile? _plainFile, _protectedFile;
+    private readonly DataFolderLock? _lock;
     private bool _failureReported;
 
     /// <summary>
@@ -48,12 +72,18 @@ public sealed class PreferenceStore
     /// <summary>The line last given to <see cref="WriteFailed"/> while writes still fail, or null.</summary>
     public string? FailureNotice { get; private set; }
 
-    /// <summary>Why writes fail (the system's words) while they still do, or null: a game that speaks another language words the notice itself.</summary>
-    public string? FailureReason { get; private set; }
+    /// <summary>Why progress is not being saved, while it is not: a game that speaks another language words the notice itself.</summary>
+    public SaveFailure Failure { get; private set; }
+
+    /// <summary>The file that cannot be read, or the system's words for why writes fail; null otherwise.</summary>
+    public string? FailureDetail { get; private set; }
 
     /// <summary>The data directory, or null when the store is in memory only.</summary>
     public string? Directory { get; }
     public bool IsInMemory => Directory is null;
+
+    /// <summary>True when another copy of the game held the folder at opening: its values are read, nothing is written.</summary>
+    public bool HeldElsewhere { get; }
 
     /// <summary>Values kept as they are: UI size, map position, the reward calendar.</summary>
     public Preferences Plain { get; }
@@ -83,12 +113,14 @@ public sealed class PreferenceStore
             if (_failureReported) _log.Info($"Progress is being saved again in '{Directory}'.");
             _failureReported = false;
             FailureNotice = null;
-            FailureReason = null;
+            Failure = SaveFailure.None;
+            FailureDetail = null;
             return;
         }
         if (_failureReported || error.Length == 0) return;
         _failureReported = true;
-        FailureReason = error;
+        Failure = SaveFailure.WriteFailing;
+        FailureDetail = error;
         FailureNotice = $"Progress cannot be saved: {error}";
         _log.Error($"{FailureNotice} (data folder '{Directory}'); the game goes on and keeps trying.");
         WriteFailed?.Invoke(FailureNotice);
@@ -97,5 +129,14 @@ public sealed class PreferenceStore
     internal void Changed(Preferences flavour)
     {
         if (AutoFlush) flavour.Flush();
+    }
+
+    /// <summary>Writes what is left and lets the folder go; later changes stay in memory.</summary>
+    public void Dispose()
+    {
+        Flush();
+        _plainFile?.Close();
+        _protectedFile?.Close();
+        _lock?.Dispose();
     }
 }
