@@ -25,10 +25,15 @@ public sealed class GameTexts
     {
         _runtime = runtime;
         _asked = asked;
-        string folder = AssetPaths.Combine(LanguageFile.Folder);
-        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : Array.Empty<string>();
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var path in files)
+        // A pack or mod folder may add a language, or stand in front of a shipped one.
+        var files = new SortedDictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var root in GameContent.Of(runtime).Roots)
+        {
+            string folder = Path.Combine(root, LanguageFile.Folder);
+            if (!Directory.Exists(folder)) continue;
+            foreach (var path in Directory.GetFiles(folder, "*.json")) files[Path.GetFileNameWithoutExtension(path)] = path;
+        }
+        foreach (var path in files.Values)
         {
             // A broken file is left out with its fault named; the other languages play on.
             try { _installed.Add(LanguageFile.Load(path)); }
@@ -78,6 +83,12 @@ public sealed class GameTexts
         ArgumentNullException.ThrowIfNull(language);
         Current = language;
         SaveKeys.Language.Set(_runtime, language.Code);
+    }
+
+    /// <summary>Takes the language another runtime of this run is in (going back from a level pack), where it is installed here too.</summary>
+    public void Follow(LanguageFile? language)
+    {
+        if (language != null && Find(language.Code) is { } same) Current = same;
     }
 
     private LanguageFile? Choose()

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hopwick.Runtime;
 
 namespace Hopwick.Game.Content;
 
@@ -36,7 +37,7 @@ public sealed class LanguageFile
     public static LanguageFile Load(string path)
     {
         string json;
-        try { json = File.ReadAllText(path); }
+        try { json = BoundedFile.ReadAllText(path, GameContent.MaxDataBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InvalidDataException($"{path}: cannot be read ({e.Message})", e); }
         return Parse(json, path, Path.GetFileNameWithoutExtension(path).ToLowerInvariant());
     }

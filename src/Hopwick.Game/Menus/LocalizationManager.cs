@@ -19,7 +19,7 @@ public sealed class LocalizationManager : Component
         { "play", "shop", "settings", "world", "welcome", "sound", "music", "decrease", "increase", "default", "intro" };
 
     /// <summary>The current runtime's instance; none until the first one is created.</summary>
-    public static LocalizationManager? instance => GameServices.Find()?.Texts;
+    public static LocalizationManager? instance => MenuSlots.Find()?.Texts;
 
     private string def = UILabel.DefaultFont;
     private string accent = UILabel.AccentFont;
@@ -35,7 +35,7 @@ public sealed class LocalizationManager : Component
     /// </summary>
     public static LocalizationManager Ensure(SceneRuntime runtime)
     {
-        var services = GameServices.Of(runtime);
+        var services = MenuSlots.Of(runtime);
         if (IsLive(services.Texts)) return services.Texts!;
         var waiting = runtime.FindFirst<LocalizationManager>();
         var manager = waiting != null && !waiting.Entity.IsDestroyed
@@ -53,7 +53,7 @@ public sealed class LocalizationManager : Component
     {
         if (_createdUp) return;
         _createdUp = true;
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (!IsLive(services.Texts)) services.Texts = this;
         else if (services.Texts != this)
         {
@@ -72,7 +72,7 @@ public sealed class LocalizationManager : Component
 
     protected override void Destroyed()
     {
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (services.Texts == this) services.Texts = null;
     }
 }

@@ -44,7 +44,7 @@ public static class WorldMapUi
             var view = UiBuilder.FillNode(canvas, "Map");
             var scroll = view.AddComponent<ScrollView>();
             scroll.Vertical = true;
-            var list = LevelList.Current;
+            var list = GameContent.Of(rt).Levels;
             var panels = new UIRect[list.Worlds.Count];
             for (int w = 0; w < panels.Length; w++) panels[w] = WorldPanel(view, list, w);
 
