@@ -307,8 +307,9 @@ public static class MainMenuScene
             if (playing == null || Path.GetFullPath(pack) != playing) entries.Add((Content.LevelPacks.NameOf(pack), pack));
         if (entries.Count == 0) return;
 
-        // Made before its panel, so the panel's shade covers it.
-        var open = Button(canvas, "CustomLevels", Middle, new Vector2(0, 185), new Vector2(420, 64), 34, texts["menu.customLevels"], font);
+        // Made before its panel, so the panel's shade covers it. Under Shop, beside Quit under Settings; a phone has no Quit.
+        var at = new Vector2(runtime.Device.IsAndroid ? 0 : -160, 184);
+        var open = Button(canvas, "CustomLevels", Middle, at, new Vector2(290, 60), 32, texts["menu.customLevels"], font);
         AnimationController panel = null!;
         var (controller, box) = Panel(canvas, "CustomLevelsPanel", new Vector2(760, 180 + 90 * Math.Min(entries.Count, MaxPackRows)), () => panel.Play("Close"));
         panel = controller;
