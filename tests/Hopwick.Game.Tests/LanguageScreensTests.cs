@@ -48,7 +48,9 @@ public class LanguageScreensTests
         {
             _code = code;
             var file = LanguageFile.Load(AssetPaths.Combine(LanguageFile.Folder, code + ".json"));
-            _own = file.Texts.Values.Append(file.Name)
+            // The level list names each level in every language: those names are the language's own too.
+            var levelNames = GameContent.Shipped.Levels.Levels.Select(l => l.Name?.ByCode.GetValueOrDefault(code)).OfType<string>();
+            _own = file.Texts.Values.Append(file.Name).Concat(levelNames)
                 .Select(t => new Regex("^" + Regex.Replace(Regex.Escape(t), @"\\\{[0-9]}|\{[0-9]}", ".+") + "$", RegexOptions.Singleline | RegexOptions.CultureInvariant))
                 .ToList();
         }

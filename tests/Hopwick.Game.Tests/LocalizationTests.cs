@@ -121,6 +121,15 @@ public class LocalizationTests
         }
     }
 
+    [Fact]
+    public void Every_level_is_named_in_every_language()
+    {
+        var codes = Installed().Select(f => f.Code).ToList();
+        foreach (var level in GameContent.Shipped.Levels.Levels)
+            foreach (var code in codes)
+                Assert.True(level.Name?.ByCode.ContainsKey(code) == true, $"level {level.Number} has no name in {code}");
+    }
+
     private static HashSet<string> Placeholders(string text) =>
         System.Text.RegularExpressions.Regex.Matches(text, @"\{[0-9]}").Select(m => m.Value).ToHashSet();
 
@@ -130,7 +139,8 @@ public class LocalizationTests
     public void Both_fonts_draw_every_character_of_every_language(string font)
     {
         var drawn = LanguageScreensTests.Walk.Glyphs(font);
-        var texts = Installed().SelectMany(f => f.Texts.Values.Append(f.Name));
+        var texts = Installed().SelectMany(f => f.Texts.Values.Append(f.Name))
+            .Concat(GameContent.Shipped.Levels.Levels.SelectMany(l => l.Name?.ByCode.Values ?? Enumerable.Empty<string>()));
         var missing = texts.SelectMany(t => t).Where(c => c != '\n' && !drawn.Contains(c)).Distinct().ToList();
         Assert.True(missing.Count == 0, $"{font} lacks: {string.Join(" ", missing.Select(c => $"U+{(int)c:X4} '{c}'"))}");
         Assert.Contains('…', drawn);

@@ -55,7 +55,7 @@ public static class OptionsMenu
     private static readonly Color Gold = UiBuilder.TitleColor;
     private static readonly Vector2 Top = new(0.5f, 0f), Bottom = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
 
-    private const float RowStart = 140, RowStep = 66, LabelX = -190, ControlX = 230;
+    private const float RowStart = 130, RowStep = 64, LabelX = -190, ControlX = 230;
 
     public static OptionsParts Build(Entity parent)
     {
@@ -68,7 +68,7 @@ public static class OptionsMenu
         {
             var options = PlayerOptions.Of(runtime);
             Prompt? prompt = null;
-            var (optionsPage, optionsBox) = Page(parent, "OptionsPage", new Vector2(900, 680), page => page.Play("Close"));
+            var (optionsPage, optionsBox) = Page(parent, "OptionsPage", new Vector2(900, 720), page => page.Play("Close"));
             var (controlsPage, controlsBox) = Page(parent, "ControlsPage", new Vector2(1120, 700), page => page.Play("Close"));
             // The prompt's keys are the capture's; its back is for the pause keys and the mouse.
             var (promptPage, promptBox) = Page(parent, "KeyPrompt", new Vector2(700, 340), _ => prompt?.Cancel());
@@ -127,6 +127,9 @@ public static class OptionsMenu
         y += RowStep;
         Label(box, "FrameTimeLabel", texts["options.frameTime"], font, y);
         view.frameTime = Switch(box, "FrameTimeSwitch", y, () => options.ShowFrameTime = !options.ShowFrameTime);
+        y += RowStep;
+        Label(box, "GhostLabel", texts["options.ghost"], font, y);
+        view.ghost = Switch(box, "GhostSwitch", y, () => options.Ghosts = !options.Ghosts);
         y += RowStep;
         Label(box, "LanguageLabel", texts["options.language"], font, y);
         view.texts = texts;
@@ -347,7 +350,7 @@ public static class OptionsMenu
         UiBuilder.Button(box, name, text, anchor ?? Top, at, size, font, fontSize, Ink, Shadow);
 
     private static UIImage Switch(Entity box, string name, float y, Action onClick) =>
-        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 64);
+        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 56);
 }
 
 /// <summary>Keeps the options page showing what the options hold, whoever changed them (the page, F11, F3).</summary>
@@ -357,7 +360,7 @@ internal sealed class OptionsView : Component
     public UISlider music = null!, effects = null!;
     public UILabel musicText = null!, effectsText = null!, size = null!, language = null!;
     public GameTexts texts = null!;
-    public UIImage fullscreen = null!, vsync = null!, frameTime = null!;
+    public UIImage fullscreen = null!, vsync = null!, frameTime = null!, ghost = null!;
     private long _shown = -1;
     private LanguageFile? _shownLanguage;
 
@@ -373,6 +376,7 @@ internal sealed class OptionsView : Component
         fullscreen.Enabled = options.Fullscreen;
         vsync.Enabled = options.VSync;
         frameTime.Enabled = options.ShowFrameTime;
+        ghost.Enabled = options.Ghosts;
         size.Text = PlayerOptions.SizeText(options.WindowScale);
         language.Text = texts.Current?.Name ?? "";
     }
