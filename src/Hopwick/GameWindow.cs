@@ -41,6 +41,7 @@ public static class GameWindow
         var runtime = host.Runtime;
         // The window drains the audio queue itself; keeping every command would only grow.
         runtime.Audio.KeepHistory = false;
+        runtime.Audio.HasPlayer = true;
         // Said on stderr, and kept in the log file with the rest of the run's messages.
         Action<string> report = message => { Console.Error.WriteLine($"Hopwick: {message}"); runtime.Log.Info(message); };
 
