@@ -65,12 +65,17 @@ public static class GameScenes
                 {
                     runtime.Log.Error(ex.Message);
                     levelFailed?.Invoke(ex);
-                    // Back to the map, which tells the player in a line; the details are in the log.
-                    GameServices.Of(runtime).PendingNotice = $"Level {n} could not be loaded.";
-                    runtime.Scenes.Load(WorldMap);
+                    BackToMap(runtime, n);
                 }
             });
         }
+    }
+
+    /// <summary>Back to the map, which tells the player in a line that level n could not be loaded; the details are in the log.</summary>
+    internal static void BackToMap(SceneRuntime runtime, int level)
+    {
+        GameServices.Of(runtime).PendingNotice = $"Level {level} could not be loaded.";
+        runtime.Scenes.Load(WorldMap);
     }
 
     // ---- the menus ----
