@@ -86,7 +86,11 @@ public sealed class SceneManager
         // Entities that live on (persistent roots and their children) move to the new scene's list.
         foreach (var e in previous.EntityList)
             if (!e.IsDestroyed) { next.EntityList.Add(e); }
+        previous.EntityList.Clear();
         Active = next;
+        // The scene left is garbage now: collected before the next one is built, a restart never holds two
+        // levels at once. A scene change is the one moment a pause goes unseen; the first load has nothing to free.
+        if (previous.Index >= 0) GC.Collect();
         _runtime.Lifecycle.BeginBuild();
         try { def.Build(next); }
         catch (Exception ex)
