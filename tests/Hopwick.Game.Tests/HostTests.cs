@@ -69,9 +69,12 @@ public class HostTests
         Assert.All(c.fireball, f =>
         {
             Assert.Equal(("Fireball", 14, false), (f.Name, f.Layer, f.ActiveSelf));
-            Assert.True(f.GetComponent<CircleCollider>()!.IsTrigger);
+            Assert.NotNull(f.GetComponent<CircleCollider>());
             Assert.Same(body, f.GetComponent<IA_FireBall>()!.playerRigidbody);
         });
+        // A shot stops at ledges and walls but never pushes the player or an enemy's body.
+        Assert.Equal((true, false, false), (runtime.Physics.LayersCollide(14, GameLayers.Solid),
+            runtime.Physics.LayersCollide(14, GameLayers.Player), runtime.Physics.LayersCollide(14, GameLayers.Enemy)));
 
         var backdrop = runtime.FindFirst<Background_Follow>()!;
         Assert.Equal(4, backdrop.Background_renderer.Count);
