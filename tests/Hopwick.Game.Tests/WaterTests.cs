@@ -293,4 +293,39 @@ public class BubblesTests
         pool.F.StepSeconds(0.3f);
         Assert.Equal(0, pool.Emitter.LiveCount);
     }
+
+    public static TheoryData<int> WaterLevelsWithRuns() => new(Enumerable.Range(17, 8).Append(32)
+        .Where(n => File.Exists(Content.AssetPaths.Combine("levels", $"level{n:00}.replay"))));
+
+    /// <summary>
+    /// The committed runs through the water levels, step by step: under water the player is held to the water's
+    /// top speed, however fast he came in (a run, a jump, a hop out at the surface and back). A step may end
+    /// above it (the push or a knock of that step), never two in a row.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaterLevelsWithRuns))]
+    public void Under_water_the_player_is_held_to_the_waters_top_speed(int level)
+    {
+        using var host = TestGame.Start(level, replay: File.ReadAllText(Content.AssetPaths.Combine("levels", $"level{level:00}.replay")));
+        int swum = 0;
+        long lastStep = -1, lastOver = -2;
+        var held = new List<string>();
+        while (host.IsReplaying)
+        {
+            host.RunFrames(1);
+            long step = host.Runtime.Time.StepCount;
+            var player = host.Player();
+            if (step == lastStep || player?.GetComponent<Bubbles>() is not { UnderWater: true }) continue;
+            swum++;
+            float vx = player.GetComponent<RigidBody>()!.Velocity.X;
+            if (MathF.Abs(vx) > Bubbles.WaterMaxSpeed + 1e-3f)
+            {
+                if (lastOver == lastStep) held.Add($"frame {host.Frame - 1}: {vx:F2}");
+                lastOver = step;
+            }
+            lastStep = step;
+        }
+        Assert.True(swum > 0, "the run never swims");
+        Assert.Empty(held);
+    }
 }
