@@ -89,6 +89,9 @@ public static class GameScenes
         string? notice = services.PendingNotice;
         services.PendingNotice = null;
         WorldMapUi.Build(canvas, notice);
+        // A run started on the map has passed no main menu: its switches start here, before the map's first
+        // visit ends the first run, so that run still stores them on.
+        SoundChecker.Ensure(runtime);
     }
 
     internal static AudioSource MenuCamera(SceneRuntime runtime, string music)
