@@ -48,6 +48,7 @@ public class FiredShotTests
     [InlineData(1, IA.MushroomName, 2f, Shell.None)]
     [InlineData(1, IA.MushroomName, 6f, Shell.None)]
     [InlineData(3, IA.TurtleName, 5f, Shell.None)]
+    [InlineData(6, Frame.ContactNames.TurtleSpikes, 3f, Shell.None)]
     // A vulture flies a tile up: nearer than this the shot passes under it before its first bounce.
     [InlineData(14, IA.BuitreName, 3f, Shell.None)]
     [InlineData(14, IA.BuitreName, 6f, Shell.None)]
@@ -55,8 +56,8 @@ public class FiredShotTests
     {
         var (host, ia, controller) = Facing(level, enemy, distance, shell);
         using var _ = host;
-        Assert.True(ia.alive);
-        Assert.True(host.Player()!.GetComponent<PlayerBehaviour>()!.alive);
+        Assert.True(ia.alive, "the enemy died before the shot");
+        Assert.True(host.Player()!.GetComponent<PlayerBehaviour>()!.alive, $"the player died before the shot, at {host.Player()!.Transform.Position} with the enemy at {ia.Entity.Transform.Position}");
 
         controller.ButtonOrder(3);
         var shot = controller.fireball[0];
