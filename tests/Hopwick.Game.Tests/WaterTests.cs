@@ -308,22 +308,22 @@ public class BubblesTests
     {
         using var host = TestGame.Start(level, replay: File.ReadAllText(Content.AssetPaths.Combine("levels", $"level{level:00}.replay")));
         int swum = 0;
-        long lastStep = -1, lastOver = -2;
+        long lastStep = -1;
+        bool wasOver = false;
         var held = new List<string>();
         while (host.IsReplaying)
         {
             host.RunFrames(1);
             long step = host.Runtime.Time.StepCount;
-            var player = host.Player();
-            if (step == lastStep || player?.GetComponent<Bubbles>() is not { UnderWater: true }) continue;
-            swum++;
-            float vx = player.GetComponent<RigidBody>()!.Velocity.X;
-            if (MathF.Abs(vx) > Bubbles.WaterMaxSpeed + 1e-3f)
-            {
-                if (lastOver == lastStep) held.Add($"frame {host.Frame - 1}: {vx:F2}");
-                lastOver = step;
-            }
+            if (step == lastStep) continue;
             lastStep = step;
+            var player = host.Player();
+            bool swimming = player?.GetComponent<Bubbles>() is { UnderWater: true };
+            if (swimming) swum++;
+            float vx = player?.GetComponent<RigidBody>()?.Velocity.X ?? 0f;
+            bool over = swimming && MathF.Abs(vx) > Bubbles.WaterMaxSpeed + 1e-3f;
+            if (over && wasOver) held.Add($"frame {host.Frame - 1}: {vx:F2}");
+            wasOver = over;
         }
         Assert.True(swum > 0, "the run never swims");
         Assert.Empty(held);
