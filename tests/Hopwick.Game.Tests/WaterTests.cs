@@ -298,13 +298,13 @@ public class BubblesTests
         .Where(n => File.Exists(Content.AssetPaths.Combine("levels", $"level{n:00}.replay"))));
 
     /// <summary>
-    /// The committed runs through the water levels, step by step: under water the player is held to the water's
-    /// top speed, however fast he came in (a run, a jump, a hop out at the surface and back). A step may end
-    /// above it (the push or a knock of that step), never two in a row.
+    /// The committed runs through the water levels, step by step: a swimmer who steers is held to the water's
+    /// top speed. A step may end above it (the push of the step that crossed the surface, a knock), never two
+    /// in a row. Left alone, a swimmer keeps the speed he came in with, as in the air.
     /// </summary>
     [Theory]
     [MemberData(nameof(WaterLevelsWithRuns))]
-    public void Under_water_the_player_is_held_to_the_waters_top_speed(int level)
+    public void A_steered_swimmer_is_held_to_the_waters_top_speed(int level)
     {
         using var host = TestGame.Start(level, replay: File.ReadAllText(Content.AssetPaths.Combine("levels", $"level{level:00}.replay")));
         int swum = 0;
@@ -318,7 +318,7 @@ public class BubblesTests
             if (step == lastStep) continue;
             lastStep = step;
             var player = host.Player();
-            bool swimming = player?.GetComponent<Bubbles>() is { UnderWater: true };
+            bool swimming = player?.GetComponent<Bubbles>() is { UnderWater: true } && player.GetComponent<SpeedController>()!.move != 0;
             if (swimming) swum++;
             float vx = player?.GetComponent<RigidBody>()?.Velocity.X ?? 0f;
             bool over = swimming && MathF.Abs(vx) > Bubbles.WaterMaxSpeed + 1e-3f;

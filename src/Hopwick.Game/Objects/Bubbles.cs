@@ -51,10 +51,8 @@ public sealed class Bubbles : Component
             speedScript.maxSpeed = WaterMaxSpeed;
             underWater = true;
             thisRigidbody.GravityScale = WaterGravityScale;
-            HoldToTopSpeed();
             return;
         }
-        if (underWater) HoldToTopSpeed();
         if (max.Y < y - SurfaceMargin && underWater)
         {
             thisRigidbody.GravityScale = LandGravityScale;
@@ -63,16 +61,6 @@ public sealed class Bubbles : Component
             speedScript.jumpForce = LandJumpForce;
             speedScript.moveForce = LandMoveForce;
         }
-    }
-
-    /// <summary>
-    /// The water takes a speed carried in (a run, a jump, a hop out at the surface and back) down to its own top
-    /// speed, and holds it there: the controller caps only while it is steered, so such a speed would last the swim.
-    /// </summary>
-    private void HoldToTopSpeed()
-    {
-        var v = thisRigidbody.Velocity;
-        if (MathF.Abs(v.X) > WaterMaxSpeed) thisRigidbody.Velocity = new Vector2(MathF.CopySign(WaterMaxSpeed, v.X), v.Y);
     }
 
     protected override void TriggerBegan(Collider other)
