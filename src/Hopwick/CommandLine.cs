@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public int Seed { get; set; } = 1;
     public string? ReplayPath { get; set; }
     public string? RecordPath { get; set; }
+    /// <summary>A level pack's folder to play instead of the game's levels.</summary>
+    public string? PackPath { get; set; }
     public long? Frames { get; set; }
     public bool Headless { get; set; }
     public bool RandomInput { get; set; }
@@ -48,6 +50,7 @@ public static partial class CommandLine
           --seed S              random seed (integer)
           --replay FILE         play the inputs recorded in FILE
           --record FILE         record the inputs into FILE
+          --pack DIR            play the level pack in DIR (its own levels, progress and records)
           --frames N            stop after N frames
           --random-input        press buttons at random (repeatable from --seed), for long unattended runs
           --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
@@ -80,7 +83,7 @@ public static partial class CommandLine
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{arg}'. Run with --help to see the options.");
+            if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{Shown(arg)}'. Run with --help to see the options.");
             if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
 
             if (name is "--headless" or "--help" or "--random-input" or "--reference-window" or "--summary")
@@ -108,14 +111,15 @@ public static partial class CommandLine
                 case "--data-dir": o.DataDirectory = Path(name, value); break;
                 case "--replay": o.ReplayPath = Path(name, value); break;
                 case "--record": o.RecordPath = Path(name, value); break;
+                case "--pack": o.PackPath = Path(name, value); break;
                 case "--screenshot": o.ScreenshotPath = Path(name, value); break;
                 case "--window": o.WindowSize = Size(name, value); break;
                 case "--lang":
-                    if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{value}'.");
+                    if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{Shown(value)}'.");
                     o.Language = value;
                     break;
                 case "--platform":
-                    if (value is not ("android" or "desktop")) throw new CommandLineException($"--platform expects android or desktop, not '{value}'.");
+                    if (value is not ("android" or "desktop")) throw new CommandLineException($"--platform expects android or desktop, not '{Shown(value)}'.");
                     o.Platform = value;
                     break;
             }
@@ -127,8 +131,19 @@ public static partial class CommandLine
         return o;
     }
 
+    /// <summary>A value as a message repeats it: cut short when long, so a huge argument gives one readable line.</summary>
+    internal static string Shown(string value)
+    {
+        const int Longest = 40;
+        string shown = value.Length > Longest ? value[..Longest] + "…" : value;
+        return string.Create(shown.Length, shown, static (span, text) =>
+        {
+            for (int i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? '?' : text[i];
+        });
+    }
+
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
+        or "--replay" or "--record" or "--pack" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
     private static (int, int) Size(string name, string value)
     {
@@ -136,7 +151,7 @@ public static partial class CommandLine
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
-            throw new CommandLineException($"{name} expects a size such as 1920x1080, not '{value}'.");
+            throw new CommandLineException($"{name} expects a size such as 1920x1080, not '{Shown(value)}'.");
         if (w < 320 || h < 180 || w > 16384 || h > 16384)
             throw new CommandLineException($"{name} must be between 320x180 and 16384x16384, not {w}x{h}.");
         return (w, h);
@@ -145,7 +160,7 @@ public static partial class CommandLine
     private static int Int(string name, string value, int min)
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new CommandLineException($"{name} expects a whole number, not '{value}'.");
+            throw new CommandLineException($"{name} expects a whole number, not '{Shown(value)}'.");
         if (n < min) throw new CommandLineException($"{name} must be at least {min}, not {n}.");
         return n;
     }
@@ -153,7 +168,7 @@ public static partial class CommandLine
     private static string Path(string name, string value)
     {
         if (value.Length == 0 || value.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0)
-            throw new CommandLineException($"{name} expects a file or folder path, not '{value}'.");
+            throw new CommandLineException($"{name} expects a file or folder path, not '{Shown(value)}'.");
         return System.IO.Path.GetFullPath(value);
     }
 }

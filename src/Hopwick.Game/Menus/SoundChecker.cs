@@ -15,7 +15,7 @@ public sealed class SoundChecker : Component
     public delegate void bool_handler(bool enable);
 
     /// <summary>The current runtime's instance; none until the first one has started.</summary>
-    public static SoundChecker? instance => GameServices.Find()?.Sound;
+    public static SoundChecker? instance => MenuSlots.Find()?.Sound;
 
     private AudioSource? mainAudioSource;
     private bool _music = true;
@@ -62,7 +62,7 @@ public sealed class SoundChecker : Component
     /// </summary>
     public static SoundChecker Ensure(SceneRuntime runtime)
     {
-        var services = GameServices.Of(runtime);
+        var services = MenuSlots.Of(runtime);
         if (IsLive(services.Sound)) return services.Sound!;
         var waiting = runtime.FindFirst<SoundChecker>();
         var checker = waiting != null && !waiting.Entity.IsDestroyed
@@ -92,7 +92,7 @@ public sealed class SoundChecker : Component
         if (_startedUp) return;
         _startedUp = true;
 
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (!IsLive(services.Sound)) services.Sound = this;
         else if (services.Sound != this)
         {
@@ -141,7 +141,7 @@ public sealed class SoundChecker : Component
 
     protected override void Destroyed()
     {
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (services.Sound == this) services.Sound = null;
     }
 }
