@@ -1,4 +1,5 @@
 using Hopwick.Game;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Desktop;
