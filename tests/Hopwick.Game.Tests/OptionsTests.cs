@@ -83,7 +83,7 @@ public class OptionsTests
         int routeKeys = route.Trim().Split(' ').Length;
         host.RunFrames(10 + 30 * routeKeys - 5); // just before the first change
         var (focus, ui) = Screen(host);
-        Assert.Equal("LessJump", focus);
+        Assert.Equal("SmallerJump", focus);
         Assert.True(Shows(ui, "Assists") && Shows(ui, "Classic") && Shows(ui, "100%") && Shows(ui, "Off"), "the assists page shows");
 
         host.RunFrames(30 * changes.Trim().Split(' ').Length + 25);

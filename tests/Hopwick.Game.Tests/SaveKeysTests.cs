@@ -58,7 +58,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(32, names.Count);
+        Assert.Equal(33, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>
