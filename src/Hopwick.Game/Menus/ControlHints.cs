@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopwick.Game.Objects;
 using Hopwick.Game.Player;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;

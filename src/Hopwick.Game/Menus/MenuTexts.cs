@@ -1,3 +1,4 @@
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
@@ -153,7 +154,7 @@ public static class MenuTexts
     /// <summary>What a rebinding did, in a sentence; <paramref name="name"/> is the key's or button's shown name.</summary>
     public static string Rebound(Language l, BindResult r, InputAction action, string name, string? given)
     {
-        string a = Action(l, action), o = r.Other == InputAction.Count ? "" : Action(l, r.Other);
+        string a = Action(l, action), o = r.OtherAction() == InputAction.Count ? "" : Action(l, r.OtherAction());
         return r.Outcome switch
         {
             BindOutcome.Bound => $"{a}: {name}.",

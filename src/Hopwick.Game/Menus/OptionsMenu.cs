@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hopwick.Game.Services;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
