@@ -66,6 +66,24 @@ internal abstract class PreferenceFile
         }
     }
 
+    /// <summary>
+    /// A malformed file is set aside. One from a newer game is left as it is and not written over: its values
+    /// may mean what this build cannot know, and that game should find them again.
+    /// </summary>
+    protected void ReadValues(string path, ReadOnlySpan<byte> json, Dictionary<string, PreferenceValue> into)
+    {
+        if (!PreferenceJson.TryRead(json, into, out string error, out int format))
+        {
+            SetAside(path, error);
+            return;
+        }
+        if (format <= PreferenceJson.FormatVersion) return;
+        into.Clear();
+        Writable = false;
+        Log.Error($"Preferences file '{path}' was written by a newer version of the game (store format {format}; " +
+                  $"this one reads up to {PreferenceJson.FormatVersion}); it is left as it is, and this run keeps its values in memory only.");
+    }
+
     protected bool TryReadAll(string path, out byte[] bytes)
     {
         try
@@ -96,7 +114,7 @@ internal sealed class PlainPreferenceFile : PreferenceFile
     public override void Load(Dictionary<string, PreferenceValue> into)
     {
         if (!File.Exists(_path) || !TryReadAll(_path, out byte[] bytes)) return;
-        if (!PreferenceJson.TryRead(bytes, into, out string error)) SetAside(_path, error);
+        ReadValues(_path, bytes, into);
     }
 
     protected override void Write(byte[] json) => DataFiles.WriteAtomic(_path, json, ownerOnly: false);
@@ -147,7 +165,7 @@ internal sealed class ProtectedPreferenceFile : PreferenceFile
             SetAside(_path, why);
             return;
         }
-        if (!PreferenceJson.TryRead(json, into, out string error)) SetAside(_path, error);
+        ReadValues(_path, json, into);
     }
 
     private byte[]? LoadKey()
