@@ -1,4 +1,5 @@
 using Hopwick.Game;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Desktop;
@@ -14,6 +15,7 @@ public static class Program
         catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
 
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.Version) { Console.WriteLine(GameVersion.Line); return ExitOk; }
         if (options.ReplayPath != null && Directory.Exists(options.ReplayPath))
             return Fail($"The replay file {options.ReplayPath} is a folder.", ExitUsage);
         if (options.ReplayPath != null && !File.Exists(options.ReplayPath))
@@ -26,7 +28,7 @@ public static class Program
         if (options.ReferenceWindow) return ReferenceWindow.Run(options);
 
         string dataDir;
-        try { dataDir = options.DataDirectory ?? DefaultDataDirectory(); Directory.CreateDirectory(dataDir); }
+        try { dataDir = options.DataDirectory ?? DataFolder.Default(); Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { return Fail($"The data folder cannot be created: {e.Message}", ExitUsage); }
 
@@ -109,13 +111,6 @@ public static class Program
         Console.Out.Flush();
         Console.WriteLine(summary);
         return ExitOk;
-    }
-
-    private static string DefaultDataDirectory()
-    {
-        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Hopwick");
     }
 
     private static string SceneRangeMessage(LaunchOptions o, int? scenes)

@@ -51,7 +51,8 @@ internal static class AppProcess
         throw new FileNotFoundException("Hopwick.dll was not found beside the tests or under src/Hopwick/bin; build src/Hopwick first. Looked in: " + string.Join(", ", candidates));
     }
 
-    public static AppResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false, bool removeDisplay = false)
+    public static AppResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false, bool removeDisplay = false,
+        Dictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool wrap = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -69,6 +70,7 @@ internal static class AppProcess
         psi.ArgumentList.Add(Dll.Value);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

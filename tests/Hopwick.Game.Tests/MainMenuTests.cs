@@ -235,7 +235,7 @@ public class MainMenuTests
         using var _ = host;
         var ui = host.UiList();
         var texts = ui.Select(e => (e.GetProperty("name").GetString(), e.GetProperty("text").GetString(), e.GetProperty("button").GetBoolean())).ToList();
-        Assert.Equal(new (string?, string?, bool)[] { ("Quit", "Salir", true), ("Play", "Jugar", true), ("Shop", "Tienda", true), ("Settings", "Ajustes", true) }, texts);
+        Assert.Equal(new (string?, string?, bool)[] { ("Quit", "Salir", true), ("Play", "Jugar", true), ("Shop", "Tienda", true), ("Settings", "Ajustes", true), ("Version", "v" + Hopwick.Game.Frame.GameVersion.Number, false) }, texts);
         var play = ui[1];
         Assert.Equal((460f, 278f, 360f, 104f), (play.GetProperty("x").GetSingle(), play.GetProperty("y").GetSingle(), play.GetProperty("w").GetSingle(), play.GetProperty("h").GetSingle()));
         Assert.True(play.GetProperty("enabled").GetBoolean());
