@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Publishes the game as players get it (tools/publish.sh) and plays every level's committed replay with it,
 # headless: each must reach the mast with its three stars, as under the just-in-time compiler.
+#   tools/check-published.sh [APP]   APP: a program already built (e.g. unpacked from a release) to play instead
 set -euo pipefail
+app=${1:+$(realpath "$1")}
 cd "$(dirname "$0")/.."
 work=$(mktemp -d); trap 'rm -rf "$work"' EXIT
-app=$(tools/publish.sh "$work/app")
+[ -n "$app" ] || app=$(tools/publish.sh "$work/app")
 failed=0; played=0
 for replay in assets/levels/level[0-9][0-9].replay; do
   n=$(basename "$replay" .replay); n=$((10#${n#level}))
