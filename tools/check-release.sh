@@ -6,7 +6,8 @@
 # level's replay headless (each to the mast with three stars), then the window under a display, whose title
 # and icon are read back and whose main menu is kept as DIR-check/main-menu.png. The Windows and macOS
 # builds cannot run here; their programs and libraries are checked for the right system and processor.
-# Needs file, unzip, xdotool and xprop (x11-utils), and xvfb-run where there is no display.
+# Needs file, unzip, xdotool and xprop (x11-utils), and xvfb-run where there is no display; validates the
+# desktop entry and metainfo too where desktop-file-utils and appstream are installed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$PWD
@@ -63,6 +64,9 @@ for size in 16 32 48 64 128 256 512; do
 done
 grep -qx 'Icon=hopwick' "$lin/hopwick.desktop" 2>/dev/null || fail "hopwick.desktop is missing or names no icon"
 grep -q '<launchable type="desktop-id">hopwick.desktop</launchable>' "$lin"/*.metainfo.xml 2>/dev/null || fail "no AppStream metainfo for hopwick.desktop"
+# The desktop's own validators, where they are installed (desktop-file-utils, appstream).
+if command -v desktop-file-validate >/dev/null; then desktop-file-validate "$lin/hopwick.desktop" || fail "hopwick.desktop is not valid"; fi
+if command -v appstreamcli >/dev/null; then appstreamcli validate --no-net --pedantic "$lin"/*.metainfo.xml >&2 || fail "the metainfo is not valid"; fi
 
 win=$(find "$work/windows" -mindepth 1 -maxdepth 1 -type d)
 expect "$win/Hopwick.exe" 'PE32\+ executable \(GUI\) x86-64' "a windowed Windows x86-64 program"
@@ -86,9 +90,12 @@ game=$(find "$player" -mindepth 2 -maxdepth 2 -name Hopwick -type f)
 echo "== the unpacked Linux game: $("$game" --version)"
 (cd / && "$repo/tools/check-published.sh" "$game") || fail "the unpacked game did not finish every replay with three stars"
 
-shots="$dir-check"; mkdir -p "$shots"; rm -f "$shots/main-menu.png"
+shots="$(realpath -m "$dir")-check"; mkdir -p "$shots"; rm -f "$shots/main-menu.png"
+# A first run opens on the welcome and the consent question; Enter answers each, so the menu itself shows.
+printf '%s\n' '30 key Enter down' '33 key Enter up' '90 key Enter down' '93 key Enter up' >"$player/menu.replay"
 show_window() {
-  "$game" --frames 240 --screenshot "$shots/main-menu.png" --data-dir "$player/window-data" >"$player/window.out" 2>&1 &
+  "$game" --frames 240 --replay "$player/menu.replay" --screenshot "$shots/main-menu.png" --data-dir "$player/window-data" \
+    >"$player/window.out" 2>&1 &
   local pid=$! ids icon
   ids=$(timeout 30 xdotool search --sync --name '^Hopwick$') || true
   if [ -n "$ids" ]; then
@@ -98,10 +105,11 @@ show_window() {
   fi
   wait "$pid" || echo "the window run failed"
 }
-show_window >"$player/window.props"
+(cd / && show_window) >"$player/window.props"
 ! grep -q "the window run failed" "$player/window.props" || fail "the window run failed: $(cat "$player/window.out")"
 grep -q 'WM_NAME(STRING) = "Hopwick"' "$player/window.props" || fail "the window is not titled \"Hopwick\": $(cat "$player/window.props" "$player/window.out")"
 grep -qE '_NET_WM_ICON = 16, 16,' "$player/window.props" || fail "the window has no icon: $(cat "$player/window.props")"
 expect "$shots/main-menu.png" 'PNG image data, 1280 x 720' "the main menu's screenshot"
+tail -1 "$player/window.out" | grep -q '^{"scene":0,' || fail "the window did not end on the main menu: $(tail -3 "$player/window.out")"
 [ "$failed" -eq 0 ] && echo "release: every archive checked; the Linux game ran from $player; main menu in $shots/main-menu.png"
 exit "$failed"

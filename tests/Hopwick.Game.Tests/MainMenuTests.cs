@@ -216,12 +216,13 @@ public class MainMenuTests
     [Theory]
     [InlineData("desktop", true)]
     [InlineData("android", false)]
-    public void Quit_is_on_the_desktop_only_and_writes_the_store_before_asking_to_end(string platform, bool shown)
+    public void Quit_and_the_version_are_on_the_desktop_only_and_quit_writes_the_store_before_asking_to_end(string platform, bool shown)
     {
         var (host, _) = Start(platform: platform);
         using var __ = host;
-        bool listed = host.UiList().Any(e => e.GetProperty("name").GetString() == "Quit");
-        Assert.Equal(shown, listed);
+        bool Listed(string name) => host.UiList().Any(e => e.GetProperty("name").GetString() == name);
+        Assert.Equal(shown, Listed("Quit"));
+        Assert.Equal(shown, Listed("Version"));
         if (!shown) return;
         host.Runtime.Ui.Click(host.ButtonCentre("Quit"));
         host.RunFrames(1);

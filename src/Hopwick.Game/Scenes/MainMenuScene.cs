@@ -68,9 +68,10 @@ public static class MainMenuScene
         canvas.AddComponent<InstantiatePrefab>().prefab = Sparkle;
 
         Title(canvas);
-        // Small in a corner: for a player's bug report, not to read in play.
-        UiBuilder.Label(canvas, "Version", "v" + GameVersion.Number, BottomLeft, new Vector2(12, -8), new Vector2(240, 28),
-            UILabel.DefaultFont, 22, Ink, Shadow, TextAlign.Left, pivot: BottomLeft);
+        // Small in a corner, for a player's bug report; the phone's menu has none.
+        if (!runtime.Device.IsAndroid)
+            UiBuilder.Label(canvas, "Version", "v" + GameVersion.Number, BottomLeft, new Vector2(12, -8), new Vector2(240, 28),
+                UILabel.DefaultFont, 22, Ink, Shadow, TextAlign.Left, pivot: BottomLeft);
         var click = runtime.Audio.Clips.Find("click");
         var play = Keyed(Button(canvas, "Play", Middle, new Vector2(0, -30), new Vector2(360, 104), 56), "play");
         play.OnClick(() => { audio.PlayOnce(click); menu.MenuSelection(1); });
