@@ -72,8 +72,9 @@ win=$(find "$work/windows" -mindepth 1 -maxdepth 1 -type d)
 expect "$win/Hopwick.exe" 'PE32\+ executable \(GUI\) x86-64' "a windowed Windows x86-64 program"
 expect "$win/raylib.dll" 'PE32\+ executable \(DLL\).*x86-64' "the window library for Windows"
 expect "$win/coreclr.dll" 'PE32\+ executable \(DLL\).*x86-64' "the .NET runtime for Windows"
-# The icon is a resource of the program: its images are PNGs inside it.
-LC_ALL=C grep -qaF $'\x89PNG\r\n' "$win/Hopwick.exe" || fail "Hopwick.exe carries no icon"
+# The icon is a resource of the program: its images are PNGs inside it (grep reads lines, so the PNG
+# signature up to its line break).
+LC_ALL=C grep -qaF $'\x89PNG\r' "$win/Hopwick.exe" || fail "Hopwick.exe carries no icon"
 
 app=$work/mac/Hopwick.app/Contents
 expect "$app/MacOS/Hopwick" 'Mach-O 64-bit arm64 executable' "a macOS arm64 program"
@@ -111,5 +112,6 @@ grep -q 'WM_NAME(STRING) = "Hopwick"' "$player/window.props" || fail "the window
 grep -qE '_NET_WM_ICON = 16, 16,' "$player/window.props" || fail "the window has no icon: $(cat "$player/window.props")"
 expect "$shots/main-menu.png" 'PNG image data, 1280 x 720' "the main menu's screenshot"
 tail -1 "$player/window.out" | grep -q '^{"scene":0,' || fail "the window did not end on the main menu: $(tail -3 "$player/window.out")"
+grep -h 'first frame' "$player/window.out" || true
 [ "$failed" -eq 0 ] && echo "release: every archive checked; the Linux game ran from $player; main menu in $shots/main-menu.png"
 exit "$failed"
