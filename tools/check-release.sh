@@ -40,21 +40,23 @@ unzip -q "$windows" -d "$work/windows"
 unzip -q "$mac" -d "$work/mac"
 
 for unpacked in linux windows mac; do
-  archive=$(basename "$(eval echo "\$$unpacked")")
+  archive=$(basename "${!unpacked}")
   root=$work/$unpacked
+  assets=$(find "$root" -type d -name assets -print -quit)
   echo "== $archive: $(du -b "$dir/$archive" | cut -f1) bytes packed, $(du -sb "$root" | cut -f1) unpacked, $(find "$root" -type f | wc -l) files"
   (cd "$root" && find . -type f ! -path '*/assets/*' -printf '%10s  %P\n' | sort -k2)
-  echo "$(find "$root" -type f -path '*/assets/*' | wc -l) asset files, $(du -sb "$(find "$root" -type d -name assets | head -1)" | cut -f1) bytes"
+  echo "$(find "$root" -type f -path '*/assets/*' | wc -l) asset files, $(du -sb "${assets:-/dev/null}" | cut -f1) bytes"
   debug=$(find "$root" \( -name '*.pdb' -o -name '*.dbg' -o -name '*.dSYM' -o -name '*.debug' \) | sed "s|$root/||")
   [ -z "$debug" ] || fail "$archive carries debug files: $debug"
-  [ -f "$(find "$root" -type d -name assets | head -1)/levels/levels.json" ] || fail "$archive has no assets/levels/levels.json"
-  [ -f "$(find "$root" -name NOTICES.txt | head -1)" ] || fail "$archive has no NOTICES.txt"
+  [ -f "$assets/levels/levels.json" ] || fail "$archive has no assets/levels/levels.json"
+  [ -n "$(find "$root" -name NOTICES.txt -print -quit)" ] || fail "$archive has no NOTICES.txt"
 done
 
 # expect FILE PATTERN WHAT: the file exists and `file` says what it is.
 expect() {
   [ -f "$1" ] || { fail "missing $3 (${1#"$work"/})"; return; }
-  file -b "$1" | grep -qE "$2" || fail "${1#"$work"/} is not $3: $(file -b "$1")"
+  local what; what=$(file -b "$1")
+  [[ $what =~ $2 ]] || fail "${1#"$work"/} is not $3: $what"
 }
 lin=$(find "$work/linux" -mindepth 1 -maxdepth 1 -type d)
 expect "$lin/Hopwick" 'ELF 64-bit .*executable, x86-64' "a Linux x86-64 program"
@@ -111,7 +113,7 @@ show_window() {
 grep -q 'WM_NAME(STRING) = "Hopwick"' "$player/window.props" || fail "the window is not titled \"Hopwick\": $(cat "$player/window.props" "$player/window.out")"
 grep -qE '_NET_WM_ICON = 16, 16,' "$player/window.props" || fail "the window has no icon: $(cat "$player/window.props")"
 expect "$shots/main-menu.png" 'PNG image data, 1280 x 720' "the main menu's screenshot"
-tail -1 "$player/window.out" | grep -q '^{"scene":0,' || fail "the window did not end on the main menu: $(tail -3 "$player/window.out")"
+[[ $(tail -1 "$player/window.out") == '{"scene":0,'* ]] || fail "the window did not end on the main menu: $(tail -3 "$player/window.out")"
 grep -h 'first frame' "$player/window.out" || true
 [ "$failed" -eq 0 ] && echo "release: every archive checked; the Linux game ran from $player; main menu in $shots/main-menu.png"
 exit "$failed"
