@@ -10,5 +10,9 @@ for icon in "$here"/icons/hicolor/*/apps/hopwick.png; do
   mkdir -p "$data/icons/hicolor/$size/apps"
   cp "$icon" "$data/icons/hicolor/$size/apps/hopwick.png"
 done
-sed "s|^Exec=.*|Exec=\"$here/Hopwick\"|; s|^Icon=.*|Icon=hopwick|" "$here/hopwick.desktop" > "$data/applications/hopwick.desktop"
+# Quoted as desktop entries want it (" ` $ after two backslashes, a backslash as four, % doubled), then
+# escaped again for sed.
+exec_path=$(printf '%s/Hopwick' "$here" | sed 's/\\/\\\\\\\\/g; s/["`$]/\\\\&/g; s/%/%%/g')
+exec_path=$(printf '%s' "$exec_path" | sed 's/[\\|&]/\\&/g')
+sed "s|^Exec=.*|Exec=\"$exec_path\"|" "$here/hopwick.desktop" > "$data/applications/hopwick.desktop"
 echo "Hopwick is in the applications menu ($data/applications/hopwick.desktop)."
