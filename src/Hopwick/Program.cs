@@ -36,6 +36,8 @@ public static class Program
         using var logFile = LogFile.Open(dataDir);
         var log = StartupLog(logFile);
         if (logFile.Problem != null) log.Warning(logFile.Problem);
+        // Which build wrote what follows, for a player's bug report.
+        log.Info(GameVersion.Line);
 
         if (options.Headless)
         {

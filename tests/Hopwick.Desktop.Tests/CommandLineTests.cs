@@ -175,7 +175,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Version_prints_the_release_and_commit_and_the_main_menu_shows_the_same_release()
+    public void Version_prints_the_release_and_commit_the_main_menu_shows_the_release_and_the_log_names_the_build()
     {
         var r = AppProcess.Run(["--version"], Timeout);
         Assert.True(r.ExitCode == 0 && r.StdErr.Length == 0, r.ToString());
@@ -188,6 +188,7 @@ public class CommandLineTests
         var label = menu.Summary().GetProperty("ui").EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Version");
         Assert.Equal("v" + line.Groups[1].Value, label.GetProperty("text").GetString());
         Assert.False(label.GetProperty("button").GetBoolean());
+        Assert.Contains(r.StdOut.Trim(), File.ReadAllText(dir.File("hopwick.log")));
     }
 
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
