@@ -31,6 +31,7 @@ one() {
 linux=$(one 'hopwick-*-linux-x64.tar.gz')
 windows=$(one 'hopwick-*-win-x64.zip')
 mac=$(one 'hopwick-*-osx-arm64.zip')
+version=$(basename "$linux" -linux-x64.tar.gz); version=${version#hopwick-}
 (cd "$dir" && sha256sum --quiet -c SHA256SUMS) || fail "the checksums in $dir/SHA256SUMS do not match"
 
 work=$(mktemp -d); trap 'rm -rf "$work"' EXIT
@@ -84,13 +85,16 @@ expect "$app/MacOS/libraylib.dylib" 'Mach-O 64-bit arm64 dynamically linked shar
 expect "$app/MacOS/libcoreclr.dylib" 'Mach-O 64-bit arm64' "the .NET runtime for macOS"
 expect "$app/Resources/hopwick.icns" 'Mac OS X icon' "the bundle's icon"
 grep -q '<key>CFBundleIconFile</key><string>hopwick</string>' "$app/Info.plist" 2>/dev/null || fail "Info.plist is missing or names no icon"
+grep -q "<key>CFBundleShortVersionString</key><string>$version</string>" "$app/Info.plist" 2>/dev/null || fail "Info.plist does not name version $version"
 [ -d "$app/MacOS/assets" ] || fail "the macOS bundle has no assets beside its program"
 
 # Run from an empty folder elsewhere, as a player who unpacked it would.
 player=$(mktemp -d); trap 'rm -rf "$work" "$player"' EXIT
 tar -xzf "$linux" -C "$player"
 game=$(find "$player" -mindepth 2 -maxdepth 2 -name Hopwick -type f)
-echo "== the unpacked Linux game: $("$game" --version)"
+stamped=$("$game" --version)
+echo "== the unpacked Linux game: $stamped"
+[[ $stamped == "Hopwick $version "* ]] || fail "the Linux archive is named for $version but its game says: $stamped"
 (cd / && "$repo/tools/check-published.sh" "$game") || fail "the unpacked game did not finish every replay with three stars"
 
 shots="$(realpath -m "$dir")-check"; mkdir -p "$shots"; rm -f "$shots/main-menu.png"
