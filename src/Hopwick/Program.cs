@@ -10,6 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent(); // before anything is written
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
