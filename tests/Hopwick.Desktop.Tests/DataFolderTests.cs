@@ -26,7 +26,7 @@ public class DataFolderTests
         var env = (environment ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries)
             .Select(e => e.Split('=', 2)).ToDictionary(e => e[0], e => e[1]);
         string folder = DataFolder.Resolve(system, name => env.GetValueOrDefault(name), Home, existing.Contains);
-        Assert.Equal(expected, folder);
+        Assert.Equal(expected, folder.Replace('\\', '/')); // the separators of the system the tests run on
     }
 
     [Fact]
