@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Open the plain reference window instead of the game (drawing-cost measurements).</summary>
     public bool ReferenceWindow { get; set; }
+    /// <summary>A window run also says at exit how it went: the timing line on stderr, the JSON summary on stdout.</summary>
+    public bool Summary { get; set; }
 
     /// <summary>The scene the run starts in: level n is scene n + 1; nothing given is the main menu.</summary>
     public int StartScene => Level is int n ? n + 1 : Scene ?? 0;
@@ -51,6 +53,8 @@ public static partial class CommandLine
           --random-input        press buttons at random (repeatable from --seed), for long unattended runs
           --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
                                 and print a one-line JSON summary at exit
+          --summary             with the window: print the frame timing (stderr) and the same JSON
+                                summary (stdout) at exit
           --screenshot FILE     save the last frame drawn as PNG before exit (window only)
           --window WxH          open the window at this size, e.g. 1920x1080
           --reference-window    open a plain window drawing 200 rectangles and a line of text instead
@@ -81,13 +85,14 @@ public static partial class CommandLine
             if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{arg}'. Run with --help to see the options.");
             if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
 
-            if (name is "--headless" or "--help" or "--version" or "--random-input" or "--reference-window")
+            if (name is "--headless" or "--help" or "--version" or "--random-input" or "--reference-window" or "--summary")
             {
                 if (inline != null) throw new CommandLineException($"The option {name} takes no value.");
                 if (name == "--headless") o.Headless = true;
                 else if (name == "--help") o.Help = true;
                 else if (name == "--version") o.Version = true;
                 else if (name == "--random-input") o.RandomInput = true;
+                else if (name == "--summary") o.Summary = true;
                 else o.ReferenceWindow = true;
                 continue;
             }
@@ -126,7 +131,7 @@ public static partial class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--version" or "--random-input" or "--window" or "--reference-window";
+        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--version" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
     private static (int, int) Size(string name, string value)
     {

@@ -79,7 +79,11 @@ public sealed class GameHost : IDisposable
         LevelFormatException? broken = null;
         GameScenes.Register(Runtime, ex => broken ??= ex);
         // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
+        var ads = GameServices.Of(Runtime).Ads;
+        ads.UseSimulatedClient(deterministic: options.Headless);
+        // On the desktop the client starts with the game, so a video is ready by the time the player asks
+        // for one; a phone keeps the first use as the trigger.
+        if (!Runtime.Device.IsAndroid) ads.Start();
 
         int count = Runtime.Scenes.Count;
         if (options.StartScene < 0 || options.StartScene >= count)

@@ -18,13 +18,16 @@ public static class GameScenes
 
     /// <summary>
     /// The first visit of the map ends the first run and sets progress up (<see cref="ResetProgress"/>).
-    /// Does nothing once the first run is over.
+    /// Does nothing once the first run is over. Gems the player earned before it (a video watched in the
+    /// shop) are kept on top of the starting ones: a reward once shown is never taken back.
     /// </summary>
     public static void EndFirstRun(SceneRuntime runtime)
     {
         if (SaveKeys.FirstTime.Get(runtime)) return;
+        int earned = Math.Max(0, SaveKeys.Gems.Get(runtime));
         SaveKeys.FirstTime.Set(runtime, true);
         ResetProgress(runtime);
+        if (earned > 0) SaveKeys.Gems.Set(runtime, SaveKeys.Gems.Get(runtime) + earned);
     }
 
     /// <summary>Progress as a new player has it: no stars, 4 gems, no points or coins, level 1 open — never the switches or the consent.</summary>
