@@ -98,10 +98,12 @@ echo "== the unpacked Linux game: $stamped"
 (cd / && "$repo/tools/check-published.sh" "$game") || fail "the unpacked game did not finish every replay with three stars"
 
 shots="$(realpath -m "$dir")-check"; mkdir -p "$shots"; rm -f "$shots/main-menu.png"
-# A first run opens on the welcome and the consent question; Enter answers each, so the menu itself shows.
-printf '%s\n' '30 key Enter down' '33 key Enter up' '90 key Enter down' '93 key Enter up' >"$player/menu.replay"
+# A first run opens on the welcome and then the consent question, which waits for a key before it focuses
+# an answer: Enter closes the one, focuses and gives an answer to the other, so the menu itself shows.
+printf '%s\n' '30 key Enter down' '33 key Enter up' '90 key Enter down' '93 key Enter up' \
+  '150 key Enter down' '153 key Enter up' >"$player/menu.replay"
 show_window() {
-  "$game" --frames 240 --replay "$player/menu.replay" --screenshot "$shots/main-menu.png" --data-dir "$player/window-data" \
+  "$game" --frames 240 --summary --replay "$player/menu.replay" --screenshot "$shots/main-menu.png" --data-dir "$player/window-data" \
     >"$player/window.out" 2>&1 &
   local pid=$! ids icon
   ids=$(timeout 30 xdotool search --sync --name '^Hopwick$') || true
@@ -117,7 +119,9 @@ show_window() {
 grep -q 'WM_NAME(STRING) = "Hopwick"' "$player/window.props" || fail "the window is not titled \"Hopwick\": $(cat "$player/window.props" "$player/window.out")"
 grep -qE '_NET_WM_ICON = 16, 16,' "$player/window.props" || fail "the window has no icon: $(cat "$player/window.props")"
 expect "$shots/main-menu.png" 'PNG image data, 1280 x 720' "the main menu's screenshot"
-[[ $(tail -1 "$player/window.out") == '{"scene":0,'* ]] || fail "the window did not end on the main menu: $(tail -3 "$player/window.out")"
+summary=$(tail -1 "$player/window.out")
+[[ $summary == '{"scene":0,'* && $summary =~ \"name\":\"Play\",\"text\":\"[^\"]*\",\"button\":true,\"enabled\":true ]] ||
+  fail "the window did not end on the main menu with Play to press: $(tail -3 "$player/window.out")"
 grep -h 'first frame' "$player/window.out" || true
 [ "$failed" -eq 0 ] && echo "release: every archive checked; the Linux game ran from $player; main menu in $shots/main-menu.png"
 exit "$failed"
