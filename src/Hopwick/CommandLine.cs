@@ -82,7 +82,7 @@ public static partial class CommandLine
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{arg}'. Run with --help to see the options.");
+            if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{Shown(arg)}'. Run with --help to see the options.");
             if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
 
             if (name is "--headless" or "--help" or "--version" or "--random-input" or "--reference-window" or "--summary")
@@ -114,11 +114,11 @@ public static partial class CommandLine
                 case "--screenshot": o.ScreenshotPath = Path(name, value); break;
                 case "--window": o.WindowSize = Size(name, value); break;
                 case "--lang":
-                    if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{value}'.");
+                    if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{Shown(value)}'.");
                     o.Language = value;
                     break;
                 case "--platform":
-                    if (value is not ("android" or "desktop")) throw new CommandLineException($"--platform expects android or desktop, not '{value}'.");
+                    if (value is not ("android" or "desktop")) throw new CommandLineException($"--platform expects android or desktop, not '{Shown(value)}'.");
                     o.Platform = value;
                     break;
             }
@@ -130,6 +130,17 @@ public static partial class CommandLine
         return o;
     }
 
+    /// <summary>A value as a message repeats it: cut short when long, so a huge argument gives one readable line.</summary>
+    internal static string Shown(string value)
+    {
+        const int Longest = 40;
+        string shown = value.Length > Longest ? value[..Longest] + "…" : value;
+        return string.Create(shown.Length, shown, static (span, text) =>
+        {
+            for (int i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? '?' : text[i];
+        });
+    }
+
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
         or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--version" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
@@ -139,7 +150,7 @@ public static partial class CommandLine
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
-            throw new CommandLineException($"{name} expects a size such as 1920x1080, not '{value}'.");
+            throw new CommandLineException($"{name} expects a size such as 1920x1080, not '{Shown(value)}'.");
         if (w < 320 || h < 180 || w > 16384 || h > 16384)
             throw new CommandLineException($"{name} must be between 320x180 and 16384x16384, not {w}x{h}.");
         return (w, h);
@@ -148,7 +159,7 @@ public static partial class CommandLine
     private static int Int(string name, string value, int min)
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new CommandLineException($"{name} expects a whole number, not '{value}'.");
+            throw new CommandLineException($"{name} expects a whole number, not '{Shown(value)}'.");
         if (n < min) throw new CommandLineException($"{name} must be at least {min}, not {n}.");
         return n;
     }
@@ -156,7 +167,7 @@ public static partial class CommandLine
     private static string Path(string name, string value)
     {
         if (value.Length == 0 || value.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0)
-            throw new CommandLineException($"{name} expects a file or folder path, not '{value}'.");
+            throw new CommandLineException($"{name} expects a file or folder path, not '{Shown(value)}'.");
         return System.IO.Path.GetFullPath(value);
     }
 }

@@ -40,6 +40,21 @@ public static class GameScenes
         SaveKeys.Level.Set(runtime, 1);
     }
 
+    /// <summary>
+    /// Brings a stored "Level" back within the levels there are: 1 up to one past the last, which completing
+    /// the last level writes. Anything else is damage or a hand edit, and would lock level 1 or overflow.
+    /// A missing key stays missing, so a fresh install still reads 0.
+    /// </summary>
+    public static void KeepStoredLevelInRange(SceneRuntime runtime)
+    {
+        if (!SaveKeys.Level.Exists(runtime)) return;
+        int stored = SaveKeys.Level.Get(runtime);
+        int kept = Math.Clamp(stored, 1, Math.Max(1, runtime.Scenes.Count - 1));
+        if (kept == stored) return;
+        runtime.Log.Warning($"The stored level {stored} is outside the game's levels; it is taken as {kept}.");
+        SaveKeys.Level.Set(runtime, kept);
+    }
+
     /// <summary>A short message the map shows once when it next opens (a level that failed to load), kept by the current runtime.</summary>
     public static string? PendingNotice
     {
