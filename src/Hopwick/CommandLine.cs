@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public int Seed { get; set; } = 1;
     public string? ReplayPath { get; set; }
     public string? RecordPath { get; set; }
+    /// <summary>A level pack's folder to play instead of the game's levels.</summary>
+    public string? PackPath { get; set; }
     public long? Frames { get; set; }
     public bool Headless { get; set; }
     public bool RandomInput { get; set; }
@@ -49,6 +51,7 @@ public static partial class CommandLine
           --seed S              random seed (integer)
           --replay FILE         play the inputs recorded in FILE
           --record FILE         record the inputs into FILE
+          --pack DIR            play the level pack in DIR (its own levels, progress and records)
           --frames N            stop after N frames
           --random-input        press buttons at random (repeatable from --seed), for long unattended runs
           --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
@@ -111,6 +114,7 @@ public static partial class CommandLine
                 case "--data-dir": o.DataDirectory = Path(name, value); break;
                 case "--replay": o.ReplayPath = Path(name, value); break;
                 case "--record": o.RecordPath = Path(name, value); break;
+                case "--pack": o.PackPath = Path(name, value); break;
                 case "--screenshot": o.ScreenshotPath = Path(name, value); break;
                 case "--window": o.WindowSize = Size(name, value); break;
                 case "--lang":
@@ -142,7 +146,7 @@ public static partial class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--version" or "--random-input" or "--window" or "--reference-window" or "--summary";
+        or "--replay" or "--record" or "--pack" or "--frames" or "--headless" or "--screenshot" or "--help" or "--version" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
     private static (int, int) Size(string name, string value)
     {

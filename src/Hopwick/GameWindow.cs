@@ -3,6 +3,7 @@ using System.Numerics;
 using Hopwick.Desktop.Audio;
 using Hopwick.Desktop.Rendering;
 using Hopwick.Game;
+using Hopwick.Game.Content;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -58,7 +59,8 @@ public static class GameWindow
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
 
-        var textures = new TextureCache(report);
+        var content = GameContent.Of(runtime);
+        var textures = new TextureCache(content, report);
         var copy = new CopyShader();
         var world = new WorldRenderer(textures, copy);
         var ui = new UiRenderer(textures, copy, report);
@@ -66,7 +68,7 @@ public static class GameWindow
         var input = new DesktopInput();
         input.GamepadChanged += report;
         bool focused = true;
-        var audio = AudioPlayer.Open(report);
+        var audio = AudioPlayer.Open(content.Sounds, report);
         audio.WarmUp(runtime.Audio.Clips.All);
 
         long frames = 0;
@@ -95,6 +97,15 @@ public static class GameWindow
                 }
                 float dt = options.ReplayPath != null ? 1f / 60f : GetFrameTime(); // a replay counts frames, so it plays at the fixed step it was made with
                 host.RunFrame(dt);
+                if (!ReferenceEquals(runtime, host.Runtime))
+                {
+                    // The menu chose a level pack (or the game's own levels): a runtime of its own, with its content.
+                    runtime = host.Runtime;
+                    runtime.Audio.KeepHistory = false;
+                    content = GameContent.Of(runtime);
+                    textures.Use(content);
+                    audio.Use(content.Sounds);
+                }
                 audio.Update(runtime.Audio);
 
                 lap.Restart();

@@ -100,6 +100,7 @@ public static class Program
         Seed = o.Seed,
         ReplayPath = o.ReplayPath,
         RecordPath = o.RecordPath,
+        Pack = o.PackPath,
         Headless = o.Headless,
         RandomInput = o.RandomInput,
     });

@@ -164,7 +164,7 @@ public class ContentTests
         ContentLoader.Load(rt);
         Assert.Equal(sprites, rt.Rendering.Sprites.All.Count());
         foreach (var name in EffectNames.Concat(MusicNames))
-            Assert.Equal(SoundBank.Length(name), rt.Audio.Clips.Get(name).Length);
+            Assert.Equal(GameContent.Shipped.Sounds.Length(name), rt.Audio.Clips.Get(name).Length);
     }
 
     [Theory]
@@ -214,10 +214,10 @@ public class ContentTests
     [MemberData(nameof(AllSounds))]
     public void Every_sound_renders_audibly_below_full_scale(string name)
     {
-        Assert.True(SoundBank.Has(name));
-        var pcm = SoundBank.Render(name);
-        Assert.Same(pcm, SoundBank.Render(name));
-        Assert.Equal(SoundBank.Length(name), pcm.Length / (float)SoundBank.SampleRate, 3);
+        Assert.True(GameContent.Shipped.Sounds.Has(name));
+        var pcm = GameContent.Shipped.Sounds.Render(name);
+        Assert.Same(pcm, GameContent.Shipped.Sounds.Render(name));
+        Assert.Equal(GameContent.Shipped.Sounds.Length(name), pcm.Length / (float)SoundBank.SampleRate, 3);
         int peak = pcm.Max(s => Math.Abs((int)s));
         bool music = name.StartsWith("music_");
         // Effects peak near -3 dBFS (times their volume), music near -9 dBFS: under the effects.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
@@ -85,7 +86,7 @@ public class HostTests
     public void A_level_without_a_map_is_an_error_that_sends_the_player_back_to_the_map_with_a_notice()
     {
         // The last level still without a map: started from the command line it stops the start with a message naming the map.
-        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.Levels.LevelList.Current.Level(n).Map ?? "")));
+        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.GameContent.Current.Levels.Level(n).Map ?? "")));
         if (level == 0) return; // every level has its map
         string map = $"level{level:00}.tmj";
         var ex = Assert.Throws<InvalidDataException>(() => TestGame.Start(level: level));
@@ -119,7 +120,7 @@ public class HostTests
         Assert.Equal($"backdrops/{backdrops}_0.png", rt.FindFirst<Background_Follow>()!.Background_renderer[0].Material!.Texture);
         Assert.Equal($"backdrops/{backdrops}_sky.png", rt.FindFirst<RotateSkybox>()!.sky!.Material.Texture);
         var rules = rt.FindFirst<PlayerBehaviour>()!;
-        Assert.Equal(Hopwick.Game.Content.Levels.LevelList.Current.Level(level).Time, rules.time, 0);
+        Assert.Equal(Hopwick.Game.Content.GameContent.Current.Levels.Level(level).Time, rules.time, 0);
         Assert.Equal(PlayerBehaviour.FormatClock(rules.time), rules.timeText!.Text);
     }
 
@@ -161,7 +162,7 @@ public class HostTests
         Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveIndex);
         host.RunFrames(4);
         Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
-        Assert.True(host.Runtime.FindFirst<Hopwick.Game.Services.DailyRewardsInterface>()!.IsOpen);
+        Assert.True(host.Runtime.FindFirst<Hopwick.Game.Menus.DailyRewardsInterface>()!.IsOpen);
         foreach (var key in new[] { Key.Escape, Key.Enter })
         {
             host.Runtime.Input.SetKey(key, true);
@@ -415,37 +416,29 @@ public class BrokenLevelTests
     [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":2147483647}]", "asks for 2147483647 missiles; a cannon holds 1 to 64")]
     public void A_broken_level_is_logged_and_the_player_is_sent_back_to_the_map_with_a_notice(string cls, string props, string expected)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hopwick-broken-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
-            // The first level's map with one bad object added to its first object layer.
-            var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
-            var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
-            var obj = System.Text.Json.Nodes.JsonNode.Parse(
-                $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
-            group["objects"]!.AsArray().Add(obj);
-            // Tilesets are found relative to the map: point them back at the real ones.
-            string levels = Path.GetDirectoryName(Hopwick.Game.Scenes.LevelScene.MapPath(1))!;
-            foreach (var ts in doc["tilesets"]!.AsArray())
-                ts!["source"] = Path.GetFullPath(Path.Combine(levels, (string)ts["source"]!));
-            string mapPath = Path.Combine(dir, "broken.tmj");
-            File.WriteAllText(mapPath, doc.ToJsonString());
+        // In a levels folder of test content over the shipped assets: its tilesets are found as the real maps' are.
+        using var content = new ContentFixture();
+        string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
+        // The first level's map with one bad object added to its first object layer.
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
+        var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
+        var obj = System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
+        group["objects"]!.AsArray().Add(obj);
+        string mapPath = content.Write("levels/broken.tmj", doc.ToJsonString());
 
-            var rt = new Hopwick.Runtime.SceneRuntime();
-            Hopwick.Game.Content.ContentLoader.Load(rt);
-            Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
-            rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
-            rt.RunFrame(1 / 60f);
+        var rt = new Hopwick.Runtime.SceneRuntime();
+        GameContent.Use(rt, content.Content);
+        Hopwick.Game.Content.ContentLoader.Load(rt);
+        Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
+        rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
+        rt.RunFrame(1 / 60f);
 
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, "broken.tmj"));
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
-            Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
-            var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
-            Assert.Equal("Level 2 could not be loaded.", notice?.Text);
-        }
-        finally { Directory.Delete(dir, true); }
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, Path.GetFileName(mapPath)));
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
+        Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
+        var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
+        Assert.Equal("Level 2 could not be loaded.", notice?.Text);
     }
 }
 

@@ -24,7 +24,7 @@ public sealed class LevelReplayTests : IDisposable
 
     /// <summary>Every level in the list that has a committed replay.</summary>
     public static IEnumerable<object[]> LevelsWithReplays() =>
-        LevelList.Current.Levels.Where(l => File.Exists(ReplayPath(l.Number))).Select(l => new object[] { l.Number });
+        GameContent.Current.Levels.Levels.Where(l => File.Exists(ReplayPath(l.Number))).Select(l => new object[] { l.Number });
 
     [Fact]
     public void The_first_level_has_a_committed_run() => Assert.Contains(LevelsWithReplays(), l => (int)l[0] == 1);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hopwick.Game.Frame;
-using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
@@ -37,7 +36,7 @@ public sealed class IA : Component
     public RigidBody mRigidbody = null!;
     public int layerMask = GameLayers.ObstacleMask;
     public AnimationController? thisAnimator;
-    public PlayerBehaviour? playerBehaviour_Script;
+    public ILevelPause? playerBehaviour_Script;
     public int counter;
     public bool yAxis;
 
@@ -49,7 +48,7 @@ public sealed class IA : Component
         player ??= Runtime.FindWithTag("Player");
         Flip();
         StartRoutine(CheckDistanceToPlayer());
-        playerBehaviour_Script = player?.GetComponent<PlayerBehaviour>();
+        playerBehaviour_Script = player?.GetComponent<ILevelPause>();
     }
 
     /// <summary>Turns round: toggles the facing and mirrors the entity horizontally.</summary>
@@ -91,7 +90,7 @@ public sealed class IA : Component
         {
             if (!alive) yield break;
             var body = Body;
-            if (playerBehaviour_Script != null && playerBehaviour_Script.backup == 0)
+            if (playerBehaviour_Script is { IsPaused: true })
             {
                 // Paused: the tick goes on, holding the enemy still.
                 if (body != null) body.Velocity = Vector2.Zero;

@@ -81,7 +81,7 @@ public sealed class Level_Selection : Component
     {
         if (!SaveKeys.FirstTime.Get(Runtime))
         {
-            GameScenes.EndFirstRun(Runtime);
+            Progress.EndFirstRun(Runtime);
             UpdateLevels();
         }
         UpdatePosition();
@@ -92,7 +92,7 @@ public sealed class Level_Selection : Component
     /// <summary>Resets progress: no stars, 4 gems, no points or coins, level 1 open.</summary>
     public void Erase()
     {
-        GameScenes.ResetProgress(Runtime);
+        Progress.Reset(Runtime);
         UpdateLevels();
     }
 
@@ -189,7 +189,7 @@ public sealed class Level_Selection : Component
                 SaveKeys.PreviousTop.Set(Runtime, UpAxis.UpperRightOffset(shown).Y);
             }
             yield return OpenDelay;
-            if (SaveKeys.Level.Get(Runtime) >= levelSelected) Runtime.Scenes.Load(GameScenes.SceneOfLevel(levelSelected));
+            if (SaveKeys.Level.Get(Runtime) >= levelSelected) Runtime.Scenes.Load(SceneNumbers.OfLevel(levelSelected));
             yield break;
         }
         upsAnim?.Play("Open");

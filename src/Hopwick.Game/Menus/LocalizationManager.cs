@@ -17,7 +17,7 @@ public sealed class LocalizationManager : Component
         { "play", "shop", "settings", "world", "welcome", "sound", "music", "decrease", "increase", "default", "intro" };
 
     /// <summary>The current runtime's instance; none until the first one is created.</summary>
-    public static LocalizationManager? instance => GameServices.Find()?.Texts;
+    public static LocalizationManager? instance => MenuSlots.Find()?.Texts;
 
     private string def = UILabel.DefaultFont;
     private string accent = UILabel.AccentFont;
@@ -96,7 +96,7 @@ public sealed class LocalizationManager : Component
     /// </summary>
     public static LocalizationManager Ensure(SceneRuntime runtime)
     {
-        var services = GameServices.Of(runtime);
+        var services = MenuSlots.Of(runtime);
         if (IsLive(services.Texts)) return services.Texts!;
         var waiting = runtime.FindFirst<LocalizationManager>();
         var manager = waiting != null && !waiting.Entity.IsDestroyed
@@ -114,7 +114,7 @@ public sealed class LocalizationManager : Component
     {
         if (_createdUp) return;
         _createdUp = true;
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (!IsLive(services.Texts)) services.Texts = this;
         else if (services.Texts != this)
         {
@@ -143,7 +143,7 @@ public sealed class LocalizationManager : Component
 
     protected override void Destroyed()
     {
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (services.Texts == this) services.Texts = null;
     }
 

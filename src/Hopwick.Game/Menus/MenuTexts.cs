@@ -19,6 +19,7 @@ public static class MenuTexts
     };
 
     public static string Quit(Language l) => Pick(l, "Salir", "Sair", "Quit");
+    public static string CustomLevels(Language l) => Pick(l, "Niveles propios", "Níveis próprios", "Custom levels");
     public static string QuitQuestion(Language l) => Pick(l, "¿Salir del juego?", "Sair do jogo?", "Quit the game?");
     public static string Ok(Language l) => Pick(l, "¡Vale!", "Ok!", "OK!");
     public static string Yes(Language l) => Pick(l, "Sí", "Sim", "Yes");

@@ -15,7 +15,7 @@ public sealed class SoundChecker : Component
     public delegate void bool_handler(bool enable);
 
     /// <summary>The current runtime's instance; none until the first one has started.</summary>
-    public static SoundChecker? instance => GameServices.Find()?.Sound;
+    public static SoundChecker? instance => MenuSlots.Find()?.Sound;
 
     private AudioSource? mainAudioSource;
     private bool _music = true;
@@ -63,7 +63,7 @@ public sealed class SoundChecker : Component
     /// </summary>
     public static SoundChecker Ensure(SceneRuntime runtime)
     {
-        var services = GameServices.Of(runtime);
+        var services = MenuSlots.Of(runtime);
         if (IsLive(services.Sound)) return services.Sound!;
         var waiting = runtime.FindFirst<SoundChecker>();
         var checker = waiting != null && !waiting.Entity.IsDestroyed
@@ -93,7 +93,7 @@ public sealed class SoundChecker : Component
         if (_startedUp) return;
         _startedUp = true;
 
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (!IsLive(services.Sound)) services.Sound = this;
         else if (services.Sound != this)
         {
@@ -143,7 +143,7 @@ public sealed class SoundChecker : Component
     {
         if (_subscribed) Runtime.Scenes.ActiveSceneChanged -= ChangedActiveScene;
         _subscribed = false;
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (services.Sound == this) services.Sound = null;
     }
 }

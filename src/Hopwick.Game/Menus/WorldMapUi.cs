@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Generation;
 using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Services;
@@ -43,7 +44,7 @@ public static class WorldMapUi
             var view = UiBuilder.FillNode(canvas, "Map");
             var scroll = view.AddComponent<ScrollView>();
             scroll.Vertical = true;
-            var list = LevelList.Current;
+            var list = GameContent.Of(rt).Levels;
             var panels = new UIRect[list.Worlds.Count];
             for (int w = 0; w < panels.Length; w++) panels[w] = WorldPanel(view, list, w);
 

@@ -10,6 +10,8 @@ namespace Hopwick.Game.Objects;
 /// </summary>
 public sealed class Water : Component
 {
+    /// <summary>Two per surface point: a pool across the widest map at one point a tile, and then some.</summary>
+    public const int MaxVertices = 2 * 16_384;
     public float VertexSpacing = 1f;
     public float YBottom;
     public float springTargetY;
@@ -64,8 +66,8 @@ public sealed class Water : Component
     public string? Validate()
     {
         string name = Entity.Name;
-        if (VertexCount < 2 || VertexCount % 2 != 0)
-            return $"the water '{name}' has a VertexCount of {VertexCount}; it must be even and at least 2 (two per surface point)";
+        if (VertexCount < 2 || VertexCount % 2 != 0 || VertexCount > MaxVertices)
+            return $"the water '{name}' has a VertexCount of {VertexCount}; it must be even, from 2 to {MaxVertices} (two per surface point)";
         if (!(VertexSpacing > 0f) || !float.IsFinite(VertexSpacing)) return $"the water '{name}' has a VertexSpacing of {VertexSpacing}; it must be a positive number";
         if (!(YBottom < springTargetY)) return $"the water '{name}' has its bottom ({YBottom}) at or above its surface ({springTargetY})";
         if (!(WaveTimeStep > 0f)) return $"the water '{name}' has a WaveTimeStep of {WaveTimeStep}; it must be a positive number of seconds";

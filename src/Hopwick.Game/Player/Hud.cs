@@ -89,8 +89,6 @@ public static class Hud
             pb.starImage = parts.Stars;
             pb.starSprite = parts.StarSprites;
             pb.fireButton = parts.Controls.Fire;
-            pb.block = TemplateList(ContactNames.EmptyBlock, ContactNames.EmptyBlock);
-            pb.item = TemplateList(ContactNames.FireItem, ContactNames.LifeItem);
             pb.stars_SpriterRnderer = new List<SpriteRenderer?>
             {
                 StarRenderer(runtime, ContactNames.Star1), StarRenderer(runtime, ContactNames.Star2), StarRenderer(runtime, ContactNames.Star3),
@@ -113,14 +111,6 @@ public static class Hud
     {
         var list = new List<SoundClip>(SoundNames.Length);
         foreach (var name in SoundNames) list.Add(runtime.Audio.Clips.Find(name) ?? new SoundClip(name, 0.5f));
-        return list;
-    }
-
-    private static List<EntityTemplate> TemplateList(params string[] names)
-    {
-        var list = new List<EntityTemplate>(names.Length);
-        foreach (var n in names)
-            if (Templates.TryGet(n, out var t)) list.Add(t);
         return list;
     }
 

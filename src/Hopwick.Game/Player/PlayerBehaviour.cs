@@ -8,7 +8,7 @@ namespace Hopwick.Game.Player;
 /// The player's game rules: the counters of a level attempt (coins, gems, points, stars, the clock), the
 /// head-up display, the periodic check, the pause toggle and the ends of an attempt.
 /// </summary>
-public sealed partial class PlayerBehaviour : Component
+public sealed partial class PlayerBehaviour : Component, ILevelPause
 {
     /// <summary>Seconds between two passes of the periodic check; also the clock's step.</summary>
     public const float CheckInterval = 0.4f;
@@ -45,6 +45,8 @@ public sealed partial class PlayerBehaviour : Component
     public List<SpriteRenderer?> stars_SpriterRnderer = new();
     public UIButton? fireButton;
     public int backup = 1;
+    /// <summary>The pause page is open (<see cref="backup"/> is 0 while it is).</summary>
+    public bool IsPaused => backup == 0;
     public bool playing = true;
     public int showAdChance;
     public float time = 400f;

@@ -39,7 +39,8 @@ public static class LevelScene
     /// Registers the templates level maps and other code place by name into the current runtime's registry
     /// (every runtime's registry starts with them; this puts back any a caller replaced).
     /// </summary>
-    public static void RegisterTemplates() => RegisterTemplates(GameServices.Current.Templates);
+    public static void RegisterTemplates() => RegisterTemplates(TemplateRegistry.Of(SceneRuntime.Current
+        ?? throw new InvalidOperationException("No scene runtime is current on this thread; the templates live in one.")));
 
     internal static void RegisterTemplates(TemplateRegistry into)
     {
@@ -63,19 +64,18 @@ public static class LevelScene
     /// <exception cref="LevelFormatException">The level is not in the list, names no map, or its map file is not there.</exception>
     public static string MapPath(int level)
     {
-        var info = LevelList.Current.Level(level);
+        var info = GameContent.Current.Levels.Level(level);
         if (info.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level} has no map yet.");
-        string path = AssetPaths.Combine("levels", info.Map);
-        if (!File.Exists(path)) throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
-        return path;
+        return GameContent.Current.MapOf(info)
+            ?? throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
     }
 
     public static void Build(Scene scene, int level) => Build(scene.Runtime, level, MapPath(level));
 
     public static LoadedLevel Build(SceneRuntime runtime, int level, string mapPath)
     {
-        var info = LevelList.Current.Level(level);
-        var loaded = LevelLoader.Load(runtime, mapPath, AssetPaths.Root);
+        var info = GameContent.Of(runtime).Levels.Level(level);
+        var loaded = LevelLoader.Build(runtime, GameContent.Of(runtime).LoadMap(mapPath));
         runtime.CreateEntity("Map").AddComponent<LevelMap>().FileName = loaded.Map.FileName;
 
         var start = loaded.PlayerStart ?? new Vector2(3f, 0f);
@@ -112,6 +112,7 @@ public static class LevelScene
 
         // The player's rules and the HUD, after the level's objects (its stars) are in place.
         var rules = Hud.Attach(player, camera, runtime, info.Time);
+        GiveHitTemplates(rules);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
         // The keys are taught on the desktop; a phone shows its touch controls instead.
@@ -311,46 +312,33 @@ public static class LevelScene
         }
     }
 
+    /// <summary>What the player's hits leave, from the run's templates: the spent block, and the items the bonus blocks release.</summary>
+    internal static void GiveHitTemplates(PlayerBehaviour rules)
+    {
+        rules.block = TemplatesNamed(rules.Runtime, ContactNames.EmptyBlock, ContactNames.EmptyBlock);
+        rules.item = TemplatesNamed(rules.Runtime, ContactNames.FireItem, ContactNames.LifeItem);
+    }
+
+    private static List<EntityTemplate> TemplatesNamed(SceneRuntime runtime, params string[] names)
+    {
+        var registry = TemplateRegistry.Of(runtime);
+        var list = new List<EntityTemplate>(names.Length);
+        foreach (var n in names)
+            if (registry.TryGet(n, out var t)) list.Add(t);
+        return list;
+    }
+
     internal static void BuildSky(SceneRuntime runtime, string set)
     {
         var e = runtime.CreateEntity("Sky");
         var sky = e.AddComponent<SkyBackdrop>();
         sky.Material = new Material($"backdrops/{set}_sky.png");
-        if (SkyColours.TryGetValue(set, out var colours))
+        if (GameContent.Of(runtime).SkyColours.TryGetValue(set, out var colours))
         {
             sky.TopColor = colours.Top;
             sky.BottomColor = colours.Bottom;
         }
         e.AddComponent<RotateSkybox>().sky = sky;
-    }
-
-    private static Dictionary<string, (Color Top, Color Bottom)>? _skyColours;
-
-    /// <summary>The sky gradient of each backdrop set, from backdrops/worlds.json.</summary>
-    internal static Dictionary<string, (Color Top, Color Bottom)> SkyColours => _skyColours ??= ReadSkyColours();
-
-    private static Dictionary<string, (Color, Color)> ReadSkyColours()
-    {
-        var result = new Dictionary<string, (Color, Color)>(StringComparer.Ordinal);
-        string path = AssetPaths.Combine("backdrops", "worlds.json");
-        if (!File.Exists(path)) return result;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var w in doc.RootElement.EnumerateObject())
-            {
-                if (w.Value.ValueKind != JsonValueKind.Object) continue;
-                string top = w.Value.TryGetProperty("top", out var t) ? t.GetString() ?? "" : "";
-                string bottom = w.Value.TryGetProperty("bottom", out var b) ? b.GetString() ?? "" : "";
-                if (LevelLoader.TryParseColor(top, out var tc) && LevelLoader.TryParseColor(bottom, out var bc))
-                    result[w.Name] = (tc, bc);
-            }
-        }
-        catch (JsonException ex)
-        {
-            SceneRuntime.Current?.Log.Warning($"worlds.json:{(ex.LineNumber ?? 0) + 1}: {ex.Message}; the skies keep their default colours.");
-        }
-        return result;
     }
 }
 

@@ -88,6 +88,7 @@ public static class MainMenuScene
             quit.NoWrapOnto = true;
         }
         canvas.AddComponent<UIFocusScope>().FirstFocus = play;
+        CustomLevels(canvas, language, font);
 
         var (settingsPanel, settingsRows) = SettingsPanel(canvas, menu);
         var shopPanel = ShopPanel(canvas, menu, language, font);
@@ -285,6 +286,46 @@ public static class MainMenuScene
         box.GetComponent<UIFocusScope>()!.StartsUnfocused = true;
         return controller;
     }
+
+    /// <summary>
+    /// "Custom levels", offered when the data folder holds level packs or a pack is being played: a panel
+    /// with a button for each pack (and for the game's own levels while in a pack), which plays it from its
+    /// world map with its own progress.
+    /// </summary>
+    private static void CustomLevels(Entity canvas, MenuTexts.Language language, string font)
+    {
+        var runtime = canvas.Runtime;
+        var services = GameServices.Of(runtime);
+        var content = Content.GameContent.Of(runtime);
+        string? playing = content.Roots.Count > 1 ? content.Top : null;
+        var entries = new List<(string Name, string Pack)>();
+        if (playing != null) entries.Add(("Hopwick", ""));
+        foreach (var pack in Content.LevelPacks.Find(services.DataDirectory))
+            if (playing == null || Path.GetFullPath(pack) != playing) entries.Add((Content.LevelPacks.NameOf(pack), pack));
+        if (entries.Count == 0) return;
+
+        // Made before its panel, so the panel's shade covers it.
+        var open = Button(canvas, "CustomLevels", Middle, new Vector2(0, 185), new Vector2(420, 64), 34, MenuTexts.CustomLevels(language), font);
+        AnimationController panel = null!;
+        var (controller, box) = Panel(canvas, "CustomLevelsPanel", new Vector2(760, 180 + 90 * Math.Min(entries.Count, MaxPackRows)), () => panel.Play("Close"));
+        panel = controller;
+        var heading = Heading(box, "custom");
+        heading.Text = MenuTexts.CustomLevels(language);
+        heading.Font = font;
+        UIButton? first = null;
+        for (int i = 0; i < entries.Count && i < MaxPackRows; i++)
+        {
+            var (name, pack) = entries[i];
+            var b = Button(box, "Pack", Top, new Vector2(0, 150 + 90 * i), new Vector2(560, 76), 36, name);
+            b.OnClick(() => { panel.Play("Close"); services.PackAsked = pack; });
+            first ??= b;
+        }
+        box.GetComponent<UIFocusScope>()!.FirstFocus = first;
+        open.OnClick(() => panel.Play("Open"));
+    }
+
+    /// <summary>As many packs as the panel shows.</summary>
+    private const int MaxPackRows = 4;
 
     /// <summary>"Quit the game?": yes writes the progress and closes the game; no, the default, goes back.</summary>
     private static Action QuitPrompt(Entity canvas, MenuTexts.Language language, string font)

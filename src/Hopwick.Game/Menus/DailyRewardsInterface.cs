@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Hopwick.Game.Frame;
-using Hopwick.Game.Menus;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Services;
+namespace Hopwick.Game.Menus;
 
 /// <summary>
 /// The calendar panel on the world map: a cell per day of the cycle, the claim button or the countdown to
