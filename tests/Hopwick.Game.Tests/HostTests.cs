@@ -143,7 +143,7 @@ public class HostTests
         Assert.Equal(("level01.tmj", true, true), (root.GetProperty("map").GetString(), root.GetProperty("music").GetBoolean(), root.GetProperty("sound").GetBoolean()));
 
         using var menu = TestGame.Start(scene: GameScenes.MainMenu).RunFrames(1);
-        Assert.StartsWith("{\"scene\":0,\"frames\":1,\"map\":null,\"player\":null,\"level\":0,\"music\":true,\"sound\":true,\"ui\":[", menu.SummaryJson());
+        Assert.StartsWith("{\"scene\":0,\"frames\":1,\"map\":null,\"player\":null,\"level\":0,\"music\":true,\"sound\":true,\"best\":null,\"ghost\":false,\"ui\":[", menu.SummaryJson());
     }
 
     [Fact]

@@ -48,6 +48,9 @@ public class LevelContentTests
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 5}]}", "level 1: world 5 is not in the list")]
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"time\": -3}]}", "level 1: \"time\" is the number -3; it must be a positive")]
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": []}", "worlds[0]: \"title\" is missing")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"par\": 0}]}", "level 1: \"par\" is the number 0; it must be a positive")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"name\": \"Hills\"}]}", "level 1: \"name\" must be an object")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"name\": {\"en\": \"Hills\", \"es\": \"Colinas\"}}]}", "level 1: name: \"pt\" is missing")]
     public void A_malformed_list_names_the_file_and_the_entry(string json, string expected)
     {
         var ex = Assert.Throws<LevelFormatException>(() => LevelList.Parse(json, "levels.json"));

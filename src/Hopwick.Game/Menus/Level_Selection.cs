@@ -173,8 +173,17 @@ public sealed class Level_Selection : Component
 
     public void Select_Level(int level)
     {
+        BestRuns.Of(Runtime).TimeTrialLevel = 0;
         levelSelected = level;
         StartRoutine(OpenLevel());
+    }
+
+    /// <summary>Opens a level as a time trial: the clock shows the run's seconds to 1/100 and the mast weighs them against the best.</summary>
+    public void SelectTimeTrial(int level)
+    {
+        if (level < 1) return;
+        Select_Level(level);
+        BestRuns.Of(Runtime).TimeTrialLevel = level;
     }
 
     private IEnumerator<float> OpenLevel()

@@ -95,6 +95,27 @@ public static class MenuTexts
         _ => title,
     };
 
+    // ---- best runs ----
+
+    public static string LevelNumber(Language l, int n) => Pick(l, "Nivel ", "Nível ", "Level ") + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A level's name from the level list in the player's language; its number when it has none.</summary>
+    public static string LevelName(Language l, Content.Levels.LevelInfo level) =>
+        level.Name is { } n ? Pick(l, n.Spanish, n.Portuguese, n.English) : LevelNumber(l, level.Number);
+    public static string Best(Language l) => Pick(l, "Mejor", "Melhor", "Best");
+    public static string Time(Language l) => Pick(l, "Tiempo", "Tempo", "Time");
+    public static string NewBest(Language l) => Pick(l, "¡Nuevo récord!", "Novo recorde!", "New best!");
+    public static string NoBestYet(Language l) => Pick(l, "Sin tiempo aún", "Sem tempo ainda", "No best time yet");
+    public static string TimeTrial(Language l) => Pick(l, "Contrarreloj", "Contra o relógio", "Time trial");
+    public static string Ghost(Language l) => Pick(l, "Fantasma", "Fantasma", "Ghost");
+
+    public static string MedalName(Language l, Services.Medal m) => m switch
+    {
+        Services.Medal.Gold => Pick(l, "Oro", "Ouro", "Gold"),
+        Services.Medal.Silver => Pick(l, "Plata", "Prata", "Silver"),
+        Services.Medal.Bronze => Pick(l, "Bronce", "Bronze", "Bronze"),
+        _ => "",
+    };
+
     // ---- the options and controls pages ----
 
     public static string Options(Language l) => Pick(l, "Opciones", "Opções", "Options");

@@ -53,7 +53,7 @@ public static class OptionsMenu
     private static readonly Color Gold = UiBuilder.TitleColor;
     private static readonly Vector2 Top = new(0.5f, 0f), Bottom = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
 
-    private const float RowStart = 150, RowStep = 72, LabelX = -190, ControlX = 230;
+    private const float RowStart = 150, RowStep = 64, LabelX = -190, ControlX = 230;
 
     public static OptionsParts Build(Entity parent, MenuTexts.Language language, string font)
     {
@@ -128,6 +128,9 @@ public static class OptionsMenu
         y += RowStep;
         Label(box, "FrameTimeLabel", MenuTexts.FrameTime(l), font, y);
         view.frameTime = Switch(box, "FrameTimeSwitch", y, () => options.ShowFrameTime = !options.ShowFrameTime);
+        y += RowStep;
+        Label(box, "GhostLabel", MenuTexts.Ghost(l), font, y);
+        view.ghost = Switch(box, "GhostSwitch", y, () => options.Ghosts = !options.Ghosts);
 
         var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(-170, -64), new Vector2(300, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
@@ -285,7 +288,7 @@ public static class OptionsMenu
         UiBuilder.Button(box, name, text, anchor ?? Top, at, size, font, fontSize, Ink, Shadow);
 
     private static UIImage Switch(Entity box, string name, float y, Action onClick) =>
-        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 64);
+        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 56);
 }
 
 /// <summary>Keeps the options page showing what the options hold, whoever changed them (the page, F11, F3).</summary>
@@ -294,7 +297,7 @@ internal sealed class OptionsView : Component
     public PlayerOptions options = null!;
     public UISlider music = null!, effects = null!;
     public UILabel musicText = null!, effectsText = null!, size = null!;
-    public UIImage fullscreen = null!, vsync = null!, frameTime = null!;
+    public UIImage fullscreen = null!, vsync = null!, frameTime = null!, ghost = null!;
     private long _shown = -1;
 
     protected override void EveryFrame()
@@ -308,6 +311,7 @@ internal sealed class OptionsView : Component
         fullscreen.Enabled = options.Fullscreen;
         vsync.Enabled = options.VSync;
         frameTime.Enabled = options.ShowFrameTime;
+        ghost.Enabled = options.Ghosts;
         size.Text = PlayerOptions.SizeText(options.WindowScale);
     }
 }

@@ -65,6 +65,8 @@ public static class WorldMapUi
             foreach (var b in buttons)
                 if (LevelOf(b) is int n) b.OnClick(() => map.Select_Level(n));
 
+            // The phone's map stays as it is; the desktop's shows each level's best run.
+            if (!rt.Device.IsAndroid) MapCard.Build(canvas, map);
             var calendar = DailyRewardsInterface.BuildPanel(canvas, map);
             map.upsAnim = UnlockOffer(canvas, map, noticeLine);
             var rate = AskForRate.BuildPanel(canvas);

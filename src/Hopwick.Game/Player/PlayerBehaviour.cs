@@ -50,6 +50,8 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
     public bool playing = true;
     public int showAdChance;
     public float time = 400f;
+    /// <summary>The attempt that keeps every pause as its replay.</summary>
+    internal RunTracker? run;
 
     /// <summary>The level number of the scene this player is in (scene index − 1).</summary>
     public int LevelNumber => Runtime.Scenes.ActiveIndex - 1;
@@ -153,6 +155,7 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
             paused_anim?.Play("Open");
             uiControllers?.SetActive(false);
             backup = 0;
+            run?.Paused();
         }
         else if (backup == 0)
         {
@@ -161,6 +164,7 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
             PlayClip(PlayerSounds.PauseClose);
             backup = 1;
             paused_anim?.Play("Close");
+            run?.Paused();
         }
     }
 

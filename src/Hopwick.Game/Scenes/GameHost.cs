@@ -314,9 +314,28 @@ public sealed class GameHost : IDisposable
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
         sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
         sb.Append(c, $",\"music\":{(SaveKeys.Music.Get(Runtime) ? "true" : "false")},\"sound\":{(SaveKeys.Sound.Get(Runtime) ? "true" : "false")}");
+        AppendBest(sb);
         AppendUi(sb);
         sb.Append('}');
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// "best": the records of the level being played (time in seconds, null before a completion; points and
+    /// stars of completed runs), null outside a level; "ghost": whether a best run races the player.
+    /// </summary>
+    private void AppendBest(StringBuilder sb)
+    {
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(",\"best\":");
+        if (Runtime.FindFirst<LevelMap>() == null || Runtime.Scenes.ActiveIndex < 2) sb.Append("null");
+        else
+        {
+            var r = BestRuns.Of(Runtime).Record(Runtime.Scenes.ActiveIndex - 1);
+            sb.Append("{\"time\":").Append(r.Completed ? Num(r.Time) : "null")
+              .Append(c, $",\"points\":{r.Points},\"stars\":{r.Stars}}}");
+        }
+        sb.Append(",\"ghost\":").Append(Runtime.FindFirst<Ghost>() != null ? "true" : "false");
     }
 
     /// <summary>A JSON string literal; letters outside ASCII stay as they are, so the menus' Spanish and Portuguese read plainly.</summary>

@@ -118,6 +118,7 @@ public static class LevelScene
         // The keys are taught on the desktop; a phone shows its touch controls instead.
         if (!runtime.Device.IsAndroid) ControlHints.Build(rules.uiControllers!.Parent!, rules);
         var menu = BuildMenu(rules, audio);
+        BuildBestRun(runtime, info, player, rules, menu);
         // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>
         {
@@ -126,6 +127,39 @@ public static class LevelScene
         // A level started straight from the command line still gets working music and sound switches.
         SoundChecker.Ensure(runtime);
         return loaded;
+    }
+
+    /// <summary>
+    /// The attempt's clock and records; on the desktop, also the ghost of the best run (unless ghosts are
+    /// off), the title card, the cleared panel's times and, in a time trial, the trial clock. The phone
+    /// keeps its screens as they are.
+    /// </summary>
+    private static void BuildBestRun(SceneRuntime runtime, LevelInfo info, Entity player, PlayerBehaviour rules, InLevelMenuParts menu)
+    {
+        var best = BestRuns.Of(runtime);
+        var run = runtime.CreateEntity("Run").AddComponent<RunTracker>();
+        run.rules = rules;
+        run.sprite = player.GetComponent<SpriteRenderer>()!;
+        run.par = info.Par;
+        rules.run = run;
+        player.GetComponent<SpeedController>()!.run = run;
+        if (runtime.Device.IsAndroid) return;
+        if (PlayerOptions.Of(runtime).Ghosts && best.LoadGhost(info.Number) is { } ghostRun)
+        {
+            var e = runtime.CreateEntity("Ghost");
+            var sprite = e.AddComponent<SpriteRenderer>();
+            sprite.SortingLayer = GameLayers.PlayerSorting;
+            sprite.Order = -1;
+            sprite.Tint = Ghost.Look;
+            var ghost = e.AddComponent<Ghost>();
+            ghost.run = run;
+            ghost.best = ghostRun;
+            ghost.sprite = sprite;
+        }
+        var canvas = rules.uiControllers!.Parent!;
+        BestRunUi.AddToClearedPanel(menu.Cleared, run);
+        if (best.TimeTrialLevel == info.Number) BestRunUi.BuildTrialClock(canvas, run);
+        BestRunUi.BuildTitleCard(canvas, info, best.Record(info.Number));
     }
 
     /// <summary>The in-level menu: the level-cleared panel, the pause pages, the control sizes and the entry fade.</summary>

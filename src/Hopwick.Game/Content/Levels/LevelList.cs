@@ -9,13 +9,19 @@ public sealed record WorldInfo(int Number, string Name, string Title, string Til
 
 /// <summary>
 /// One level: its world, its map file (in assets/levels, null while it has none), the music, tileset and
-/// backdrop set it plays with, and the clock's start in seconds.
+/// backdrop set it plays with, the clock's start in seconds, its name in the menu languages (English,
+/// Spanish, Portuguese) and its par time: the seconds its committed run takes to the mast, which the medals
+/// are measured from (null while it has none).
 /// </summary>
-public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time)
+public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time,
+    LevelName? Name = null, float? Par = null)
 {
     /// <summary>The layout the map is made from: the map's name with .txt.</summary>
     public string Layout => $"level{Number:00}.txt";
 }
+
+/// <summary>A level's name in the three menu languages.</summary>
+public sealed record LevelName(string English, string Spanish, string Portuguese);
 
 /// <summary>
 /// assets/levels/levels.json: every level and world of the game. Everything that asks which world a level
@@ -93,9 +99,13 @@ public sealed class LevelList
                 if (Present(l, "time", out var t))
                     time = t.ValueKind == JsonValueKind.Number && t.TryGetSingle(out float tf) && tf > 0 && float.IsFinite(tf) ? tf
                         : throw new LevelFormatException($"{where}: \"time\" is {TiledMap.Kind(t)}; it must be a positive number of seconds.");
+                float? par = null;
+                if (Present(l, "par", out var pv))
+                    par = pv.ValueKind == JsonValueKind.Number && pv.TryGetSingle(out float pf) && pf > 0 && float.IsFinite(pf) ? pf
+                        : throw new LevelFormatException($"{where}: \"par\" is {TiledMap.Kind(pv)}; it must be a positive number of seconds.");
                 levels.Add(new LevelInfo(number, world, map,
                     Name(l, "music", where) ?? w.Music, Name(l, "tileset", where) ?? w.Tileset,
-                    Name(l, "backdrops", where) ?? w.Backdrops, time));
+                    Name(l, "backdrops", where) ?? w.Backdrops, time, Names(l, where), par));
             }
             if (pack ? levels.Count is < 1 or > SceneNumbers.LevelCount : levels.Count != SceneNumbers.LevelCount)
                 throw new LevelFormatException(pack
@@ -103,6 +113,14 @@ public sealed class LevelList
                     : $"{fileName}: {levels.Count} levels listed; the game has {SceneNumbers.LevelCount}.");
             return new LevelList(worlds, levels);
         }
+    }
+
+    private static LevelName? Names(JsonElement l, string where)
+    {
+        if (!l.TryGetProperty("name", out var n) || n.ValueKind == JsonValueKind.Null) return null;
+        if (n.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{where}: \"name\" must be an object of texts by language (\"en\", \"es\", \"pt\").");
+        where += ": name";
+        return new LevelName(Str(n, "en", where), Str(n, "es", where), Str(n, "pt", where));
     }
 
     private static IEnumerable<JsonElement> Array(JsonElement root, string name, string file) =>
