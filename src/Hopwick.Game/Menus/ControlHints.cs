@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Objects;
 using Hopwick.Game.Player;
 using Hopwick.Runtime;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
@@ -256,7 +257,7 @@ public static class OptionsMenu
     /// <summary>What a rebinding did, in a sentence; <paramref name="name"/> is the key's or button's shown name.</summary>
     internal static string Rebound(GameTexts texts, BindResult r, InputAction action, string name, string? given)
     {
-        string a = ActionName(texts, action), o = r.Other == InputAction.Count ? "" : ActionName(texts, r.Other);
+        string a = ActionName(texts, action), o = r.OtherAction() == InputAction.Count ? "" : ActionName(texts, r.OtherAction());
         return r.Outcome switch
         {
             BindOutcome.Bound => texts.Format("controls.bound", a, name),
