@@ -31,9 +31,21 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            // Read far more often than moved (bounds, bodies, springs): kept until this or an ancestor changes.
+            if (_positionVersion != Version)
+            {
+                _position = Parent.TransformPoint(_localPosition);
+                _positionVersion = Version;
+            }
+            return _position;
+        }
         set { _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value); Changed(); }
     }
+    private Vector3 _position;
+    private int _positionVersion = -1;
 
     public float Rotation
     {
@@ -84,6 +96,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        _positionVersion = -1;
     }
 
     public bool IsChildOf(Transform other)
