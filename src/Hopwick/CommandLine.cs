@@ -57,7 +57,7 @@ public static partial class CommandLine
           --level N             start in level N (N >= 1)
           --scene I             start in scene index I
           --data-dir DIR        where saved progress and settings live
-          --lang CODE           device language (es, pt, en, ...)
+          --lang CODE           language (en, es, fr, pt, or a device code such as eu)
           --platform P          android (on-screen touch controls) or desktop
           --seed S              random seed (integer)
           --replay FILE         play the inputs recorded in FILE

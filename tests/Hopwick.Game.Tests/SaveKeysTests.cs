@@ -51,7 +51,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(25, names.Count);
+        Assert.Equal(26, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>

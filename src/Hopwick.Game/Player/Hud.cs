@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
@@ -220,11 +221,11 @@ public static class Hud
         var panel = panelImage.Entity;
 
         var top = new Vector2(0.5f, 0);
-        UiBuilder.Label(panel, "Title", "PAUSE", top, new Vector2(0, 40), new Vector2(460, 90), UILabel.AccentFont, 80,
+        UiBuilder.Label(panel, "Title", GameTexts.Of(runtime)["pause.title"], top, new Vector2(0, 40), new Vector2(460, 90), UILabel.AccentFont, 80,
             UiBuilder.TitleColor, Shadow, pivot: top);
 
         var bottom = new Vector2(0.5f, 1);
-        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -260), new Vector2(300, 96),
+        var resumeButton = UiBuilder.Button(panel, "Resume", GameTexts.Of(runtime)["pause.resume"], bottom, new Vector2(0, -260), new Vector2(300, 96),
             UILabel.AccentFont, 64, Ink, Shadow, pivot: bottom);
 
         var controller = root.AddComponent<AnimationController>();

@@ -95,6 +95,8 @@ public sealed class GameHost : IDisposable
             // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
             runtime.Audio.KeepHistory = options.KeepAudioHistory;
             ContentLoader.Load(runtime);
+            // A pack's runtime speaks the language the game is in.
+            var texts = GameTexts.Start(runtime, options.Language ?? (Runtime is { } current ? GameTexts.Of(current).Current?.Code : null));
             // The stored options and key bindings apply from the first frame.
             var playerOptions = PlayerOptions.Of(runtime);
             LevelFormatException? broken = null;
@@ -121,8 +123,10 @@ public sealed class GameHost : IDisposable
             }
             // The store may already have failed while the game set itself up; the line waits for the first frame.
             var notices = NoticeLine.Create(runtime);
-            runtime.Preferences.WriteFailed += notices.Show;
-            if (runtime.Preferences.FailureNotice is { } failure) notices.Show(failure);
+            var store = runtime.Preferences;
+            // A failure may be heard off the game thread: the texts are the ones held here, not looked up.
+            runtime.Preferences.WriteFailed += _ => notices.Show(SavingFailure(texts, store));
+            if (store.Failure != SaveFailure.None) notices.Show(SavingFailure(texts, store));
             runtime.Scenes.LoadNow(startScene);
             // A start level that cannot be built stops the start; later ones are logged and the game goes on.
             // Broken content of any kind reaches the caller as invalid data, with the map's own message.
@@ -138,6 +142,14 @@ public sealed class GameHost : IDisposable
             throw;
         }
     }
+
+    /// <summary>Why progress is not being saved, in the run's language.</summary>
+    private static string SavingFailure(GameTexts texts, PreferenceStore store) => store.Failure switch
+    {
+        SaveFailure.HeldElsewhere => texts["notice.heldElsewhere"],
+        SaveFailure.Unreadable => texts.Format("notice.unreadable", store.FailureDetail ?? ""),
+        _ => texts.Format("notice.cannotSave", store.FailureDetail ?? ""),
+    };
 
     /// <summary>
     /// Plays a level pack's levels from its world map (or, with null, the game's own) from the next frame:
@@ -160,7 +172,10 @@ public sealed class GameHost : IDisposable
         {
             if (_played.TryGetValue(pack ?? "", out var back))
             {
+                // The language may have changed on the other side.
+                var language = GameTexts.Of(Runtime).Current;
                 (Runtime, Notices, Options) = back;
+                GameTexts.Of(Runtime).Follow(language);
                 Pack = pack;
                 Runtime.Scenes.LoadNow(GameScenes.WorldMap);
                 if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
