@@ -36,7 +36,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Component> _deferred = new();
-    private bool _bodiesDirty, _collidersDirty;
+    private bool _bodiesDirty, _collidersDirty, _movingFromStep;
     private int _nextColliderId, _nextListOrder, _resting;
 
     // What changed since the last flush: moved transforms, and bodies and colliders whose settings, shape or
@@ -312,7 +312,9 @@ public sealed class PhysicsWorld
             rb.StepDelta -= carrier.StepDelta;
         }
         // Move the transforms: top-level ones to where their bodies went, children by their body's delta, so a
-        // body parented under another moving body is carried by its parent as well.
+        // body parented under another moving body is carried by its parent as well. Nothing here needs a flush:
+        // colliders ride along with their bodies unchanged, and every body is brought in line just below.
+        _movingFromStep = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -327,6 +329,7 @@ public sealed class PhysicsWorld
             }
             if (rb.StepDeltaRotation != 0) t.Rotation += rb.StepDeltaRotation * (180f / MathF.PI);
         }
+        _movingFromStep = false;
         // Bodies carried by a parent take the transform's place back into the solver.
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -832,7 +835,7 @@ public sealed class PhysicsWorld
     /// <summary>A transform with bodies or colliders on its entity moved (or its entity changed layer).</summary>
     internal void Moved(Transform t)
     {
-        if (t.PhysicsQueued) return;
+        if (t.PhysicsQueued || _movingFromStep) return;
         t.PhysicsQueued = true;
         _movedTransforms.Add(t);
     }
