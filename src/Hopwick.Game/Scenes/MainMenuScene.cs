@@ -45,7 +45,7 @@ public static class MainMenuScene
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
     private static readonly Color Gold = UiBuilder.TitleColor;
-    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f), BottomLeft = new(0f, 1f);
 
     /// <summary>The sparkle a click or touch leaves on the menu.</summary>
     public static readonly EntityTemplate Sparkle = new("Sparkle", BuildSparkle);
@@ -69,6 +69,10 @@ public static class MainMenuScene
         canvas.AddComponent<InstantiatePrefab>().prefab = Sparkle;
 
         Title(canvas, texts);
+        // Small in a corner, for a player's bug report; the phone's menu has none.
+        if (!runtime.Device.IsAndroid)
+            UiBuilder.Label(canvas, "Version", texts.Format("menu.version", GameVersion.Number), BottomLeft, new Vector2(12, -8), new Vector2(240, 28),
+                UILabel.DefaultFont, 22, Ink, Shadow, TextAlign.Left, pivot: BottomLeft);
         var click = runtime.Audio.Clips.Find("click");
         var play = Keyed(Button(canvas, "Play", Middle, new Vector2(0, -30), new Vector2(360, 104), 56), "play");
         play.OnClick(() => { audio.PlayOnce(click); menu.MenuSelection(1); });
