@@ -377,8 +377,14 @@ public sealed class PhysicsWorld
     private static bool MayStayAtRest(RigidBody rb)
     {
         var body = rb.Body;
-        return body != null && !body.Awake && body.LinearVelocity == AVec.Zero && body.AngularVelocity == 0 && rb.Force == default
-            && !rb.HasKinematicTarget && !NearAwake(body) && PairCount(body) == rb.RestPairs && CarrierOf(rb) == null;
+        if (body == null || body.Awake || body.LinearVelocity != AVec.Zero || body.AngularVelocity != 0 || rb.Force != default
+            || rb.HasKinematicTarget)
+            return false;
+        // Asked of every resting body on every step: one walk over its pairs answers both questions.
+        int pairs = 0;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next, pairs++)
+            if (Awakens(edge.Other)) return false;
+        return pairs == rb.RestPairs && CarrierOf(rb) == null;
     }
 
     /// <summary>Whatever rests against this body takes part again: it moved, changed shape or is going.</summary>
@@ -422,10 +428,12 @@ public sealed class PhysicsWorld
     private static bool NearAwake(Body body)
     {
         for (var edge = body.ContactList; edge != null; edge = edge.Next)
-            if (edge.Other.BodyType != BodyType.Static && edge.Other.Tag is not RigidBody { Resting: true } and not RigidBody { MayRest: true })
-                return true;
+            if (Awakens(edge.Other)) return true;
         return false;
     }
+
+    private static bool Awakens(Body other) =>
+        other.BodyType != BodyType.Static && other.Tag is not RigidBody { Resting: true } and not RigidBody { MayRest: true };
 
     /// <summary>The nearest simulated moving body above this one in the hierarchy, or null.</summary>
     private static RigidBody? CarrierOf(RigidBody rb)
