@@ -26,7 +26,7 @@ public sealed record LevelClearedParts(
     }
 }
 
-/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars.</summary>
+/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars, and whether an assist helped.</summary>
 public sealed class ClearedLevelLine : Component
 {
     public PlayerBehaviour? player;
@@ -36,7 +36,9 @@ public sealed class ClearedLevelLine : Component
     {
         if (player == null || text == null) return;
         var c = CultureInfo.InvariantCulture;
-        text.Text = GameTexts.Of(Runtime).Format("cleared.thisLevel", player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
+        var texts = GameTexts.Of(Runtime);
+        string line = texts.Format("cleared.thisLevel", player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
+        text.Text = player.Assisted ? line + " " + texts["cleared.withAssists"] : line;
     }
 }
 
