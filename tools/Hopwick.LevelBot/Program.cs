@@ -3,6 +3,7 @@ using System.Globalization;
 using Hopwick.Game;
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 

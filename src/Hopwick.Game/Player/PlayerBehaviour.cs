@@ -50,6 +50,8 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
     public bool playing = true;
     public int showAdChance;
     public float time = 400f;
+    /// <summary>The attempt that keeps every pause as its replay.</summary>
+    internal RunTracker? run;
 
     /// <summary>The level number of the scene this player is in (scene index − 1).</summary>
     public int LevelNumber => Runtime.Scenes.ActiveIndex - 1;
@@ -106,6 +108,16 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
         }
     }
 
+    /// <summary>An assist was on during this attempt: a finish counts for progress and stars, its time is no record.</summary>
+    public bool Assisted => SpeedController_Script.assisted;
+
+    /// <summary>The pit assist: back on the last ground the feet stood on, at rest.</summary>
+    private void RescueFromPit()
+    {
+        playerRigidbody.Velocity = System.Numerics.Vector2.Zero;
+        Transform.Teleport(SpeedController_Script.lastGround);
+    }
+
     /// <summary>Past the mast: the level is won.</summary>
     public bool Finished => anim?.GetBool("Finished") ?? false;
 
@@ -126,7 +138,11 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
             first = false;
 
             if (!alive) yield break;
-            if (playerRigidbody.Position.Y < FallLine) StartRoutine(Dead());
+            if (playerRigidbody.Position.Y < FallLine)
+            {
+                if (SpeedController_Script.Feel.PitRescue) RescueFromPit();
+                else StartRoutine(Dead());
+            }
             // The remainder above 100 is lost; the labels show it at the next refresh.
             if (coins >= CoinsPerGem)
             {
@@ -153,6 +169,7 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
             paused_anim?.Play("Open");
             uiControllers?.SetActive(false);
             backup = 0;
+            run?.Paused();
         }
         else if (backup == 0)
         {
@@ -161,6 +178,7 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
             PlayClip(PlayerSounds.PauseClose);
             backup = 1;
             paused_anim?.Play("Close");
+            run?.Paused();
         }
     }
 

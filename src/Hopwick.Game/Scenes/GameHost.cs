@@ -47,11 +47,13 @@ public sealed class GameHost : IDisposable
     private readonly ReplayRecorder? _recorder;
     private readonly RandomInput? _random;
     private int _nextEvent;
+    private PlayFeel _recordedFeel;
     private bool _disposed;
 
     /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
     /// <exception cref="ReplayFormatException">The replay cannot be read, or the recording could not be written.</exception>
     /// <exception cref="InvalidDataException">The start level's map cannot be used (the inner exception is the <see cref="LevelFormatException"/>).</exception>
+    /// <exception cref="SceneBuildException">The start scene could not be built.</exception>
     public GameHost(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -65,6 +67,7 @@ public sealed class GameHost : IDisposable
         }
         (Runtime, Notices, Options) = Boot(options.Pack, options.StartScene);
         _played[options.Pack ?? ""] = (Runtime, Notices, Options);
+        _recordedFeel = Options.Feel;
     }
 
     /// <summary>A runtime for the game's levels or a pack's, started in <paramref name="startScene"/>.</summary>
@@ -94,8 +97,12 @@ public sealed class GameHost : IDisposable
             // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
             runtime.Audio.KeepHistory = options.KeepAudioHistory;
             ContentLoader.Load(runtime);
+            // A pack's runtime speaks the language the game is in.
+            var texts = GameTexts.Start(runtime, options.Language ?? (Runtime is { } current ? GameTexts.Of(current).Current?.Code : null));
             // The stored options and key bindings apply from the first frame.
             var playerOptions = PlayerOptions.Of(runtime);
+            // A replay plays the way it was made; one without a feel line plays with the options as stored.
+            if (_replay?.Feel is { } feel) playerOptions.PlayReplayFeel(feel);
             LevelFormatException? broken = null;
             GameScenes.Register(runtime, ex => broken ??= ex);
             // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
@@ -120,12 +127,15 @@ public sealed class GameHost : IDisposable
             }
             // The store may already have failed while the game set itself up; the line waits for the first frame.
             var notices = NoticeLine.Create(runtime);
-            runtime.Preferences.WriteFailed += notices.Show;
-            if (runtime.Preferences.FailureNotice is { } failure) notices.Show(failure);
+            var store = runtime.Preferences;
+            // A failure may be heard off the game thread: the texts are the ones held here, not looked up.
+            runtime.Preferences.WriteFailed += _ => notices.Show(SavingFailure(texts, store));
+            if (store.Failure != SaveFailure.None) notices.Show(SavingFailure(texts, store));
             runtime.Scenes.LoadNow(startScene);
             // A start level that cannot be built stops the start; later ones are logged and the game goes on.
             // Broken content of any kind reaches the caller as invalid data, with the map's own message.
             if (broken != null) throw new InvalidDataException(broken.Message, broken);
+            if (runtime.Scenes.TakeBuildFailure() is { } failed) throw failed;
             Pack = pack;
             return (runtime, notices, playerOptions);
         }
@@ -136,6 +146,14 @@ public sealed class GameHost : IDisposable
             throw;
         }
     }
+
+    /// <summary>Why progress is not being saved, in the run's language.</summary>
+    private static string SavingFailure(GameTexts texts, PreferenceStore store) => store.Failure switch
+    {
+        SaveFailure.HeldElsewhere => texts["notice.heldElsewhere"],
+        SaveFailure.Unreadable => texts.Format("notice.unreadable", store.FailureDetail ?? ""),
+        _ => texts.Format("notice.cannotSave", store.FailureDetail ?? ""),
+    };
 
     /// <summary>
     /// Plays a level pack's levels from its world map (or, with null, the game's own) from the next frame:
@@ -158,9 +176,13 @@ public sealed class GameHost : IDisposable
         {
             if (_played.TryGetValue(pack ?? "", out var back))
             {
+                // The language may have changed on the other side.
+                var language = GameTexts.Of(Runtime).Current;
                 (Runtime, Notices, Options) = back;
+                GameTexts.Of(Runtime).Follow(language);
                 Pack = pack;
                 Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+                if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
                 return;
             }
             (Runtime, Notices, Options) = Boot(pack, GameScenes.WorldMap);
@@ -171,6 +193,7 @@ public sealed class GameHost : IDisposable
             Runtime.Log.Error(ex.Message);
             Notices.Show(ex.Message);
         }
+        catch (SceneBuildException ex) { Failure = ex.Message; }
     }
 
     /// <summary>The level pack being played, or null for the game's own levels.</summary>
@@ -182,6 +205,8 @@ public sealed class GameHost : IDisposable
     public NoticeLine Notices { get; private set; }
     /// <summary>The player's options: what the desktop app applies to its window and sound.</summary>
     public PlayerOptions Options { get; private set; }
+    /// <summary>Why the run cannot go on (a scene that could not be built), or null while it can.</summary>
+    public string? Failure { get; private set; }
     /// <summary>Frames run so far; the next frame to run has this number.</summary>
     public long Frame { get; private set; }
     /// <summary>True while a replay is loaded and some of its events are still to come.</summary>
@@ -197,7 +222,10 @@ public sealed class GameHost : IDisposable
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         GameServices.Of(Runtime).Ads.DrainEvents();
+        // The game speed slows play; the menus between levels keep their pace.
+        Runtime.TimeScale = Runtime.Scenes.ActiveIndex >= 2 ? Options.Feel.TimeScale : 1f;
         Runtime.RunFrame(dt);
+        if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
         if (GameServices.Of(Runtime).PackAsked is { } asked)
         {
             GameServices.Of(Runtime).PackAsked = null;
@@ -205,6 +233,23 @@ public sealed class GameHost : IDisposable
         }
         ApplySwitch();
         Frame++;
+    }
+
+    /// <summary>
+    /// A scene that could not be built is never played half made. In the window a level sends the player back
+    /// to the map with a notice, as a broken map does; a headless run is a check, and it stops with the error.
+    /// </summary>
+    private void SceneFailed(SceneBuildException failed)
+    {
+        int level = GameScenes.LevelOfScene(failed.Index);
+        if (_options.Headless || level == 0)
+        {
+            Failure = failed.Message;
+            return;
+        }
+        GameScenes.BackToMap(Runtime, level);
+        Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        if (Runtime.Scenes.TakeBuildFailure() is { } map) Failure = map.Message;
     }
 
     /// <summary>
@@ -258,6 +303,9 @@ public sealed class GameHost : IDisposable
                 if (rules != null) rules.Pause(0);
                 else Runtime.Log.Warning($"{_replay?.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
                 break;
+            case ReplayEventKind.Release:
+                FindPlayer()?.GetComponent<DesktopControls>()?.Release();
+                break;
             case ReplayEventKind.Click:
                 Runtime.Ui.Click(e.Point);
                 break;
@@ -308,15 +356,35 @@ public sealed class GameHost : IDisposable
             {
                 bool finished = rules.Finished;
                 sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}")
-                  .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}");
+                  .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}")
+                  .Append(c, $",\"assisted\":{(rules.Assisted ? "true" : "false")}");
             }
         }
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
         sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
         sb.Append(c, $",\"music\":{(SaveKeys.Music.Get(Runtime) ? "true" : "false")},\"sound\":{(SaveKeys.Sound.Get(Runtime) ? "true" : "false")}");
+        AppendBest(sb);
         AppendUi(sb);
         sb.Append('}');
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// "best": the records of the level being played (time in seconds, null before a completion; points and
+    /// stars of completed runs), null outside a level; "ghost": whether a best run races the player.
+    /// </summary>
+    private void AppendBest(StringBuilder sb)
+    {
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(",\"best\":");
+        if (Runtime.FindFirst<LevelMap>() == null || Runtime.Scenes.ActiveIndex < 2) sb.Append("null");
+        else
+        {
+            var r = BestRuns.Of(Runtime).Record(Runtime.Scenes.ActiveIndex - 1);
+            sb.Append("{\"time\":").Append(r.Completed ? Num(r.Time) : "null")
+              .Append(c, $",\"points\":{r.Points},\"stars\":{r.Stars}}}");
+        }
+        sb.Append(",\"ghost\":").Append(Runtime.FindFirst<Ghost>() != null ? "true" : "false");
     }
 
     /// <summary>A JSON string literal; letters outside ASCII stay as they are, so the menus' Spanish and Portuguese read plainly.</summary>
@@ -362,7 +430,7 @@ public sealed class GameHost : IDisposable
         if (_recorder != null && _options.RecordPath != null)
         {
             string header = string.Create(CultureInfo.InvariantCulture,
-                $"Hopwick input recording: scene {_options.StartScene}, seed {_options.Seed}, {Frame} frames\nformat: <frame> button <code> | pause | click <x> <y> | key <name> down|up");
+                $"Hopwick input recording: scene {_options.StartScene}, seed {_options.Seed}, {Frame} frames\nformat: <frame> button <code> | pause | click <x> <y> | key <name> down|up\n{_recordedFeel.Format()}");
             try { _recorder.Save(_options.RecordPath, header); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

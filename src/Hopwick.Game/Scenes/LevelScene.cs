@@ -88,6 +88,7 @@ public static class LevelScene
         // other would let the player shove a walker along unharmed.
         runtime.Physics.SetLayerCollision(PlayerLayer, EnemyTemplates.EnemyLayer, false);
         runtime.Physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, false);
+        runtime.Physics.SetLayerCollision(ProjectileLayer, EnemyTemplates.EnemyLayer, false);
 
         var player = runtime.Instantiate(PlayerTemplate, new Vector3(start, 0f));
         player.Name = "Player";
@@ -118,6 +119,7 @@ public static class LevelScene
         // The keys are taught on the desktop; a phone shows its touch controls instead.
         if (!runtime.Device.IsAndroid) ControlHints.Build(rules.uiControllers!.Parent!, rules);
         var menu = BuildMenu(rules, audio);
+        BuildBestRun(runtime, info, player, rules, menu);
         // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>
         {
@@ -128,6 +130,39 @@ public static class LevelScene
         return loaded;
     }
 
+    /// <summary>
+    /// The attempt's clock and records; on the desktop, also the ghost of the best run (unless ghosts are
+    /// off), the title card, the cleared panel's times and, in a time trial, the trial clock. The phone
+    /// keeps its screens as they are.
+    /// </summary>
+    private static void BuildBestRun(SceneRuntime runtime, LevelInfo info, Entity player, PlayerBehaviour rules, InLevelMenuParts menu)
+    {
+        var best = BestRuns.Of(runtime);
+        var run = runtime.CreateEntity("Run").AddComponent<RunTracker>();
+        run.rules = rules;
+        run.sprite = player.GetComponent<SpriteRenderer>()!;
+        run.par = info.Par;
+        rules.run = run;
+        player.GetComponent<SpeedController>()!.run = run;
+        if (runtime.Device.IsAndroid) return;
+        if (PlayerOptions.Of(runtime).Ghosts && best.LoadGhost(info.Number) is { } ghostRun)
+        {
+            var e = runtime.CreateEntity("Ghost");
+            var sprite = e.AddComponent<SpriteRenderer>();
+            sprite.SortingLayer = GameLayers.PlayerSorting;
+            sprite.Order = -1;
+            sprite.Tint = Ghost.Look;
+            var ghost = e.AddComponent<Ghost>();
+            ghost.run = run;
+            ghost.best = ghostRun;
+            ghost.sprite = sprite;
+        }
+        var canvas = rules.uiControllers!.Parent!;
+        BestRunUi.AddToClearedPanel(menu.Cleared, run);
+        if (best.TimeTrialLevel == info.Number) BestRunUi.BuildTrialClock(canvas, run);
+        BestRunUi.BuildTitleCard(canvas, info, best.Record(info.Number));
+    }
+
     /// <summary>The in-level menu: the level-cleared panel, the pause pages, the control sizes and the entry fade.</summary>
     private static InLevelMenuParts BuildMenu(PlayerBehaviour rules, AudioSource audio)
     {
@@ -136,10 +171,6 @@ public static class LevelScene
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
-        var box = rules.paused_anim.Entity.FindChild("Panel")!;
-        var language = MenuTexts.Of(rules.Runtime.Device.Language);
-        box.FindChild("Title")!.GetComponent<UILabel>()!.Text = MenuTexts.Pause(language);
-        UiBuilder.Caption(box.FindChild("Resume")!.GetComponent<UIButton>()!).Text = MenuTexts.Resume(language);
         return menu;
     }
 
@@ -237,10 +268,11 @@ public static class LevelScene
         body.Mass = 1f;
         body.GravityScale = FireballGravityScale;
         body.Constraints = BodyConstraints.FreezeRotation;
-        // A trigger: it must not push the player; the bounce comes from its ground ray.
+        // Solid, so a ledge overhead stops its rise as the ground stops its fall, instead of letting it climb
+        // into the ledge and count as inside a wall. It meets neither the player nor enemy bodies (the layers
+        // do not collide); enemies feel it through their trigger areas. The bounce comes from its ground ray.
         var circle = e.AddComponent<CircleCollider>();
         circle.Radius = FireballRadius;
-        circle.IsTrigger = true;
 
         var sprite = e.AddComponent<SpriteRenderer>();
         sprite.SortingLayer = GameLayers.ProjectileSorting;

@@ -9,12 +9,21 @@ public sealed record WorldInfo(int Number, string Name, string Title, string Til
 
 /// <summary>
 /// One level: its world, its map file (in assets/levels, null while it has none), the music, tileset and
-/// backdrop set it plays with, and the clock's start in seconds.
+/// backdrop set it plays with, the clock's start in seconds, its name by language (English always) and its par time: the seconds its committed run takes to the mast, which the medals
+/// are measured from (null while it has none).
 /// </summary>
-public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time)
+public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time,
+    LevelName? Name = null, float? Par = null)
 {
     /// <summary>The layout the map is made from: the map's name with .txt.</summary>
     public string Layout => $"level{Number:00}.txt";
+}
+
+/// <summary>A level's name by language code ("en" always among them).</summary>
+public sealed record LevelName(IReadOnlyDictionary<string, string> ByCode)
+{
+    /// <summary>The name in the language of that code, else the English one.</summary>
+    public string In(string? code) => code != null && ByCode.TryGetValue(code, out var name) ? name : ByCode["en"];
 }
 
 /// <summary>
@@ -93,9 +102,13 @@ public sealed class LevelList
                 if (Present(l, "time", out var t))
                     time = t.ValueKind == JsonValueKind.Number && t.TryGetSingle(out float tf) && tf > 0 && float.IsFinite(tf) ? tf
                         : throw new LevelFormatException($"{where}: \"time\" is {TiledMap.Kind(t)}; it must be a positive number of seconds.");
+                float? par = null;
+                if (Present(l, "par", out var pv))
+                    par = pv.ValueKind == JsonValueKind.Number && pv.TryGetSingle(out float pf) && pf > 0 && float.IsFinite(pf) ? pf
+                        : throw new LevelFormatException($"{where}: \"par\" is {TiledMap.Kind(pv)}; it must be a positive number of seconds.");
                 levels.Add(new LevelInfo(number, world, map,
                     Name(l, "music", where) ?? w.Music, Name(l, "tileset", where) ?? w.Tileset,
-                    Name(l, "backdrops", where) ?? w.Backdrops, time));
+                    Name(l, "backdrops", where) ?? w.Backdrops, time, Names(l, where), par));
             }
             if (pack ? levels.Count is < 1 or > SceneNumbers.LevelCount : levels.Count != SceneNumbers.LevelCount)
                 throw new LevelFormatException(pack
@@ -103,6 +116,17 @@ public sealed class LevelList
                     : $"{fileName}: {levels.Count} levels listed; the game has {SceneNumbers.LevelCount}.");
             return new LevelList(worlds, levels);
         }
+    }
+
+    private static LevelName? Names(JsonElement l, string where)
+    {
+        if (!l.TryGetProperty("name", out var n) || n.ValueKind == JsonValueKind.Null) return null;
+        if (n.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{where}: \"name\" must be an object of texts by language (\"en\", \"es\", ...).");
+        where += ": name";
+        Str(n, "en", where);
+        var byCode = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in n.EnumerateObject()) byCode[p.Name] = Str(n, p.Name, where);
+        return new LevelName(byCode);
     }
 
     private static IEnumerable<JsonElement> Array(JsonElement root, string name, string file) =>
