@@ -3,6 +3,7 @@ using System.Text;
 using Hopwick.Game;
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Objects;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
