@@ -14,7 +14,7 @@ pairs=${2:-50}
 dotnet build -c Release bench/Hopwick.Bench -v quiet -nologo >/dev/null
 soak=(dotnet bench/Hopwick.Bench/bin/Release/net10.0/Hopwick.Bench.dll store-soak)
 data=$(mktemp -d)
-trap 'kill -KILL $(jobs -p) 2>/dev/null; rm -rf "$data"' EXIT
+trap 'kill -KILL $(jobs -p) 2>/dev/null || true; rm -rf "$data"' EXIT
 
 # A random pause of 150-650 ms: past the start-up, into the writing.
 pause() { sleep "0.$(( RANDOM % 500 + 150 ))"; }

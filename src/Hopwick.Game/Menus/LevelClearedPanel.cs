@@ -73,11 +73,11 @@ public static class LevelClearedPanel
             UiBuilder.Label(box, "Title", texts["cleared.title"], top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72, UiBuilder.TitleColor, InLevelMenuUi.Shadow);
 
             var stars = StarRow(box);
-            var thisLevel = InLevelMenuUi.Label(box, "ThisLevel", "", top, new Vector2(0, 262), new Vector2(700, 44), UILabel.DefaultFont, 32);
+            var thisLevel = InLevelMenuUi.Label(box, "ThisLevel", "", top, new Vector2(0, 256), new Vector2(700, 40), UILabel.DefaultFont, 32);
             var line = box.AddComponent<ClearedLevelLine>();
             line.text = thisLevel;
-            InLevelMenuUi.Label(box, "TotalLabel", texts["cleared.totalPoints"], top, new Vector2(0, 314), new Vector2(600, 36), UILabel.DefaultFont, 28);
-            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 356), new Vector2(600, 50), UILabel.DefaultFont, 44);
+            InLevelMenuUi.Label(box, "TotalLabel", texts["cleared.totalPoints"], top, new Vector2(0, 340), new Vector2(600, 32), UILabel.DefaultFont, 28);
+            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 382), new Vector2(600, 50), UILabel.DefaultFont, 44);
 
             var bottom = new Vector2(0.5f, 1f);
             var size = new Vector2(220, 90);

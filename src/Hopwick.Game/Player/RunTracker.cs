@@ -26,6 +26,8 @@ public sealed class RunTracker : Component
     public float? par;
 
     private long _firstFrame;
+    /// <summary>The points counter is the game's running total; a run's points are what it added.</summary>
+    private int _pointsAtStart = -1;
     private readonly List<ReplayEvent> _inputs = new(1024);
     private GhostSample[] _path = Array.Empty<GhostSample>();
     private int _count;
@@ -99,6 +101,7 @@ public sealed class RunTracker : Component
     protected override void EveryFrame()
     {
         if (Result != null) return;
+        if (_pointsAtStart < 0) _pointsAtStart = rules.points;
         if (rules.Finished) { Complete(); return; }
         if (Running) Elapsed += Time.FrameTime;
     }
@@ -110,9 +113,10 @@ public sealed class RunTracker : Component
         float before = best.Record(Level).Time;
         // A run an assist helped is finished, but it sets no record, leaves no ghost and wins no medal.
         bool assisted = rules.Assisted;
-        bool newBest = !assisted && best.Complete(Level, time, rules.points, StarCode.Count(rules.stars));
+        int points = rules.points - Math.Max(0, _pointsAtStart);
+        bool newBest = !assisted && best.Complete(Level, time, points, StarCode.Count(rules.stars));
         if (newBest && _count > 0)
-            best.SaveGhost(new GhostRun(Level, time, rules.points, StarCode.Count(rules.stars), _inputs, _sprites.ToArray(), _path, _count,
+            best.SaveGhost(new GhostRun(Level, time, points, StarCode.Count(rules.stars), _inputs, _sprites.ToArray(), _path, _count,
                 rules.SpeedController_Script.Feel.Jump));
         var result = new RunResult(time, before, newBest, assisted ? Medal.None : BestRuns.MedalFor(time, par));
         Result = result;
