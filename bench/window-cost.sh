@@ -9,6 +9,8 @@
 # APP="dotnet src/Hopwick/bin/Release/net10.0/Hopwick.dll"). CPU is user + system time of all the process's
 # threads as a share of one core over its whole run; RSS is the peak; "first" is the first frame presented
 # after the process started. Prints medians and [min–max] ranges.
+# Each run gets a virtual display of its own, one the X server finds free; BENCH_DISPLAY=:N runs them all on
+# that display instead (it must hold the largest size).
 # Needs: xvfb (Xvfb), GNU time (/usr/bin/time), and what tools/publish.sh needs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -31,9 +33,15 @@ fi
 run_one() { # kind (bare, or a level number) size round
   local kind=$1 size=$2 w h n disp log
   w=${size%x*}; h=${size#*x}
-  n=$((200 + RANDOM % 500)); while [ -e /tmp/.X11-unix/X$n ]; do n=$((n + 1)); done; disp=:$n
-  Xvfb "$disp" -screen 0 "$((w + 64))x$((h + 64))x24" -nolisten tcp >/dev/null 2>&1 & local xpid=$!
-  sleep 0.7
+  # The server takes a display no one else holds on a shared machine, and says which.
+  local fdfile="$out/display-$kind-$size-$3" xpid=""
+  if [ -n "${BENCH_DISPLAY:-}" ]; then disp=$BENCH_DISPLAY
+  else
+    Xvfb -displayfd 3 -screen 0 "$((w + 64))x$((h + 64))x24" -nolisten tcp 3>"$fdfile" >/dev/null 2>&1 & xpid=$!
+    for _ in $(seq 100); do [ -s "$fdfile" ] && break; sleep 0.05; done
+    [ -s "$fdfile" ] || { echo "Xvfb did not start" >&2; kill "$xpid" 2>/dev/null; return 1; }
+    disp=:$(head -1 "$fdfile")
+  fi
   log="$out/$kind-$size-$3.log"
   local data="$out/data-$kind-$size-$3" level=${kind%g}
   local args=(--window "$size" --frames "$frames" --data-dir "$data" --summary)
@@ -41,7 +49,7 @@ run_one() { # kind (bare, or a level number) size round
   else args+=(--level "$level" --replay "assets/levels/level$(printf %02d "$level").replay"); fi
   if [ "$kind" != "$level" ]; then mkdir -p "$data"; cp -r "$out/seed-$level/ghosts" "$data/"; fi
   DISPLAY=$disp /usr/bin/time -f 'TIME %e %U %S %M' "${app[@]}" "${args[@]}" >"$log" 2>&1 || true
-  kill $xpid 2>/dev/null; wait $xpid 2>/dev/null || true
+  if [ -n "$xpid" ]; then kill "$xpid" 2>/dev/null; wait "$xpid" 2>/dev/null || true; fi
   awk '/^TIME/ {cpu=($3+$4)/$2*100; rss=$5/1024}
        /first frame after/ {for (i=1;i<=NF;i++) {if ($i=="after") first=$(i+1); if ($i ~ /^\(/) {fps=$i; gsub(/\(/,"",fps)}}}
        END {printf "%.0f %.0f %s %s\n", cpu, rss, first, fps}' "$log"

@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string Platform { get; set; } = "desktop";
     public int Seed { get; set; } = 1;
     public string? ReplayPath { get; set; }
+    /// <summary>Replays to play one after another in this process (<c>--replays</c>).</summary>
+    public List<string> Replays { get; } = new();
     public string? RecordPath { get; set; }
     /// <summary>A level pack's folder to play instead of the game's levels.</summary>
     public string? PackPath { get; set; }
@@ -31,6 +33,16 @@ public sealed class LaunchOptions
     public bool ReferenceWindow { get; set; }
     /// <summary>A window run also says at exit how it went: the timing line on stderr, the JSON summary on stdout.</summary>
     public bool Summary { get; set; }
+
+    /// <summary>These options for one replay of a series, started in the given scene.</summary>
+    internal LaunchOptions ForRun(string replay, int scene)
+    {
+        var run = (LaunchOptions)MemberwiseClone();
+        run.ReplayPath = replay;
+        run.Level = null;
+        run.Scene = scene;
+        return run;
+    }
 
     /// <summary>The scene the run starts in: level n is scene n + 1; nothing given is the main menu.</summary>
     public int StartScene => Level is int n ? n + 1 : Scene ?? 0;
@@ -49,6 +61,10 @@ public static partial class CommandLine
           --platform P          android (on-screen touch controls) or desktop
           --seed S              random seed (integer)
           --replay FILE         play the inputs recorded in FILE
+          --replays FILE...     with --headless: play each replay in turn in one process, each in a fresh game
+                                on an empty data folder of its own (under --data-dir, else a temporary one),
+                                in --level/--scene or else the level its file is named after (levelNN.replay);
+                                one summary line each
           --record FILE         record the inputs into FILE
           --pack DIR            play the level pack in DIR (its own levels, progress and records)
           --frames N            stop after N frames
@@ -110,6 +126,10 @@ public static partial class CommandLine
                 case "--seed": o.Seed = Int(name, value, min: int.MinValue); break;
                 case "--data-dir": o.DataDirectory = Path(name, value); break;
                 case "--replay": o.ReplayPath = Path(name, value); break;
+                case "--replays":
+                    o.Replays.Add(Path(name, value));
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Replays.Add(Path(name, args[++i]));
+                    break;
                 case "--record": o.RecordPath = Path(name, value); break;
                 case "--pack": o.PackPath = Path(name, value); break;
                 case "--screenshot": o.ScreenshotPath = Path(name, value); break;
@@ -127,6 +147,9 @@ public static partial class CommandLine
 
         if (o.Level != null && o.Scene != null) throw new CommandLineException("--level and --scene cannot be given together.");
         if (o.RandomInput && o.ReplayPath != null) throw new CommandLineException("--random-input and --replay cannot be given together.");
+        if (o.Replays.Count > 0 && !o.Headless) throw new CommandLineException("--replays needs --headless.");
+        if (o.Replays.Count > 0 && (o.ReplayPath != null || o.RecordPath != null || o.RandomInput))
+            throw new CommandLineException("--replays cannot be given with --replay, --record or --random-input.");
         if (o.Headless && o.ScreenshotPath != null) throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         return o;
     }
@@ -143,7 +166,7 @@ public static partial class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--record" or "--pack" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
+        or "--replay" or "--replays" or "--record" or "--pack" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
     private static (int, int) Size(string name, string value)
     {

@@ -15,6 +15,7 @@ public static class Program
         catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
 
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.Replays.Count > 0) return ReplaySeries.Run(options);
         if (options.ReplayPath != null && Directory.Exists(options.ReplayPath))
             return Fail($"The replay file {options.ReplayPath} is a folder.", ExitUsage);
         if (options.ReplayPath != null && !File.Exists(options.ReplayPath))
@@ -102,7 +103,7 @@ public static class Program
     });
 
     /// <summary>Fixed 1/60 s frames as fast as the machine goes; the summary is the last line written.</summary>
-    private static int RunHeadless(GameHost host, LaunchOptions o)
+    internal static int RunHeadless(GameHost host, LaunchOptions o)
     {
         const float FrameSeconds = 1f / 60f;
         long frames = o.Frames ?? (host.ReplayLastFrame >= 0 ? host.ReplayLastFrame + 1 + 120 : 600);
@@ -119,7 +120,7 @@ public static class Program
     }
 
     /// <summary>What stands where the data folder should be, when that is not a folder nor room for one.</summary>
-    private static string? DataFolderProblem(string dir)
+    internal static string? DataFolderProblem(string dir)
     {
         if (Directory.Exists(dir)) return null;
         // A link whose target is gone counts as a file that exists; it is named for what it is.

@@ -295,6 +295,48 @@ public class BubblesTests
     }
 }
 
+public class WaterRestTests
+{
+    [Fact]
+    public void Water_far_from_the_view_lies_still_at_its_rest_line_and_moves_again_when_the_view_comes_back()
+    {
+        var f = new PhysicsFixture();
+        Transform camera = null!;
+        Water w = null!;
+        f.Runtime.Build(() =>
+        {
+            var cam = f.Runtime.CreateEntity("Camera");
+            cam.AddComponent<Camera>();
+            camera = cam.Transform;
+            var e = f.Runtime.Instantiate(MovingObjectTemplates.WaterTemplate, Vector3.Zero);
+            w = e.GetComponent<Water>()!;
+            w.VertexCount = 16;
+            w.springTargetY = 0f;
+            w.YBottom = -3f;
+            w.WaveHeight = 0.05f;
+        });
+        f.Step(120);
+        Assert.False(w.Resting);
+        Assert.Contains(w.Springs, s => s.Height != 0f);
+
+        // Beyond the margin on either side it rests; just inside it, it does not.
+        foreach (float x in new[] { 7f + 10f + w.WakeMargin + 0.5f, -10f - w.WakeMargin - 0.5f })
+        {
+            camera.Position = new Vector3(x, 0, 0);
+            f.Step(1);
+            Assert.True(w.Resting, $"view at x = {x}");
+            f.Step(60);
+            Assert.All(w.Springs, s => Assert.Equal((0f, 0f), (s.Height, s.Speed)));
+            Assert.All(w.Mesh!.Vertices.Take(8), v => Assert.Equal(0f, v.Y));
+        }
+        camera.Position = new Vector3(7f + 10f + w.WakeMargin - 0.5f, 0, 0);
+        f.Step(60);
+        Assert.False(w.Resting);
+        Assert.Contains(w.Springs, s => s.Height != 0f);
+        Assert.Contains(w.Mesh!.Vertices.Take(8), v => v.Y != 0f);
+    }
+}
+
 public class UnderwaterDeathTests
 {
     [Fact]

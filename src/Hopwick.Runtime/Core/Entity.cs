@@ -18,9 +18,22 @@ public sealed class Entity
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     /// <summary>Physics layer 0..31 (8 is the level's solid geometry).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The colliders on it take the new layer's contacts at the next flush.
+            if (Transform.HasPhysics) Runtime.Physics.Moved(Transform);
+        }
+    }
+    private int _layer;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list without the interface, for the engine's per-step paths.</summary>
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Survives scene loads.</summary>
     public bool Persistent { get; internal set; }
