@@ -46,6 +46,7 @@ public static class GameWindow
         var runtime = host.Runtime;
         // The window drains the audio queue itself; keeping every command would only grow.
         runtime.Audio.KeepHistory = false;
+        runtime.Audio.HasPlayer = true;
         // Said on stderr, and kept in the log file with the rest of the run's messages.
         Action<string> report = message => { Console.Error.WriteLine($"Hopwick: {message}"); runtime.Log.Info(message); };
 
@@ -79,7 +80,7 @@ public static class GameWindow
         string summary = "";
         try
         {
-            while (!WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not long limit || frames < limit))
+            while (!WindowShouldClose() && !runtime.QuitRequested && host.Failure == null && (options.Frames is not long limit || frames < limit))
             {
                 windowOptions.Apply(host.Options, overlay); // fullscreen (F11), size, vsync, overlay (F3)
                 // Away from the window, a level waits paused until the player resumes it.
@@ -155,6 +156,7 @@ public static class GameWindow
         double seconds = loopClock.Elapsed.TotalSeconds;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps); per frame: world {Milliseconds(worldTicks, frames):F2} ms, UI {Milliseconds(uiTicks, frames):F2} ms, present {Milliseconds(presentTicks, frames):F2} ms; UI redrawn {ui.Redraws} times"));
+        if (host.Failure != null) return Program.Fail(host.Failure, Program.ExitFailure);
         Console.Out.Flush();
         Console.WriteLine(summary);
         return Program.ExitOk;

@@ -66,6 +66,7 @@ public static class Program
         catch (ArgumentOutOfRangeException) { return Refuse(SceneRangeMessage(options, null), ExitUsage); }
         // Broken game content (a level, a sound pattern) names its file and line; no point in a stack trace.
         catch (InvalidDataException e) { return Refuse(e.Message, ExitFailure); }
+        catch (SceneBuildException e) { return Refuse(e.Message, ExitFailure); }
 
         int scenes = host.Runtime.Scenes.Count;
         bool inRange = options.Level is int n ? n + 1 < scenes : options.StartScene < scenes;
@@ -110,10 +111,11 @@ public static class Program
         string summary;
         try
         {
-            for (long i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.RunFrame(FrameSeconds);
+            for (long i = 0; i < frames && !host.Runtime.QuitRequested && host.Failure == null; i++) host.RunFrame(FrameSeconds);
             summary = host.SummaryJson();
         }
         finally { host.Dispose(); }
+        if (host.Failure != null) return Fail(host.Failure, ExitFailure);
         Console.Out.Flush();
         Console.WriteLine(summary);
         return ExitOk;

@@ -70,9 +70,12 @@ public class HostTests
         Assert.All(c.fireball, f =>
         {
             Assert.Equal(("Fireball", 14, false), (f.Name, f.Layer, f.ActiveSelf));
-            Assert.True(f.GetComponent<CircleCollider>()!.IsTrigger);
+            Assert.NotNull(f.GetComponent<CircleCollider>());
             Assert.Same(body, f.GetComponent<IA_FireBall>()!.playerRigidbody);
         });
+        // A shot stops at ledges and walls but never pushes the player or an enemy's body.
+        Assert.Equal((true, false, false), (runtime.Physics.LayersCollide(14, GameLayers.Solid),
+            runtime.Physics.LayersCollide(14, GameLayers.Player), runtime.Physics.LayersCollide(14, GameLayers.Enemy)));
 
         var backdrop = runtime.FindFirst<Background_Follow>()!;
         Assert.Equal(4, backdrop.Background_renderer.Count);
@@ -101,6 +104,42 @@ public class HostTests
         Assert.Equal(GameScenes.WorldMap, rt.Scenes.ActiveIndex);
         Assert.True(rt.Log.Contains(LogLevel.Error, map));
         Assert.Equal($"Level {level} could not be loaded.", rt.FindByName("Notice")?.GetComponent<UILabel>()?.Text);
+    }
+
+    /// <summary>Level 1 rebuilt after a death, with its coins' template failing as memory running out would.</summary>
+    private static GameHost RestartIntoAFailingBuild(bool headless)
+    {
+        var host = new GameHost(new GameOptions { StartScene = GameScenes.SceneOfLevel(1), Headless = headless, Seed = 5 });
+        host.RunFrames(5);
+        TemplateRegistry.Of(host.Runtime).Register("Coin",
+            new EntityTemplate("Coin", _ => throw new OutOfMemoryException("no room for a coin")));
+        host.Player()!.GetComponent<RigidBody>()!.Position = new System.Numerics.Vector2(2, PlayerBehaviour.FallLine - 5);
+        for (int i = 0; i < 900 && host.Runtime.Scenes.ActiveIndex == GameScenes.SceneOfLevel(1) && host.Failure == null; i++)
+        {
+            if (host.Runtime.Suspended && i % 30 == 0) host.Runtime.Ui.Click(AdOverlay.CloseButtonCentre);
+            host.RunFrames(1);
+            if (host.Runtime.Scenes.BuildFailure != null) break;
+        }
+        return host;
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_build_stops_a_headless_run_with_the_error()
+    {
+        using var host = RestartIntoAFailingBuild(headless: true);
+        Assert.Equal("Scene 2 'Level01' failed to build: OutOfMemoryException: no room for a coin", host.Failure);
+        Assert.True(host.Runtime.Log.Contains(LogLevel.Error, "Scene 2 'Level01' failed to build"));
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_build_in_the_window_returns_to_the_map_with_the_notice()
+    {
+        using var host = RestartIntoAFailingBuild(headless: false);
+        Assert.Null(host.Failure);
+        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+        Assert.Null(host.Player());
+        host.RunFrames(2);
+        Assert.Contains(host.UiList(), e => e.GetProperty("text").ToString() == "Level 1 could not be loaded.");
     }
 
     [Theory]

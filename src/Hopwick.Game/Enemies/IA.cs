@@ -40,8 +40,18 @@ public sealed class IA : Component
     public int counter;
     public bool yAxis;
 
+    /// <summary>
+    /// How long a shell that has just come to rest takes no stomp. The hop of the stomp that rested it carries
+    /// the player up and straight back down into it: that fall is the same landing, not a second stomp.
+    /// </summary>
+    public const float SettleTime = 0.5f;
+
     // Reused by the death routine, so killing an enemy does not allocate a list each time.
     private readonly List<Collider> _colliders = new();
+    private double _restedAt = double.NegativeInfinity;
+
+    /// <summary>A resting shell still within <see cref="SettleTime"/> of the stomp that rested it.</summary>
+    public bool JustRested => counter != 0 && Time.GameTimeExact - _restedAt < SettleTime;
 
     protected override void BeforeFirstFrame()
     {
@@ -147,6 +157,7 @@ public sealed class IA : Component
                 else
                 {
                     counter = 1;
+                    _restedAt = Time.GameTimeExact;
                     speed = 0f;
                     if (body != null) body.Velocity = Vector2.Zero;
                     thisAnimator?.SetBool("Dead", true);

@@ -21,7 +21,6 @@ public sealed class DailyRewardsInterface : Component
     public GridContainer? dailyRewardsGroup;
 
     private AnimationController? _panel;
-    private DailyRewards? _subscribed;
     private long _shownSeconds = -1;
     private static readonly TimeSpan LongestWait = TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1);
 
@@ -37,17 +36,13 @@ public sealed class DailyRewardsInterface : Component
         calendar.CheckRewards();
         calendar.onClaimPrize += OnClaimPrize;
         calendar.onPrizeAlreadyClaimed += OnPrizeAlreadyClaimed;
-        _subscribed = calendar;
-        UpdateUI();
-    }
-
-    protected override void Destroyed()
-    {
         // The instance it listened to, which may be gone by now: never one made on the way out.
-        if (_subscribed == null) return;
-        _subscribed.onClaimPrize -= OnClaimPrize;
-        _subscribed.onPrizeAlreadyClaimed -= OnPrizeAlreadyClaimed;
-        _subscribed = null;
+        Entity.ReleaseOnDestroy(() =>
+        {
+            calendar.onClaimPrize -= OnClaimPrize;
+            calendar.onPrizeAlreadyClaimed -= OnPrizeAlreadyClaimed;
+        });
+        UpdateUI();
     }
 
     public void UpdateUI()

@@ -196,7 +196,7 @@ public static class OptionsMenu
             }
         }
         bindings.Changed += Show;
-        box.AddComponent<UnsubscribeOnDestroy>().Add(() => bindings.Changed -= Show);
+        box.ReleaseOnDestroy(() => bindings.Changed -= Show);
         Show();
 
         Button(box, "RestoreDefaults", MenuTexts.RestoreDefaults(l), new Vector2(-190, -52), new Vector2(340, 72), 32, Bottom, font).OnClick(() =>
@@ -320,12 +320,4 @@ internal sealed class OptionsView : Component
 internal sealed class EndCaptureWhenHidden : Component
 {
     protected override void OnDisabled() => Runtime.Ui.Focus.EndCapture();
-}
-
-/// <summary>Runs its actions when the entity goes, so a page built over a long-lived table lets go of it.</summary>
-internal sealed class UnsubscribeOnDestroy : Component
-{
-    private readonly List<Action> _actions = new();
-    public void Add(Action a) => _actions.Add(a);
-    protected override void Destroyed() { foreach (var a in _actions) a(); }
 }

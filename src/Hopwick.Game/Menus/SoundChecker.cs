@@ -24,7 +24,6 @@ public sealed class SoundChecker : Component
     private bool_handler? _onSoundSet;
 
     private bool _startedUp;
-    private bool _subscribed;
 
     public event bool_handler OnMusicSet { add => _onMusicSet += value; remove => _onMusicSet -= value; }
     public event bool_handler OnSoundSet { add => _onSoundSet += value; remove => _onSoundSet -= value; }
@@ -104,8 +103,9 @@ public sealed class SoundChecker : Component
         FirstRunSwitches(Runtime);
 
         GetCamera();
-        Runtime.Scenes.ActiveSceneChanged += ChangedActiveScene;
-        _subscribed = true;
+        var scenes = Runtime.Scenes;
+        scenes.ActiveSceneChanged += ChangedActiveScene;
+        Entity.ReleaseOnDestroy(() => scenes.ActiveSceneChanged -= ChangedActiveScene);
         OnMusicSet += SetMusic;
         OnSoundSet += SetSound;
 
@@ -141,8 +141,6 @@ public sealed class SoundChecker : Component
 
     protected override void Destroyed()
     {
-        if (_subscribed) Runtime.Scenes.ActiveSceneChanged -= ChangedActiveScene;
-        _subscribed = false;
         var services = MenuSlots.Of(Runtime);
         if (services.Sound == this) services.Sound = null;
     }

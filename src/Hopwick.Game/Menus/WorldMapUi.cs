@@ -155,7 +155,9 @@ public static class WorldMapUi
 
     private static void Node(Entity parent, string name, Vector2 centre, Vector2 size)
     {
-        var image = UiBuilder.Image(parent, name, TopLeft, centre, size, parent.Runtime.Rendering.Sprites.Find("map_node_locked"));
+        // Made as an open level with no stars: the map draws a locked level's picture itself, and a stored star
+        // code it cannot read leaves the picture as made, so an open level never looks locked.
+        var image = UiBuilder.Image(parent, name, TopLeft, centre, size, parent.Runtime.Rendering.Sprites.Find("map_node_0"));
         PressTint(image.Entity.AddComponent<UIButton>(), image);
         // The number sits on the round stone, above the row of stars.
         var number = UiBuilder.Label(image.Entity, "Number", "", new Vector2(0.5f, 0f), new Vector2(0, 9 * S),

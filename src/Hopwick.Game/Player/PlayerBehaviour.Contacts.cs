@@ -113,9 +113,11 @@ public sealed partial class PlayerBehaviour
                 StartRoutine(Dead());
                 break;
             case ContactNames.Shell:
+                var shell = other.GetComponentInParent<IA>();
+                if (shell is { JustRested: true }) break;
                 AddPoints(ShellPoints);
                 Bounce(StompBounce);
-                other.GetComponentInParent<IA>()?.Die();
+                shell?.Die();
                 break;
             case ContactNames.Rock:
             case ContactNames.Plant:

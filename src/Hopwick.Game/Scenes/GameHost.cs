@@ -52,6 +52,7 @@ public sealed class GameHost : IDisposable
     /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
     /// <exception cref="ReplayFormatException">The replay cannot be read, or the recording could not be written.</exception>
     /// <exception cref="InvalidDataException">The start level's map cannot be used (the inner exception is the <see cref="LevelFormatException"/>).</exception>
+    /// <exception cref="SceneBuildException">The start scene could not be built.</exception>
     public GameHost(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -126,6 +127,7 @@ public sealed class GameHost : IDisposable
             // A start level that cannot be built stops the start; later ones are logged and the game goes on.
             // Broken content of any kind reaches the caller as invalid data, with the map's own message.
             if (broken != null) throw new InvalidDataException(broken.Message, broken);
+            if (runtime.Scenes.TakeBuildFailure() is { } failed) throw failed;
             Pack = pack;
             return (runtime, notices, playerOptions);
         }
@@ -161,6 +163,7 @@ public sealed class GameHost : IDisposable
                 (Runtime, Notices, Options) = back;
                 Pack = pack;
                 Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+                if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
                 return;
             }
             (Runtime, Notices, Options) = Boot(pack, GameScenes.WorldMap);
@@ -171,6 +174,7 @@ public sealed class GameHost : IDisposable
             Runtime.Log.Error(ex.Message);
             Notices.Show(ex.Message);
         }
+        catch (SceneBuildException ex) { Failure = ex.Message; }
     }
 
     /// <summary>The level pack being played, or null for the game's own levels.</summary>
@@ -182,6 +186,8 @@ public sealed class GameHost : IDisposable
     public NoticeLine Notices { get; private set; }
     /// <summary>The player's options: what the desktop app applies to its window and sound.</summary>
     public PlayerOptions Options { get; private set; }
+    /// <summary>Why the run cannot go on (a scene that could not be built), or null while it can.</summary>
+    public string? Failure { get; private set; }
     /// <summary>Frames run so far; the next frame to run has this number.</summary>
     public long Frame { get; private set; }
     /// <summary>True while a replay is loaded and some of its events are still to come.</summary>
@@ -198,6 +204,7 @@ public sealed class GameHost : IDisposable
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
+        if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
         if (GameServices.Of(Runtime).PackAsked is { } asked)
         {
             GameServices.Of(Runtime).PackAsked = null;
@@ -205,6 +212,23 @@ public sealed class GameHost : IDisposable
         }
         ApplySwitch();
         Frame++;
+    }
+
+    /// <summary>
+    /// A scene that could not be built is never played half made. In the window a level sends the player back
+    /// to the map with a notice, as a broken map does; a headless run is a check, and it stops with the error.
+    /// </summary>
+    private void SceneFailed(SceneBuildException failed)
+    {
+        int level = GameScenes.LevelOfScene(failed.Index);
+        if (_options.Headless || level == 0)
+        {
+            Failure = failed.Message;
+            return;
+        }
+        GameScenes.BackToMap(Runtime, level);
+        Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        if (Runtime.Scenes.TakeBuildFailure() is { } map) Failure = map.Message;
     }
 
     /// <summary>

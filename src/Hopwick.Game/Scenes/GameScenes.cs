@@ -62,12 +62,17 @@ public static class GameScenes
                 {
                     runtime.Log.Error(ex.Message);
                     levelFailed?.Invoke(ex);
-                    // Back to the map, which tells the player in a line; the details are in the log.
-                    GameServices.Of(runtime).PendingNotice = $"Level {n} could not be loaded.";
-                    runtime.Scenes.Load(WorldMap);
+                    BackToMap(runtime, n);
                 }
             });
         }
+    }
+
+    /// <summary>Back to the map, which tells the player in a line that level n could not be loaded; the details are in the log.</summary>
+    internal static void BackToMap(SceneRuntime runtime, int level)
+    {
+        GameServices.Of(runtime).PendingNotice = $"Level {level} could not be loaded.";
+        runtime.Scenes.Load(WorldMap);
     }
 
     // ---- the menus ----
@@ -81,6 +86,9 @@ public static class GameScenes
         string? notice = services.PendingNotice;
         services.PendingNotice = null;
         WorldMapUi.Build(canvas, notice);
+        // A run started on the map has passed no main menu: its switches start here, before the map's first
+        // visit ends the first run, so that run still stores them on.
+        SoundChecker.Ensure(runtime);
     }
 
     internal static AudioSource MenuCamera(SceneRuntime runtime, string music)

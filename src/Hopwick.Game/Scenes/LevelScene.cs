@@ -88,6 +88,7 @@ public static class LevelScene
         // other would let the player shove a walker along unharmed.
         runtime.Physics.SetLayerCollision(PlayerLayer, EnemyTemplates.EnemyLayer, false);
         runtime.Physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, false);
+        runtime.Physics.SetLayerCollision(ProjectileLayer, EnemyTemplates.EnemyLayer, false);
 
         var player = runtime.Instantiate(PlayerTemplate, new Vector3(start, 0f));
         player.Name = "Player";
@@ -271,10 +272,11 @@ public static class LevelScene
         body.Mass = 1f;
         body.GravityScale = FireballGravityScale;
         body.Constraints = BodyConstraints.FreezeRotation;
-        // A trigger: it must not push the player; the bounce comes from its ground ray.
+        // Solid, so a ledge overhead stops its rise as the ground stops its fall, instead of letting it climb
+        // into the ledge and count as inside a wall. It meets neither the player nor enemy bodies (the layers
+        // do not collide); enemies feel it through their trigger areas. The bounce comes from its ground ray.
         var circle = e.AddComponent<CircleCollider>();
         circle.Radius = FireballRadius;
-        circle.IsTrigger = true;
 
         var sprite = e.AddComponent<SpriteRenderer>();
         sprite.SortingLayer = GameLayers.ProjectileSorting;

@@ -4,6 +4,7 @@ namespace Hopwick.Runtime;
 public sealed class Entity
 {
     private readonly List<Component> _components = new();
+    private List<Action>? _releases;
     private bool _activeSelf = true;
 
     internal Entity(SceneRuntime runtime, string name)
@@ -153,6 +154,25 @@ public sealed class Entity
             if (deeper != null) return deeper;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Ties a hold on something that outlives the scene (an event subscription) to this entity: the release runs
+    /// when the entity is destroyed, whether or not its components ever came alive. A page never opened still
+    /// lets go of what it listened to.
+    /// </summary>
+    public void ReleaseOnDestroy(Action release)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        if (IsDestroyed) { release(); return; }
+        (_releases ??= new()).Add(release);
+    }
+
+    internal List<Action>? TakeReleases()
+    {
+        var releases = _releases;
+        _releases = null;
+        return releases;
     }
 
     /// <summary>Keeps this (top-level) entity alive across scene loads.</summary>
