@@ -27,6 +27,7 @@ public sealed class LaunchOptions
     public bool RandomInput { get; set; }
     public string? ScreenshotPath { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
     /// <summary>The window's size on opening, when given.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Open the plain reference window instead of the game (drawing-cost measurements).</summary>
@@ -57,7 +58,7 @@ public static partial class CommandLine
           --level N             start in level N (N >= 1)
           --scene I             start in scene index I
           --data-dir DIR        where saved progress and settings live
-          --lang CODE           device language (es, pt, en, ...)
+          --lang CODE           language (en, es, fr, pt, or a device code such as eu)
           --platform P          android (on-screen touch controls) or desktop
           --seed S              random seed (integer)
           --replay FILE         play the inputs recorded in FILE
@@ -77,6 +78,7 @@ public static partial class CommandLine
           --window WxH          open the window at this size, e.g. 1920x1080
           --reference-window    open a plain window drawing 200 rectangles and a line of text instead
                                 of the game: the yardstick of bench/window-cost.sh
+          --version             print the version and the commit it was built from
           --help                show this text
         Keys (by default; rebind them on the options page's Controls): arrows or A/D run, Space/Up jump, X/J fire,
         Esc/P pause, F11 fullscreen, F3 frame timing, F12 screenshot (into the data folder's screenshots folder).
@@ -102,11 +104,12 @@ public static partial class CommandLine
             if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{Shown(arg)}'. Run with --help to see the options.");
             if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
 
-            if (name is "--headless" or "--help" or "--random-input" or "--reference-window" or "--summary")
+            if (name is "--headless" or "--help" or "--version" or "--random-input" or "--reference-window" or "--summary")
             {
                 if (inline != null) throw new CommandLineException($"The option {name} takes no value.");
                 if (name == "--headless") o.Headless = true;
                 else if (name == "--help") o.Help = true;
+                else if (name == "--version") o.Version = true;
                 else if (name == "--random-input") o.RandomInput = true;
                 else if (name == "--summary") o.Summary = true;
                 else o.ReferenceWindow = true;
@@ -166,7 +169,7 @@ public static partial class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--replays" or "--record" or "--pack" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
+        or "--replay" or "--replays" or "--record" or "--pack" or "--frames" or "--headless" or "--screenshot" or "--help" or "--version" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
     private static (int, int) Size(string name, string value)
     {

@@ -32,6 +32,7 @@ public static class GameWindow
         Environment.CurrentDirectory = scratch.FullName;
         InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
         Environment.CurrentDirectory = workingFolder;
+        if (!WindowIcon.Set()) Console.Error.WriteLine("Hopwick: the window icon was not found under assets/icon.");
         SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
         SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
 

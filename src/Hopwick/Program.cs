@@ -10,11 +10,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent(); // before anything is written
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
 
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.Version) { Console.WriteLine(GameVersion.Line); return ExitOk; }
         if (options.Replays.Count > 0) return ReplaySeries.Run(options);
         if (options.ReplayPath != null && Directory.Exists(options.ReplayPath))
             return Fail($"The replay file {options.ReplayPath} is a folder.", ExitUsage);
@@ -30,7 +32,7 @@ public static class Program
         string dataDir;
         try
         {
-            dataDir = options.DataDirectory ?? DefaultDataDirectory();
+            dataDir = options.DataDirectory ?? DataFolder.Default();
             if (DataFolderProblem(dataDir) is { } problem) return Fail(problem, ExitUsage);
             Directory.CreateDirectory(dataDir);
         }
@@ -41,6 +43,8 @@ public static class Program
         using var logFile = LogFile.Open(dataDir);
         var log = StartupLog(logFile);
         if (logFile.Problem != null) log.Warning(logFile.Problem);
+        // Which build wrote what follows, for a player's bug report.
+        log.Info(GameVersion.Line);
 
         if (options.Headless)
         {
@@ -130,13 +134,6 @@ public static class Program
         if (info.LinkTarget is string target && info.ResolveLinkTarget(returnFinalTarget: true)?.Exists != true)
             return $"The data folder {dir} is a link to {target}, which does not exist.";
         return File.Exists(dir) ? $"The data folder {dir} is a file, not a folder." : null;
-    }
-
-    private static string DefaultDataDirectory()
-    {
-        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Hopwick");
     }
 
     private static string SceneRangeMessage(LaunchOptions o, int? scenes)

@@ -65,7 +65,9 @@ internal static class AppProcess
     }
 
     /// <param name="dll">The program to run: the built one unless given (a copy from <see cref="CopyProgram"/>).</param>
-    public static AppResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false, bool removeDisplay = false, string? dll = null)
+    /// <param name="environment">Variables set for the run on top of the tests' own.</param>
+    public static AppResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false, bool removeDisplay = false, string? dll = null,
+        Dictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool wrap = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -83,6 +85,7 @@ internal static class AppProcess
         psi.ArgumentList.Add(dll ?? Dll.Value);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -398,8 +398,11 @@ public sealed class BestRunTests : IDisposable
     [InlineData(38.12f, 0f, false, Medal.Gold, "Time 38.12  ·  Gold")]
     [InlineData(40.5f, 38.12f, false, Medal.Silver, "Time 40.50 (+2.38)  ·  Best 38.12  ·  Silver")]
     [InlineData(37.9f, 38.12f, true, Medal.None, "Time 37.90 (-0.22)  ·  Best 38.12")]
-    public void The_cleared_line_weighs_the_run_against_the_best_before_it(float time, float before, bool newBest, Medal medal, string line) =>
-        Assert.Equal(line, BestRunUi.ClearedLine(MenuTexts.Language.English, new RunResult(time, before, newBest, medal)));
+    public void The_cleared_line_weighs_the_run_against_the_best_before_it(float time, float before, bool newBest, Medal medal, string line)
+    {
+        using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en");
+        Assert.Equal(line, BestRunUi.ClearedLine(GameTexts.Of(host.Runtime), new RunResult(time, before, newBest, medal)));
+    }
 
     [Theory]
     [InlineData(40f, 40f, Medal.Gold)]

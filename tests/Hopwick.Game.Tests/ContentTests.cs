@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Generation;
 using Hopwick.Runtime;
@@ -258,5 +259,37 @@ public class ContentTests
         var rt = new SceneRuntime();
         ContentLoader.Load(rt);
         return rt;
+    }
+}
+
+public class GeneratorLocaleTests
+{
+    /// <summary>
+    /// The machine's locale must not reach the generated files: a culture with a comma for the decimal
+    /// point and U+2212 for the minus sign (Swedish), one with a comma and grouping dots (German) and the
+    /// invariant one give the same bytes.
+    /// </summary>
+    [Fact]
+    public void The_generator_writes_the_same_bytes_under_every_locale()
+    {
+        var before = (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
+        try
+        {
+            var outputs = new[] { "sv-SE", "de-DE", "" }.Select(name =>
+            {
+                CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(name);
+                return ContentGenerator.All().ToDictionary(a => a.Path, a => a.Image?.ToRgba() ?? System.Text.Encoding.UTF8.GetBytes(a.Text!));
+            }).ToList();
+            foreach (var other in outputs.Skip(1))
+            {
+                Assert.Equal(outputs[0].Keys, other.Keys);
+                foreach (var (path, bytes) in outputs[0])
+                    Assert.True(bytes.AsSpan().SequenceEqual(other[path]), $"{path} depends on the locale");
+            }
+        }
+        finally
+        {
+            (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture) = before;
+        }
     }
 }

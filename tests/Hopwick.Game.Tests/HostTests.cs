@@ -89,7 +89,7 @@ public class HostTests
     public void A_level_without_a_map_is_an_error_that_sends_the_player_back_to_the_map_with_a_notice()
     {
         // The last level still without a map: started from the command line it stops the start with a message naming the map.
-        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.GameContent.Current.Levels.Level(n).Map ?? "")));
+        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.GameContent.Shipped.Levels.Level(n).Map ?? "")));
         if (level == 0) return; // every level has its map
         string map = $"level{level:00}.tmj";
         var ex = Assert.Throws<InvalidDataException>(() => TestGame.Start(level: level));
@@ -159,7 +159,7 @@ public class HostTests
         Assert.Equal($"backdrops/{backdrops}_0.png", rt.FindFirst<Background_Follow>()!.Background_renderer[0].Material!.Texture);
         Assert.Equal($"backdrops/{backdrops}_sky.png", rt.FindFirst<RotateSkybox>()!.sky!.Material.Texture);
         var rules = rt.FindFirst<PlayerBehaviour>()!;
-        Assert.Equal(Hopwick.Game.Content.GameContent.Current.Levels.Level(level).Time, rules.time, 0);
+        Assert.Equal(Hopwick.Game.Content.GameContent.Shipped.Levels.Level(level).Time, rules.time, 0);
         Assert.Equal(PlayerBehaviour.FormatClock(rules.time), rules.timeText!.Text);
     }
 
@@ -652,6 +652,6 @@ public class LevelClearedPanelTests
         var texts = host.UiList().Select(e => e.GetProperty("text").GetString()).ToList();
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, rules.coinsTaken), texts);
         Assert.Contains(total, texts);
-        Assert.Contains(PlayerBehaviour.FormatPointsLine(rules.points), texts);
+        Assert.Contains(PlayerBehaviour.FormatPointsLine(host.Runtime, rules.points), texts);
     }
 }

@@ -11,15 +11,15 @@ public class LevelContentTests
     private static string MapFile(LevelInfo l) => Path.Combine(AssetPaths.Root, "levels", l.Map ?? "");
 
     public static IEnumerable<object[]> LevelsWithMaps() =>
-        GameContent.Current.Levels.Levels.Where(l => l.Map != null && File.Exists(MapFile(l))).Select(l => new object[] { l.Number });
+        GameContent.Shipped.Levels.Levels.Where(l => l.Map != null && File.Exists(MapFile(l))).Select(l => new object[] { l.Number });
 
     public static IEnumerable<object[]> LevelsWithLayouts() =>
-        GameContent.Current.Levels.Levels.Where(l => File.Exists(LevelMaps.LayoutPath(l, GameContent.Shipped))).Select(l => new object[] { l.Number });
+        GameContent.Shipped.Levels.Levels.Where(l => File.Exists(LevelMaps.LayoutPath(l, GameContent.Shipped))).Select(l => new object[] { l.Number });
 
     [Fact]
     public void The_list_has_every_level_in_its_world_and_the_castles_close_each_world()
     {
-        var list = GameContent.Current.Levels;
+        var list = GameContent.Shipped.Levels;
         Assert.Equal(new[] { "World 1", "World 2", "World 3", "World 4" }, list.Worlds.Select(w => w.Name));
         Assert.Equal(new[] { "Meadow", "Canyon", "Lagoon", "Fortress" }, list.Worlds.Select(w => w.Title));
         Assert.Equal(Enumerable.Range(1, GameScenes.LevelCount), list.Levels.Select(l => l.Number));
@@ -50,7 +50,7 @@ public class LevelContentTests
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": []}", "worlds[0]: \"title\" is missing")]
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"par\": 0}]}", "level 1: \"par\" is the number 0; it must be a positive")]
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"name\": \"Hills\"}]}", "level 1: \"name\" must be an object")]
-    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"name\": {\"en\": \"Hills\", \"es\": \"Colinas\"}}]}", "level 1: name: \"pt\" is missing")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"name\": {\"es\": \"Colinas\", \"pt\": \"Colinas\"}}]}", "level 1: name: \"en\" is missing")]
     public void A_malformed_list_names_the_file_and_the_entry(string json, string expected)
     {
         var ex = Assert.Throws<LevelFormatException>(() => LevelList.Parse(json, "levels.json"));
@@ -109,7 +109,7 @@ public class LevelContentTests
     [MemberData(nameof(LevelsWithLayouts))]
     public void Every_committed_map_is_what_the_generator_makes_of_its_layout(int level)
     {
-        var (path, json) = LevelMaps.Generate(GameContent.Current.Levels.Level(level), GameContent.Shipped);
+        var (path, json) = LevelMaps.Generate(GameContent.Shipped.Levels.Level(level), GameContent.Shipped);
         Assert.True(File.Exists(path), $"{Path.GetFileName(path)} is missing: run tools/Hopwick.LevelMaker -- {level}");
         Assert.True(File.ReadAllText(path) == json, $"{Path.GetFileName(path)} differs from its layout: run tools/Hopwick.LevelMaker -- {level}");
     }
@@ -119,7 +119,7 @@ public class LevelContentTests
     public void Every_map_loads_with_a_start_on_ground_three_stars_and_a_mast(int level)
     {
         // A map with a layout is what the generator makes of it (above); one without is its own source.
-        var info = GameContent.Current.Levels.Level(level);
+        var info = GameContent.Shipped.Levels.Level(level);
 
         var runtime = new SceneRuntime();
         ContentLoader.Load(runtime);

@@ -192,6 +192,18 @@ public sealed class LevelPackTests : IDisposable
     }
 
     [Fact]
+    public void With_packs_every_button_of_the_main_menu_can_still_be_pressed()
+    {
+        var (host, _) = MenuWithPacks("orchard");
+        using var _h = host;
+        var buttons = host.UiList().Where(e => e.GetProperty("button").GetBoolean()).ToList();
+        Assert.Contains(buttons, e => e.GetProperty("name").GetString() == "CustomLevels");
+        Assert.Contains(buttons, e => e.GetProperty("name").GetString() == "Quit");
+        // Enabled: a click at its centre presses it, nothing else lies over it.
+        Assert.All(buttons, e => Assert.True(e.GetProperty("enabled").GetBoolean(), $"{e.GetProperty("name").GetString()} is covered"));
+    }
+
+    [Fact]
     public void A_broken_pack_chosen_on_the_menu_is_refused_by_name_and_the_game_plays_on()
     {
         var (host, data) = MenuWithPacks("broken");

@@ -107,4 +107,19 @@ public class NamespaceTests
         var method = typeof(Scenes.LevelScene).GetMethod(nameof(Scenes.LevelScene.MapPath))!;
         Assert.Contains(typeof(Content.GameContent), BodyTypes(method));
     }
+
+    [Fact]
+    public void The_engine_names_none_of_the_games_actions_and_the_game_binds_its_own()
+    {
+        // The runtime's key table is over actions by index; what they are is the game's.
+        var engine = typeof(Hopwick.Runtime.InputBindings).Assembly;
+        var names = Enum.GetNames<Frame.InputAction>().Where(n => n != nameof(Frame.InputAction.Count)).ToArray();
+        var named = engine.GetTypes().Where(t => t.IsEnum && names.Count(n => Enum.GetNames(t).Contains(n)) >= 3).Select(t => t.FullName).ToList();
+        Assert.True(named.Count == 0, "the engine defines the game's actions in " + string.Join(", ", named));
+
+        var runtime = new Hopwick.Runtime.SceneRuntime();
+        Assert.Same(Frame.GameActions.Set, runtime.Bindings.Set);
+        Assert.Equal(names.Select(n => n.ToLowerInvariant()), runtime.Bindings.Set.Actions.Select(a => a.Name));
+        Assert.Equal("keys.jump", runtime.Bindings.KeysName((int)Frame.InputAction.Jump));
+    }
 }

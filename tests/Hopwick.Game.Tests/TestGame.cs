@@ -69,6 +69,16 @@ public static class TestGame
         return doc.RootElement.GetProperty("ui").EnumerateArray().Select(e => e.Clone()).ToList();
     }
 
+    /// <summary>Clicks the shown, pressable button of that name and lets what it opens settle; fails naming the buttons there.</summary>
+    public static void Press(this GameHost host, string name)
+    {
+        var shown = UiListing.Visible(host.Runtime.Ui);
+        var button = shown.FirstOrDefault(e => e.IsButton && e.Enabled && e.Entity.Name == name);
+        Assert.True(button.Entity != null, $"No pressable button '{name}' among: {string.Join(", ", shown.Where(e => e.IsButton).Select(e => e.Entity.Name))}");
+        host.Runtime.Ui.Click(new System.Numerics.Vector2(button.Rect.X + button.Rect.Width / 2, button.Rect.Y + button.Rect.Height / 2));
+        host.RunFrames(40);
+    }
+
     /// <summary>The centre of the button the summary lists with this text, in canvas pixels; fails naming what is there.</summary>
     public static System.Numerics.Vector2 ButtonCentre(this GameHost host, string text)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Player;
 using Hopwick.Game.Services;
@@ -20,16 +21,16 @@ public static class BestRunUi
     public static TitleCard BuildTitleCard(Entity canvas, LevelInfo level, LevelRecord record)
     {
         var rt = canvas.Runtime;
-        var language = MenuTexts.Of(rt.Device.Language);
+        var texts = GameTexts.Of(rt);
         var image = UiBuilder.Image(canvas, "TitleCard", Top, new Vector2(0, 320), new Vector2(560, 200));
         UiBuilder.Skin(image, "ui_panel", 8, 4, new Color(43, 42, 76));
         image.ReceivesTouches = false;
         var card = image.Entity;
         var labels = new List<UILabel>
         {
-            UiBuilder.Label(card, "Number", MenuTexts.LevelNumber(language, level.Number), Top, new Vector2(0, 38), new Vector2(520, 40), UILabel.DefaultFont, 32, Ink, Shadow),
-            UiBuilder.Label(card, "Name", MenuTexts.LevelName(language, level), Top, new Vector2(0, 88), new Vector2(520, 60), UILabel.AccentFont, 56, Gold, Shadow),
-            UiBuilder.Label(card, "Best", BestLine(language, record), Top, new Vector2(-40, 150), new Vector2(360, 40), UILabel.DefaultFont, 30, Ink, Shadow),
+            UiBuilder.Label(card, "Number", LevelNumber(texts, level.Number), Top, new Vector2(0, 38), new Vector2(520, 40), UILabel.DefaultFont, 32, Ink, Shadow),
+            UiBuilder.Label(card, "Name", LevelName(texts, level), Top, new Vector2(0, 88), new Vector2(520, 60), UILabel.AccentFont, 56, Gold, Shadow),
+            UiBuilder.Label(card, "Best", BestLine(texts, record), Top, new Vector2(-40, 150), new Vector2(360, 40), UILabel.DefaultFont, 30, Ink, Shadow),
         };
         var stars = StarImages(card, new Vector2(170, 150), record.Stars);
         var fade = card.AddComponent<TitleCard>();
@@ -40,9 +41,17 @@ public static class BestRunUi
     }
 
     /// <summary>"Best 83.45", or that there is none yet.</summary>
-    public static string BestLine(MenuTexts.Language language, LevelRecord record) => record.Completed
-        ? MenuTexts.Best(language) + " " + BestRuns.FormatTime(record.Time)
-        : MenuTexts.NoBestYet(language);
+    public static string BestLine(GameTexts texts, LevelRecord record) => record.Completed
+        ? texts["best.best"] + " " + BestRuns.FormatTime(record.Time)
+        : texts["best.noBestYet"];
+
+    public static string LevelNumber(GameTexts texts, int n) => texts.Format("best.levelNumber", n.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A level's name from the level list in the run's language; its number when it has none.</summary>
+    public static string LevelName(GameTexts texts, LevelInfo level) =>
+        level.Name is { } n ? n.In(texts.Current?.Code) : LevelNumber(texts, level.Number);
+
+    public static string MedalName(GameTexts texts, Medal m) => m == Medal.None ? "" : texts["medal." + m];
 
     private static UIImage[] StarImages(Entity parent, Vector2 centre, int count)
     {
@@ -74,30 +83,30 @@ public static class BestRunUi
     {
         var box = panel.PointsText.Entity.Parent!;
         var rt = box.Runtime;
-        var language = MenuTexts.Of(rt.Device.Language);
+        var texts = GameTexts.Of(rt);
         var time = InLevelMenuUi.Label(box, "RunTime", "", Top, new Vector2(0, 318), new Vector2(700, 40), UILabel.DefaultFont, 34);
-        var badge = InLevelMenuUi.Label(box, "NewBest", MenuTexts.NewBest(language), new Vector2(1f, 0f), new Vector2(-120, 28), new Vector2(220, 40), UILabel.AccentFont, 36);
+        var badge = InLevelMenuUi.Label(box, "NewBest", texts["best.newBest"], new Vector2(1f, 0f), new Vector2(-120, 28), new Vector2(220, 40), UILabel.AccentFont, 36);
         badge.Color = Gold;
         badge.Entity.SetActive(false);
         time.Entity.SetActive(false);
         run.Completed += r =>
         {
-            time.Text = ClearedLine(language, r);
+            time.Text = ClearedLine(texts, r);
             time.Entity.SetActive(true);
             badge.Entity.SetActive(r.NewBest);
         };
     }
 
     /// <summary>"Time 83.45 (+3.33)  ·  Best 80.12  ·  Gold": against the best before this run, the ghost raced.</summary>
-    public static string ClearedLine(MenuTexts.Language language, RunResult r)
+    public static string ClearedLine(GameTexts texts, RunResult r)
     {
-        string line = MenuTexts.Time(language) + " " + BestRuns.FormatTime(r.Time);
+        string line = texts["best.time"] + " " + BestRuns.FormatTime(r.Time);
         if (r.PreviousBest > 0)
         {
             float gap = MathF.Round(r.Time - r.PreviousBest, 2);
-            line += " (" + (gap < 0 ? "-" : "+") + BestRuns.FormatTime(MathF.Abs(gap)) + ")  ·  " + MenuTexts.Best(language) + " " + BestRuns.FormatTime(r.PreviousBest);
+            line += " (" + (gap < 0 ? "-" : "+") + BestRuns.FormatTime(MathF.Abs(gap)) + ")  ·  " + texts["best.best"] + " " + BestRuns.FormatTime(r.PreviousBest);
         }
-        if (r.Medal != Medal.None) line += "  ·  " + MenuTexts.MedalName(language, r.Medal);
+        if (r.Medal != Medal.None) line += "  ·  " + MedalName(texts, r.Medal);
         return line;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
@@ -131,7 +132,7 @@ public sealed class Level_Selection : Component
         var shown = world[worldSelected - 1];
         shown.Entity.SetActive(true);
         mapPanel.Content = shown;
-        if (uiText[0] is { } name) name.Text = shown.Entity.Name;
+        if (uiText[0] is { } name) name.Text = WorldName(shown.Entity);
     }
 
     public void UpdateLevels()
@@ -165,11 +166,15 @@ public sealed class Level_Selection : Component
     public void UpdateUIText()
     {
         var c = CultureInfo.InvariantCulture;
-        if (uiText[0] is { } name && mapPanel?.Content != null) name.Text = mapPanel.Content.Entity.Name;
+        if (uiText[0] is { } name && mapPanel?.Content != null) name.Text = WorldName(mapPanel.Content.Entity);
         if (uiText[1] is { } gems) gems.Text = "x" + SaveKeys.Gems.Get(Runtime).ToString("00", c);
         if (uiText[2] is { } coins) coins.Text = "x" + SaveKeys.Money.Get(Runtime).ToString("00", c);
-        if (uiText[3] is { } points) points.Text = "points: " + SaveKeys.Points.Get(Runtime).ToString("00000000", c);
+        if (uiText[3] is { } points) points.Text = GameTexts.Of(Runtime).Format("map.points", SaveKeys.Points.Get(Runtime).ToString("00000000", c));
     }
+
+    // A world's panel is named "World N"; the header says so in the player's language.
+    private string WorldName(Entity panel) =>
+        panel.Name.StartsWith("World ", StringComparison.Ordinal) ? GameTexts.Of(Runtime).Format("map.world", panel.Name["World ".Length..]) : panel.Name;
 
     public void Select_Level(int level)
     {

@@ -34,7 +34,7 @@ public sealed class MapCard : Component
     public static MapCard Build(Entity canvas, Level_Selection map)
     {
         var rt = canvas.Runtime;
-        var language = MenuTexts.Of(rt.Device.Language);
+        var texts = GameTexts.Of(rt);
         var image = UiBuilder.Image(canvas, "LevelCard", TopLeft, Vector2.Zero, Size);
         UiBuilder.Skin(image, "ui_panel", 8, 4, new Color(43, 42, 76));
         image.ReceivesTouches = false;
@@ -53,7 +53,7 @@ public sealed class MapCard : Component
             c.stars[i] = UiBuilder.Image(e, "Star" + (i + 1), Top, new Vector2(-90 + i * 34, 104), new Vector2(30, 30), c._off);
             c.stars[i].ReceivesTouches = false;
         }
-        c.trial = UiBuilder.Button(e, "TimeTrial", MenuTexts.TimeTrial(language), Top, new Vector2(0, 158), new Vector2(240, 56),
+        c.trial = UiBuilder.Button(e, "TimeTrial", texts["best.timeTrial"], Top, new Vector2(0, 158), new Vector2(240, 56),
             UILabel.DefaultFont, 30, WorldMapUi.Ink, WorldMapUi.Shadow).OnClick(() => map.SelectTimeTrial(c._level));
         e.SetActive(false);
         return c;
@@ -84,15 +84,15 @@ public sealed class MapCard : Component
 
     private (string, string, string, int)[] MakeTexts()
     {
-        var language = MenuTexts.Of(Runtime.Device.Language);
+        var words = GameTexts.Of(Runtime);
         var records = BestRuns.Of(Runtime);
         var texts = new (string, string, string, int)[map.levelButton.Length];
         for (int n = 1; n <= texts.Length; n++)
         {
             var info = GameContent.Of(Runtime).Levels.Level(n);
             var record = records.Record(n);
-            texts[n - 1] = (MenuTexts.LevelName(language, info), BestRunUi.BestLine(language, record),
-                MenuTexts.MedalName(language, BestRuns.MedalFor(record.Time, info.Par)), record.Stars);
+            texts[n - 1] = (BestRunUi.LevelName(words, info), BestRunUi.BestLine(words, record),
+                BestRunUi.MedalName(words, BestRuns.MedalFor(record.Time, info.Par)), record.Stars);
         }
         return texts;
     }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
@@ -71,7 +73,7 @@ public static class GameScenes
     /// <summary>Back to the map, which tells the player in a line that level n could not be loaded; the details are in the log.</summary>
     internal static void BackToMap(SceneRuntime runtime, int level)
     {
-        GameServices.Of(runtime).PendingNotice = $"Level {level} could not be loaded.";
+        GameServices.Of(runtime).PendingNotice = GameTexts.Of(runtime).Format("map.levelNotLoaded", level.ToString(CultureInfo.InvariantCulture));
         runtime.Scenes.Load(WorldMap);
     }
 

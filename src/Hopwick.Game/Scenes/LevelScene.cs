@@ -171,10 +171,6 @@ public static class LevelScene
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
-        var box = rules.paused_anim.Entity.FindChild("Panel")!;
-        var language = MenuTexts.Of(rules.Runtime.Device.Language);
-        box.FindChild("Title")!.GetComponent<UILabel>()!.Text = MenuTexts.Pause(language);
-        UiBuilder.Caption(box.FindChild("Resume")!.GetComponent<UIButton>()!).Text = MenuTexts.Resume(language);
         return menu;
     }
 

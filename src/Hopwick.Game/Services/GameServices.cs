@@ -54,6 +54,9 @@ public sealed class GameServices
     /// <summary>The live daily reward calendar; none until the first one is created.</summary>
     internal DailyRewards? Calendar { get; set; }
 
+    /// <summary>The main menu, built again in a language just chosen, opens its options page again.</summary>
+    internal bool ReopenOptions { get; set; }
+
     /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
     public string? PendingNotice { get; set; }
 

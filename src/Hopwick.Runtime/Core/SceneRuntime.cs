@@ -82,7 +82,16 @@ public sealed class SceneRuntime
     public SceneManager Scenes { get; }
     public InputSnapshot Input { get; }
     /// <summary>Which keys and gamepad buttons do what, for play and the menus alike.</summary>
-    public InputBindings Bindings { get; } = new();
+    private InputBindings? _bindings;
+
+    /// <summary>
+    /// The key table, over the actions the game registered (<see cref="InputActionSet.Default"/>), made when
+    /// first read; <see cref="UseActions"/> gives it others.
+    /// </summary>
+    public InputBindings Bindings => _bindings ??= new InputBindings(InputActionSet.Default);
+
+    /// <summary>Binds these actions instead: a fresh table with their defaults.</summary>
+    public void UseActions(InputActionSet actions) => _bindings = new InputBindings(actions);
     public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; }
     public AnimationSystem Animation { get; }
@@ -196,6 +205,12 @@ public sealed class SceneRuntime
 
     // ---- the frame ----
 
+    /// <summary>
+    /// Game seconds per real second (1 as a rule): a slower game runs the same fixed steps, fewer of
+    /// them a frame, so everything timed in game seconds slows alike.
+    /// </summary>
+    public float TimeScale { get; set; } = 1f;
+
     /// <summary>Marks a transform as moved by physics steps, so the renderer eases it between the last two states.</summary>
     public void TrackInterpolation(Transform t)
     {
@@ -212,7 +227,7 @@ public sealed class SceneRuntime
     public void RunFrame(float frameSeconds)
     {
         using var _ = Enter();
-        float dt = Math.Clamp(frameSeconds, 0f, Options.MaxFrameTime);
+        float dt = Math.Clamp(frameSeconds, 0f, Options.MaxFrameTime) * TimeScale;
         Time.FrameTime = dt;
         Time.FrameCount++;
         bool held = Suspended;

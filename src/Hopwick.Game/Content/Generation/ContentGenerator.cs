@@ -44,6 +44,7 @@ public static class ContentGenerator
             yield return new($"fonts/{name}.fnt", null, fnt);
             yield return new($"fonts/{name}.png", fontPage, null);
         }
+        foreach (int size in IconArt.Sizes) yield return new(IconArt.PathOf(size), IconArt.Draw(size), null);
     }
 
     /// <summary>The sky gradient of each backdrop set.</summary>

@@ -9,8 +9,7 @@ public sealed record WorldInfo(int Number, string Name, string Title, string Til
 
 /// <summary>
 /// One level: its world, its map file (in assets/levels, null while it has none), the music, tileset and
-/// backdrop set it plays with, the clock's start in seconds, its name in the menu languages (English,
-/// Spanish, Portuguese) and its par time: the seconds its committed run takes to the mast, which the medals
+/// backdrop set it plays with, the clock's start in seconds, its name by language (English always) and its par time: the seconds its committed run takes to the mast, which the medals
 /// are measured from (null while it has none).
 /// </summary>
 public sealed record LevelInfo(int Number, int World, string? Map, string Music, string Tileset, string Backdrops, float Time,
@@ -20,8 +19,12 @@ public sealed record LevelInfo(int Number, int World, string? Map, string Music,
     public string Layout => $"level{Number:00}.txt";
 }
 
-/// <summary>A level's name in the three menu languages.</summary>
-public sealed record LevelName(string English, string Spanish, string Portuguese);
+/// <summary>A level's name by language code ("en" always among them).</summary>
+public sealed record LevelName(IReadOnlyDictionary<string, string> ByCode)
+{
+    /// <summary>The name in the language of that code, else the English one.</summary>
+    public string In(string? code) => code != null && ByCode.TryGetValue(code, out var name) ? name : ByCode["en"];
+}
 
 /// <summary>
 /// assets/levels/levels.json: every level and world of the game. Everything that asks which world a level
@@ -118,9 +121,12 @@ public sealed class LevelList
     private static LevelName? Names(JsonElement l, string where)
     {
         if (!l.TryGetProperty("name", out var n) || n.ValueKind == JsonValueKind.Null) return null;
-        if (n.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{where}: \"name\" must be an object of texts by language (\"en\", \"es\", \"pt\").");
+        if (n.ValueKind != JsonValueKind.Object) throw new LevelFormatException($"{where}: \"name\" must be an object of texts by language (\"en\", \"es\", ...).");
         where += ": name";
-        return new LevelName(Str(n, "en", where), Str(n, "es", where), Str(n, "pt", where));
+        Str(n, "en", where);
+        var byCode = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in n.EnumerateObject()) byCode[p.Name] = Str(n, p.Name, where);
+        return new LevelName(byCode);
     }
 
     private static IEnumerable<JsonElement> Array(JsonElement root, string name, string file) =>
