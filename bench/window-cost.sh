@@ -26,7 +26,7 @@ run_one() { # kind (bare, or a level number) size round
   Xvfb "$disp" -screen 0 "$((w + 64))x$((h + 64))x24" -nolisten tcp >/dev/null 2>&1 & local xpid=$!
   sleep 0.7
   log="$out/$kind-$size-$3.log"
-  local args=(--window "$size" --frames "$frames" --data-dir "$out/data-$kind-$size-$3")
+  local args=(--window "$size" --frames "$frames" --data-dir "$out/data-$kind-$size-$3" --summary)
   if [ "$kind" = bare ]; then args+=(--reference-window)
   else args+=(--level "$kind" --replay "assets/levels/level$(printf %02d "$kind").replay"); fi
   DISPLAY=$disp /usr/bin/time -f 'TIME %e %U %S %M' "${app[@]}" "${args[@]}" >"$log" 2>&1 || true

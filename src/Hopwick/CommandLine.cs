@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Open the plain reference window instead of the game (drawing-cost measurements).</summary>
     public bool ReferenceWindow { get; set; }
+    /// <summary>A window run also says at exit how it went: the timing line on stderr, the JSON summary on stdout.</summary>
+    public bool Summary { get; set; }
 
     /// <summary>The scene the run starts in: level n is scene n + 1; nothing given is the main menu.</summary>
     public int StartScene => Level is int n ? n + 1 : Scene ?? 0;
@@ -50,6 +52,8 @@ public static partial class CommandLine
           --random-input        press buttons at random (repeatable from --seed), for long unattended runs
           --headless            no window and no audio; run fixed 1/60 s frames as fast as possible
                                 and print a one-line JSON summary at exit
+          --summary             with the window: print the frame timing (stderr) and the same JSON
+                                summary (stdout) at exit
           --screenshot FILE     save the last frame drawn as PNG before exit (window only)
           --window WxH          open the window at this size, e.g. 1920x1080
           --reference-window    open a plain window drawing 200 rectangles and a line of text instead
@@ -76,15 +80,16 @@ public static partial class CommandLine
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{arg}'. Run with --help to see the options.");
+            if (!IsKnown(name)) throw new CommandLineException($"Unknown option '{Shown(arg)}'. Run with --help to see the options.");
             if (!seen.Add(name)) throw new CommandLineException($"The option {name} is given more than once.");
 
-            if (name is "--headless" or "--help" or "--random-input" or "--reference-window")
+            if (name is "--headless" or "--help" or "--random-input" or "--reference-window" or "--summary")
             {
                 if (inline != null) throw new CommandLineException($"The option {name} takes no value.");
                 if (name == "--headless") o.Headless = true;
                 else if (name == "--help") o.Help = true;
                 else if (name == "--random-input") o.RandomInput = true;
+                else if (name == "--summary") o.Summary = true;
                 else o.ReferenceWindow = true;
                 continue;
             }
@@ -106,11 +111,11 @@ public static partial class CommandLine
                 case "--screenshot": o.ScreenshotPath = Path(name, value); break;
                 case "--window": o.WindowSize = Size(name, value); break;
                 case "--lang":
-                    if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{value}'.");
+                    if (!LanguageCode().IsMatch(value)) throw new CommandLineException($"--lang expects a language code such as es, pt or en-GB, not '{Shown(value)}'.");
                     o.Language = value;
                     break;
                 case "--platform":
-                    if (value is not ("android" or "desktop")) throw new CommandLineException($"--platform expects android or desktop, not '{value}'.");
+                    if (value is not ("android" or "desktop")) throw new CommandLineException($"--platform expects android or desktop, not '{Shown(value)}'.");
                     o.Platform = value;
                     break;
             }
@@ -122,8 +127,19 @@ public static partial class CommandLine
         return o;
     }
 
+    /// <summary>A value as a message repeats it: cut short when long, so a huge argument gives one readable line.</summary>
+    internal static string Shown(string value)
+    {
+        const int Longest = 40;
+        string shown = value.Length > Longest ? value[..Longest] + "…" : value;
+        return string.Create(shown.Length, shown, static (span, text) =>
+        {
+            for (int i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? '?' : text[i];
+        });
+    }
+
     private static bool IsKnown(string name) => name is "--level" or "--scene" or "--data-dir" or "--lang" or "--platform" or "--seed"
-        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window";
+        or "--replay" or "--record" or "--frames" or "--headless" or "--screenshot" or "--help" or "--random-input" or "--window" or "--reference-window" or "--summary";
 
     private static (int, int) Size(string name, string value)
     {
@@ -131,7 +147,7 @@ public static partial class CommandLine
         if (parts.Length != 2
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
-            throw new CommandLineException($"{name} expects a size such as 1920x1080, not '{value}'.");
+            throw new CommandLineException($"{name} expects a size such as 1920x1080, not '{Shown(value)}'.");
         if (w < 320 || h < 180 || w > 16384 || h > 16384)
             throw new CommandLineException($"{name} must be between 320x180 and 16384x16384, not {w}x{h}.");
         return (w, h);
@@ -140,7 +156,7 @@ public static partial class CommandLine
     private static int Int(string name, string value, int min)
     {
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new CommandLineException($"{name} expects a whole number, not '{value}'.");
+            throw new CommandLineException($"{name} expects a whole number, not '{Shown(value)}'.");
         if (n < min) throw new CommandLineException($"{name} must be at least {min}, not {n}.");
         return n;
     }
@@ -148,7 +164,7 @@ public static partial class CommandLine
     private static string Path(string name, string value)
     {
         if (value.Length == 0 || value.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0)
-            throw new CommandLineException($"{name} expects a file or folder path, not '{value}'.");
+            throw new CommandLineException($"{name} expects a file or folder path, not '{Shown(value)}'.");
         return System.IO.Path.GetFullPath(value);
     }
 }

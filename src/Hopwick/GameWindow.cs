@@ -13,12 +13,16 @@ public static class GameWindow
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
+    /// <summary>What the window library says: its warnings, or everything with HOPWICK_TRACE=1.</summary>
+    internal static TraceLogLevel TraceLevel =>
+        Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning;
+
     /// <param name="pending">The game being made ready meanwhile; a game that cannot start closes the window again.</param>
     public static int Run(Task<(GameHost? Host, int Code, string? Error)> pending, LaunchOptions options)
     {
         var started = Process.GetCurrentProcess().StartTime;
         NativeHeap.KeepFreed(64 << 20);
-        SetTraceLogLevel(Environment.GetEnvironmentVariable("HOPWICK_TRACE") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        SetTraceLogLevel(TraceLevel);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The window library saves a picture of its own on F12 into the folder that is current when the window
         // opens; it opens in a scratch folder, thrown away at the end, so only the game's own F12 picture stays.
@@ -135,6 +139,8 @@ public static class GameWindow
             Forget(scratch);
         }
 
+        // A player's run ends quietly; measurements and tests ask for the figures.
+        if (!options.Summary) return Program.ExitOk;
         double seconds = loopClock.Elapsed.TotalSeconds;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps); per frame: world {Milliseconds(worldTicks, frames):F2} ms, UI {Milliseconds(uiTicks, frames):F2} ms, present {Milliseconds(presentTicks, frames):F2} ms; UI redrawn {ui.Redraws} times"));

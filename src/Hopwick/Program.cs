@@ -26,7 +26,12 @@ public static class Program
         if (options.ReferenceWindow) return ReferenceWindow.Run(options);
 
         string dataDir;
-        try { dataDir = options.DataDirectory ?? DefaultDataDirectory(); Directory.CreateDirectory(dataDir); }
+        try
+        {
+            dataDir = options.DataDirectory ?? DefaultDataDirectory();
+            if (DataFolderProblem(dataDir) is { } problem) return Fail(problem, ExitUsage);
+            Directory.CreateDirectory(dataDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { return Fail($"The data folder cannot be created: {e.Message}", ExitUsage); }
 
@@ -109,6 +114,17 @@ public static class Program
         Console.Out.Flush();
         Console.WriteLine(summary);
         return ExitOk;
+    }
+
+    /// <summary>What stands where the data folder should be, when that is not a folder nor room for one.</summary>
+    private static string? DataFolderProblem(string dir)
+    {
+        if (Directory.Exists(dir)) return null;
+        // A link whose target is gone counts as a file that exists; it is named for what it is.
+        var info = new FileInfo(dir);
+        if (info.LinkTarget is string target && info.ResolveLinkTarget(returnFinalTarget: true)?.Exists != true)
+            return $"The data folder {dir} is a link to {target}, which does not exist.";
+        return File.Exists(dir) ? $"The data folder {dir} is a file, not a folder." : null;
     }
 
     private static string DefaultDataDirectory()

@@ -38,6 +38,7 @@ public static class ReferenceWindow
             if (firstFrameMs < 0) firstFrameMs = (DateTime.Now - started).TotalMilliseconds;
         }
         CloseWindow();
+        if (!options.Summary) return Program.ExitOk;
         double seconds = clock.Elapsed.TotalSeconds;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps)"));

@@ -58,6 +58,36 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--lang")]
+    [InlineData("--platform")]
+    [InlineData("--level")]
+    [InlineData("--window")]
+    public void A_huge_bad_value_is_repeated_cut_short(string option)
+    {
+        string huge = new string('q', 100_000) + "\u001b[2J";
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse([option, huge]));
+        Assert.True(e.Message.Length < 160, $"{e.Message.Length} characters");
+        Assert.Contains("'qqqqqqqqqq", e.Message);
+        var unknown = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--" + huge]));
+        Assert.True(unknown.Message.Length < 160, $"{unknown.Message.Length} characters");
+    }
+
+    [Theory]
+    [InlineData("a link to nowhere", "is a link to")]
+    [InlineData("a file", "is a file, not a folder")]
+    public void A_data_folder_that_cannot_be_one_is_named_for_what_it_is(string what, string message)
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        if (what == "a file") File.WriteAllText(data, "");
+        else File.CreateSymbolicLink(data, dir.File("gone"));
+        var r = AppProcess.Run(["--headless", "--level", "1", "--data-dir", data], Timeout);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains(message, Assert.Single(r.ErrLines));
+        Assert.False(Directory.Exists(dir.File("gone")));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--level abc --headless")]
     [InlineData("--platform pc --headless")]
@@ -119,6 +149,42 @@ public class CommandLineTests
         string logged = File.ReadAllText(dir.File("hopwick.log"));
         Assert.Contains("kept as", logged);
         Assert.Contains("Progress cannot be saved:", logged);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_held_data_folder_says_so_in_one_line_plays_and_writes_nothing()
+    {
+        using var dir = new TempFolder();
+        string progress = dir.File("progress.dat");
+        using var first = AppProcess.Start(["--headless", "--scene", "1", "--frames", "100000000", "--data-dir", dir.Path]);
+        try
+        {
+            // The first copy's first visit of the map sets progress up and writes it, then writes no more.
+            string Files() => string.Join("|", new[] { progress, dir.File("prefs.json") }
+                .Select(f => File.Exists(f) ? Convert.ToBase64String(File.ReadAllBytes(f)) : "-"));
+            string before = "", now = Files();
+            for (int i = 0; i < 100 && (now != before || !File.Exists(progress)); i++)
+            {
+                Thread.Sleep(200);
+                (before, now) = (now, Files());
+            }
+            Assert.True(File.Exists(progress), "the first copy wrote no progress");
+
+            var second = AppProcess.Run(["--headless", "--level", "1", "--frames", "60", "--data-dir", dir.Path], Timeout);
+            Assert.True(second.ExitCode == 0, second.ToString());
+            Assert.Contains("Another copy of the game is using this data folder", Assert.Single(second.ErrLines));
+            Assert.Equal(1, second.Summary().GetProperty("level").GetInt32());
+            Assert.Equal(before, Files());
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+
+        // Once the first copy is gone, however it went, the next one writes as usual.
+        var next = AppProcess.Run(["--headless", "--level", "1", "--frames", "30", "--data-dir", dir.Path], Timeout);
+        Assert.True(next.ExitCode == 0 && next.ErrLines.Length == 0, next.ToString());
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class WindowRunTests
         float startX = start.Summary().GetProperty("player").GetProperty("x").GetSingle();
 
         string record = dir.File("recorded.txt");
-        var run = AppProcess.Run(["--level", "1", "--frames", "120", "--replay", replay, "--record", record, "--screenshot", shot, "--data-dir", dir.File("window")],
+        var run = AppProcess.Run(["--level", "1", "--frames", "120", "--replay", replay, "--record", record, "--screenshot", shot, "--data-dir", dir.File("window"), "--summary"],
             Timeout, needsDisplay: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         // The host was disposed on the way out: the recording is on disk.
@@ -46,17 +46,32 @@ public class WindowRunTests
     }
 
     [Fact]
-    public void Quit_on_the_main_menu_closes_the_window_after_writing_the_store()
+    public void A_window_run_prints_no_summary_and_nothing_of_the_sound_backends_unless_asked()
+    {
+        using var dir = new TempFolder();
+        string replay = Path.Combine(Hopwick.Game.Content.AssetPaths.Root, "levels", "level01.replay");
+        var run = AppProcess.Run(["--level", "1", "--frames", "60", "--replay", replay, "--data-dir", dir.File("data")], Timeout, needsDisplay: true);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.StdOut);
+        // Only the game's own lines, each a warning worth reading (a machine without sound says so once).
+        Assert.All(run.ErrLines, l => Assert.Matches("^(Hopwick|Warning|Error): ", l));
+        Assert.DoesNotContain(run.ErrLines, l => l.Contains("first frame", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quit_on_the_main_menu_asks_first_then_closes_the_window_after_writing_the_store()
     {
         using var dir = new TempFolder();
         string replay = dir.File("quit.txt");
-        // OK on the welcome, yes to the consent question, then up from Play to Quit and Enter.
+        // OK on the welcome; on the consent question the first Enter only shows the focus, the second says
+        // yes; down twice from Play to Quit, Enter; the question starts on No: left to Yes, Enter.
         File.WriteAllText(replay, "5 key Enter down\n6 key Enter up\n30 key Enter down\n31 key Enter up\n"
-            + "50 key Up down\n51 key Up up\n60 key Enter down\n61 key Enter up\n");
-        var run = AppProcess.Run(["--frames", "600", "--replay", replay, "--data-dir", dir.File("data"), "--lang", "en"],
+            + "40 key Enter down\n41 key Enter up\n50 key Down down\n51 key Down up\n60 key Down down\n61 key Down up\n"
+            + "70 key Enter down\n71 key Enter up\n90 key Left down\n91 key Left up\n100 key Enter down\n101 key Enter up\n");
+        var run = AppProcess.Run(["--frames", "600", "--replay", replay, "--data-dir", dir.File("data"), "--lang", "en", "--summary"],
             Timeout, needsDisplay: true);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(61, run.Summary().GetProperty("frames").GetInt64());
+        Assert.Equal(101, run.Summary().GetProperty("frames").GetInt64());
         Assert.True(File.Exists(Path.Combine(dir.File("data"), "progress.dat")), "the store was not written\n" + run);
     }
 

@@ -1,3 +1,4 @@
+using Hopwick.Game.Player;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
@@ -180,10 +181,13 @@ public sealed class AdvertisingTests
         Assert.Equal(2, Gems);
     }
 
-    [Fact]
-    public void With_the_simulated_client_a_watched_video_pays_two_gems()
+    [Theory]
+    [InlineData("android", new[] { "interstitial", "rewarded", "rewarded" })]
+    // A desktop has no network of full-screen advertisements: nothing is ever loaded to show over a death.
+    [InlineData("desktop", new[] { "rewarded", "rewarded" })]
+    public void With_the_simulated_client_a_watched_video_pays_two_gems(string platform, string[] requests)
     {
-        var rt = new SceneRuntime();
+        var rt = new SceneRuntime(new RuntimeOptions { Device = new DesktopDeviceServices(null, platform) });
         rt.Scenes.Add("map", _ => { });
         rt.Scenes.LoadNow(0);
         var client = AdmobScript.UseSimulatedClient(rt, Settings with { AdFailureRate = 0 }, deterministic: true);
@@ -197,7 +201,9 @@ public sealed class AdvertisingTests
         AdmobScript.DrainEvents();
 
         Assert.Equal(2, rt.Preferences.Protected.GetInt("Gemas"));
-        Assert.Equal(new[] { "interstitial", "rewarded", "rewarded" }, client.Requests.Select(r => r.Kind));
+        Assert.Equal(requests, client.Requests.Select(r => r.Kind));
+        AdmobScript.ShowInterstitial();
+        Assert.Equal(platform == "android", client.Overlay != null);
         Assert.True(rt.Log.Contains(LogLevel.Info, "ad request rewarded unit=unit-r keywords=[game] extras={npa=1}"));
     }
 }
@@ -296,5 +302,58 @@ internal sealed class FakeAdClient : IAdvertisingClient
         // The amount the client reports is ignored: the game always pays 2 gems.
         public void Reward() => Rewarded?.Invoke(this, new AdRewardEventArgs("coins", 10));
         public void Close() => Closed?.Invoke(this, AdEventArgs.Empty);
+    }
+}
+
+/// <summary>The advertising as a player meets it, in the whole game from an empty data folder.</summary>
+public class AdvertisingInPlayTests
+{
+    /// <summary>Kills the player <paramref name="deaths"/> times in a row; counts the advertisements that came up.</summary>
+    private static int AdvertisementsOverDeaths(string platform, int deaths)
+    {
+        using var host = TestGame.Start(level: 1, platform: platform).RunFrames(5);
+        int shown = 0;
+        for (int i = 0; i < deaths; i++)
+        {
+            var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+            rules.StartRoutine(rules.Dead());
+            // The death's two seconds and the reload; an advertisement holds the game until the player closes it.
+            for (int f = 0; f < 200; f++)
+            {
+                host.RunFrames(1);
+                if (host.Runtime.FindFirst<AdOverlay>() is { } ad) { shown++; ad.Dismiss(); }
+                if (host.Player()?.GetComponent<PlayerBehaviour>() is { alive: true } next && next != rules) break;
+            }
+        }
+        return shown;
+    }
+
+    [Theory]
+    [InlineData("desktop", true)]   // the client started with the game
+    [InlineData("android", false)]  // the first use only starts it, as on a phone
+    public void A_first_video_two_seconds_in_plays_on_the_desktop(string platform, bool plays)
+    {
+        using var host = TestGame.Start(scene: Scenes.GameScenes.MainMenu, platform: platform).RunFrames(120);
+        AdmobScript.ShowRewardedVideo();
+        host.RunFrames(1);
+        var video = host.Runtime.FindFirst<AdOverlay>();
+        Assert.Equal(plays, video != null);
+        if (!plays) return;
+        int before = Frame.SaveKeys.Gems.Get(host.Runtime);
+        host.RunFrames(60 * 6);
+        Assert.Equal(before + 2, Frame.SaveKeys.Gems.Get(host.Runtime));
+    }
+
+    [Fact]
+    public void A_desktop_shows_no_advertisement_over_twenty_deaths()
+    {
+        Assert.Equal(0, AdvertisementsOverDeaths("desktop", 20));
+    }
+
+    [Fact]
+    public void A_phone_shows_interstitials_over_deaths()
+    {
+        // Three deaths in four ask for one, and an interstitial is loaded again after each close.
+        Assert.InRange(AdvertisementsOverDeaths("android", 20), 5, 20);
     }
 }

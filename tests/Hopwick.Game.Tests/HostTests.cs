@@ -148,11 +148,12 @@ public class HostTests
     [Fact]
     public void Menus_lead_to_the_map_and_the_levels_by_click_and_by_enter()
     {
-        // The first run's welcome and consent are answered with Enter; Play, found by its text, loads the
-        // map a second after the click. The first visit opens the calendar on the day's reward; Esc closes
-        // it, then Enter opens the level the map is centred on, after the two seconds of clouds.
+        // The first run's welcome is answered with Enter, the consent question (no answer focused) with
+        // Enter twice; Play, found by its text, loads the map a second after the click. The first visit
+        // opens the calendar on the day's reward; Esc closes it, then Enter opens the level the map is
+        // centred on, after the two seconds of clouds.
         using var host = TestGame.Start(scene: GameScenes.MainMenu,
-            replay: "2 key Enter down\n3 key Enter up\n20 key Enter down\n21 key Enter up\n");
+            replay: "2 key Enter down\n3 key Enter up\n20 key Enter down\n21 key Enter up\n28 key Enter down\n29 key Enter up\n");
         host.RunFrames(40);
         var play = host.ButtonCentre("Play");
         host.Runtime.Ui.Click(play);
@@ -523,5 +524,102 @@ public class PauseMenuTests
         rules.Pause(0);
         host.RunFrames(30);
         Assert.Equal(("Open", "Close"), (menu.anim[2]!.CurrentState, menu.anim[3]!.CurrentState));
+    }
+}
+
+public class PauseMenuWayOutTests
+{
+    private const string Pause = "5 pause\n";
+
+    /// <summary>Level 1 paused, with a replay that clicks the pause page's button of this caption a second in.</summary>
+    private static GameHost PausedThenClick(string caption, string replay = "")
+    {
+        using var probe = TestGame.Start(level: 1, replay: Pause).RunFrames(40);
+        var at = probe.ButtonCentre(caption);
+        return TestGame.Start(level: 1, replay: replay + Pause + $"60 click {at.X} {at.Y}\n");
+    }
+
+    [Fact]
+    public void The_pause_page_lists_restart_and_the_world_map_beside_resume_main_menu_and_settings()
+    {
+        using var host = TestGame.Start(level: 1, replay: Pause, language: "es").RunFrames(40);
+        var buttons = host.UiList().Where(e => e.GetProperty("button").GetBoolean() && e.GetProperty("enabled").GetBoolean())
+            .Select(e => e.GetProperty("text").GetString()).ToList();
+        Assert.Equal(new[] { "Seguir", "Reiniciar", "Mapa", "Menú", "Ajustes" }, buttons.Where(t => t != null));
+    }
+
+    [Fact]
+    public void Restart_plays_the_level_again_from_its_start_keeping_what_a_death_keeps()
+    {
+        // Run right into the first coins, pause, restart.
+        using var host = PausedThenClick("Restart", "0 button 1\n");
+        var first = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        float startX = host.Player()!.Transform.Position.X;
+        host.RunFrames(4);
+        first.coins += 3; // as if taken before the pause
+        host.RunFrames(100);
+        Assert.Same(first, host.Player()!.GetComponent<PlayerBehaviour>()); // the click at 60, then a second
+        host.RunFrames(30);
+        var again = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        Assert.NotSame(first, again);
+        Assert.Equal(GameScenes.SceneOfLevel(1), host.Runtime.Scenes.ActiveIndex);
+        Assert.True(again.alive);
+        Assert.Equal(1, again.backup); // running, not paused
+        Assert.Equal(startX, host.Player()!.Transform.Position.X, 1);
+        Assert.Equal(first.coins, again.coins);
+        Assert.False(host.Runtime.Audio.History.Any(c => c.Clip?.Name == "death"), "a restart is no death");
+    }
+
+    [Fact]
+    public void World_map_leaves_the_level_for_the_map()
+    {
+        using var host = PausedThenClick("World map");
+        host.RunFrames(140);
+        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+    }
+}
+
+public class FirstRunRewardTests
+{
+    [Fact]
+    public void Gems_a_video_paid_before_the_first_map_visit_are_kept_on_top_of_the_starting_four()
+    {
+        using var host = TestGame.Start(scene: GameScenes.MainMenu, language: "en").RunFrames(20);
+        foreach (var caption in new[] { "OK!", "No", "Shop" })
+        {
+            host.Runtime.Ui.Click(host.ButtonCentre(caption));
+            host.RunFrames(30);
+        }
+        host.RunFrames(60);
+        host.Runtime.Ui.Click(host.ButtonCentre("Watch a video: +2"));
+        host.RunFrames(60 * 6);
+        host.Runtime.FindFirst<AdOverlay>()!.Close();
+        host.RunFrames(2);
+        Assert.Equal(2, SaveKeys.Gems.Get(host.Runtime));
+
+        host.Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        host.RunFrames(2);
+        Assert.Equal(6, SaveKeys.Gems.Get(host.Runtime));
+        Assert.Equal("x06", host.Runtime.FindFirst<Hopwick.Game.Menus.Level_Selection>()!.uiText[1]!.Text);
+    }
+}
+
+public class LevelClearedPanelTests
+{
+    [Theory]
+    [InlineData("en", "This level: {0} coins, 3 of 3 stars", "Total points")]
+    [InlineData("es", "En este nivel: {0} monedas, 3 de 3 estrellas", "Puntos en total")]
+    public void The_cleared_panel_shows_this_levels_coins_and_stars_and_the_total_points_labelled(string language, string line, string total)
+    {
+        string replay = File.ReadAllText(Path.Combine(Hopwick.Game.Content.AssetPaths.Root, "levels", "level01.replay"));
+        using var host = TestGame.Start(level: 1, replay: replay, language: language);
+        host.RunFrames((int)host.ReplayLastFrame + 120);
+        var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
+        Assert.True(rules.Finished);
+        Assert.True(rules.coinsTaken > 0);
+        var texts = host.UiList().Select(e => e.GetProperty("text").GetString()).ToList();
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, rules.coinsTaken), texts);
+        Assert.Contains(total, texts);
+        Assert.Contains(PlayerBehaviour.FormatPointsLine(rules.points), texts);
     }
 }

@@ -288,12 +288,12 @@ public class InGameMenuTests
         Assert.True(menu.MusicTick.Enabled);
         Assert.True(source.IsPlaying);
 
-        game.Click(game.Button("Larger"));
+        game.Click(game.Button("Increase"));
         Assert.Equal("5", menu.SizeText.Text);
-        game.Click(game.Button("SizeText"));
+        game.Click(game.Button("Default"));
         Assert.Equal("4", menu.SizeText.Text);
 
-        game.Click(game.Button("Back"));
+        game.Click(game.Button("Close"));
         game.Frames(0.3f);
         Assert.True(pauseRow.ActiveInHierarchy);
         Assert.False(settingsBox.ActiveSelf);

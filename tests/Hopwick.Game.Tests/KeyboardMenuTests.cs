@@ -21,8 +21,8 @@ public class KeyboardMenuTests
     [Fact]
     public void Esc_pauses_the_arrows_walk_the_pause_pages_and_Esc_backs_out_without_moving_the_player()
     {
-        // Esc pauses; down, right, Enter open the settings page; Esc goes back to the pause page, Esc resumes.
-        using var host = TestGame.Start(level: 1, replay: Keys(10, "Escape", "Down", "Right", "Enter"));
+        // Esc pauses; down twice, right, Enter open the settings page; Esc goes back to the pause page, Esc resumes.
+        using var host = TestGame.Start(level: 1, replay: Keys(10, "Escape", "Down", "Down", "Right", "Enter"));
         host.RunFrames(8);
         var rules = host.Player()!.GetComponent<PlayerBehaviour>()!;
         var menu = host.Runtime.FindFirst<InGameMenuController>()!;
@@ -31,7 +31,7 @@ public class KeyboardMenuTests
         host.RunFrames(12);
         Assert.Equal(0, rules.backup);
         Assert.Equal("Resume", host.Runtime.Ui.Focus.Current?.Entity.Name);
-        host.RunFrames(52);
+        host.RunFrames(64);
         Assert.Equal(("Close", "Open"), (menu.anim[2]!.CurrentState, menu.anim[3]!.CurrentState));
         Assert.Equal("MusicSwitch", host.Runtime.Ui.Focus.Current?.Entity.Name);
 

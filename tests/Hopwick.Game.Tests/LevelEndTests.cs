@@ -63,11 +63,16 @@ public sealed class LevelEndTests
         Assert.Equal("death", f.Audio.Clip!.Name);
         Assert.Equal(0f, f.Body.Velocity.X);
 
-        // The hop: 900 for one 0.02 s step on a 1 kg body, then no more (the fixture's body has no gravity).
+        // The hop: 900 for one 0.02 s step on a 1 kg body, then no more, under the land's gravity wherever
+        // the player dies (the fixture's body had none).
+        Assert.Equal(Objects.Bubbles.LandGravityScale, f.Body.GravityScale);
+        float step = 9.81f * Objects.Bubbles.LandGravityScale * 0.02f;
         f.Frames(1);
-        Assert.Equal(18f, f.Body.Velocity.Y, 3);
+        Assert.Equal(18f - step, f.Body.Velocity.Y, 3);
+        float first = f.Body.Velocity.Y;
         f.Frames(3);
-        Assert.Equal(18f, f.Body.Velocity.Y, 3);
+        float steps = (first - f.Body.Velocity.Y) / step;
+        Assert.True(steps >= 1 && MathF.Abs(steps - MathF.Round(steps)) < 1e-3f, $"only gravity acts after the hop: {steps} steps' worth");
 
         f.Seconds(2f);
         Assert.Equal(2, f.Loads);

@@ -41,10 +41,16 @@ public class MainMenuTests
         Assert.Equal(("3", 3), (menu.sizeText!.Text, SaveKeys.UISize.Get(host.Runtime)));
         Assert.StartsWith("Your first time?...", menu.welcomeText!.Text);
 
-        // Keys alone: OK on the welcome, then Yes on the consent question.
+        // Keys alone: OK on the welcome. The consent question has no answer focused, so the Enter that
+        // closed the welcome, pressed again, only shows the focus; the next one says yes.
         Tap(host, Key.Enter);
         Assert.Equal(("Close", "Open"), (menu.anim[6]!.CurrentState, menu.anim[5]!.CurrentState));
         Assert.Equal(new[] { false, false, false }, MainButtons(menu));
+        Assert.Null(host.Runtime.Ui.Focus.Current);
+        Tap(host, Key.Enter);
+        Assert.Equal("Open", menu.anim[5]!.CurrentState);
+        Assert.False(SaveKeys.Gdpr.Exists(host.Runtime));
+        Assert.Equal("Yes", host.Runtime.Ui.Focus.Current?.Entity.Name);
         Tap(host, Key.Enter);
         Assert.True(SaveKeys.Gdpr.Get(host.Runtime));
         Assert.Equal("Close", menu.anim[5]!.CurrentState);
@@ -166,7 +172,7 @@ public class MainMenuTests
     [Fact]
     public void The_settings_panel_opens_closes_and_resizes_from_the_keys()
     {
-        var (host, menu) = Start(rt => SaveKeys.UISize.Set(rt, 4));
+        var (host, menu) = Start(rt => SaveKeys.UISize.Set(rt, 4), platform: "android");
         using var _ = host;
         Tap(host, Key.Down);  // Play → Shop
         Tap(host, Key.Right); // → Settings
@@ -190,20 +196,18 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_shop_pays_two_gems_for_a_watched_video_and_shows_the_count()
+    public void The_shop_pays_two_gems_for_a_video_watched_at_the_first_press_and_shows_the_count()
     {
         var (host, menu) = Start(rt => SaveKeys.Gems.Set(rt, 5));
         using var _ = host;
         host.Runtime.Ui.Click(host.ButtonCentre("Shop"));
-        host.RunFrames(20);
+        host.RunFrames(120);
         Assert.Contains(host.UiList(), e => e.GetProperty("text").GetString() == "x05");
 
-        // The first press only wakes the advertising up; a press once the video has loaded shows it.
+        // The advertising started with the game, so the first press two seconds in shows a video.
         host.Runtime.Ui.Click(host.ButtonCentre("Watch a video: +2"));
         host.RunFrames(2);
-        Assert.Contains(host.UiList(), e => e.GetProperty("text").GetString() == "No video ready yet. Try again in a moment.");
-        host.RunFrames(600);
-        host.Runtime.Ui.Click(host.ButtonCentre("Watch a video: +2"));
+        Assert.NotNull(host.Runtime.FindFirst<AdOverlay>());
         host.RunFrames(60 * 40);
         var overlay = host.Runtime.FindFirst<AdOverlay>();
         Assert.True(overlay == null || overlay.Rewarded, "the video ran to its end");
@@ -216,7 +220,7 @@ public class MainMenuTests
     [Theory]
     [InlineData("desktop", true)]
     [InlineData("android", false)]
-    public void Quit_is_on_the_desktop_only_and_writes_the_store_before_asking_to_end(string platform, bool shown)
+    public void Quit_is_on_the_desktop_only_and_asks_first_with_the_focus_on_no(string platform, bool shown)
     {
         var (host, _) = Start(platform: platform);
         using var __ = host;
@@ -224,8 +228,33 @@ public class MainMenuTests
         Assert.Equal(shown, listed);
         if (!shown) return;
         host.Runtime.Ui.Click(host.ButtonCentre("Quit"));
+        host.RunFrames(20);
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.Contains(host.UiList(), e => e.GetProperty("text").GetString() == "Quit the game?");
+        Assert.Equal("No", host.Runtime.Ui.Focus.Current?.Entity.Name);
+        Tap(host, Key.Enter);
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.DoesNotContain(host.UiList(), e => e.GetProperty("text").GetString() == "Quit the game?");
+
+        host.Runtime.Ui.Click(host.ButtonCentre("Quit"));
+        host.RunFrames(20);
+        host.Runtime.Ui.Click(host.ButtonCentre("Yes"));
         host.RunFrames(1);
         Assert.True(host.Runtime.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.Up }, "Shop")]                 // off the top of the column: round to the row below, not onto Quit
+    [InlineData(new[] { Key.Right, Key.Right }, "Shop")]   // off the right edge: round to the left
+    [InlineData(new[] { Key.Left, Key.Left }, "Settings")]
+    [InlineData(new[] { Key.Down, Key.Down }, "Quit")]     // on purpose: straight down to it
+    public void The_focus_reaches_Quit_only_by_going_to_it(Key[] keys, string lands)
+    {
+        var (host, _) = Start();
+        using var __ = host;
+        Assert.Equal("Play", host.Runtime.Ui.Focus.Current?.Entity.Name);
+        foreach (var k in keys) Tap(host, k);
+        Assert.Equal(lands, host.Runtime.Ui.Focus.Current?.Entity.Name);
     }
 
     [Fact]
@@ -235,8 +264,8 @@ public class MainMenuTests
         using var _ = host;
         var ui = host.UiList();
         var texts = ui.Select(e => (e.GetProperty("name").GetString(), e.GetProperty("text").GetString(), e.GetProperty("button").GetBoolean())).ToList();
-        Assert.Equal(new (string?, string?, bool)[] { ("Quit", "Salir", true), ("Play", "Jugar", true), ("Shop", "Tienda", true), ("Settings", "Ajustes", true) }, texts);
-        var play = ui[1];
+        Assert.Equal(new (string?, string?, bool)[] { ("Play", "Jugar", true), ("Shop", "Tienda", true), ("Settings", "Ajustes", true), ("Quit", "Salir", true) }, texts);
+        var play = ui[0];
         Assert.Equal((460f, 278f, 360f, 104f), (play.GetProperty("x").GetSingle(), play.GetProperty("y").GetSingle(), play.GetProperty("w").GetSingle(), play.GetProperty("h").GetSingle()));
         Assert.True(play.GetProperty("enabled").GetBoolean());
     }

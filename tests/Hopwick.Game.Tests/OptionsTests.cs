@@ -33,10 +33,12 @@ public class OptionsTests
     private static bool Shows(List<JsonElement> ui, string text) =>
         ui.Any(e => e.GetProperty("text").ValueKind == JsonValueKind.String && e.GetProperty("text").GetString() == text);
 
-    // From the main menu: down to the shop, right to settings, open it; up, up, down, down to "Options", open it.
-    private const string FromMainMenu = "Down Right Enter Up Up Down Down Enter";
-    // In a level: pause, down and right to "Settings", open it; up to "Options", open it.
-    private const string FromPause = "Escape Down Right Enter Up Enter";
+    // Both settings boxes are one design: from the music switch down past sound and the ads to "Options".
+    private const string ToOptions = " Down Down Down Enter";
+    // From the main menu: down to the shop, right to settings, open it, on to "Options".
+    private const string FromMainMenu = "Down Right Enter" + ToOptions;
+    // In a level: pause, down twice and right to "Settings", open it, on to "Options".
+    private const string FromPause = "Escape Down Down Right Enter" + ToOptions;
 
     public static TheoryData<string, int, string> Routes => new()
     {

@@ -29,6 +29,8 @@ public class SaveKeysTests
         { SaveKeys.WindowScale, "windowScale", SaveFlavour.Plain, SaveType.Float, "2" },
         { SaveKeys.VSync, "vsync", SaveFlavour.Plain, SaveType.Bool, "true" },
         { SaveKeys.FrameTime, "frameTime", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.WaterHintShown, "hint.water", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.PlatformHintShown, "hint.platform", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.Stars(1), "Stars_1", SaveFlavour.Protected, SaveType.Int, "0" },
         { SaveKeys.Stars(32), "Stars_32", SaveFlavour.Protected, SaveType.Int, "0" },
         { SaveKeys.Stars(100), "Stars_100", SaveFlavour.Protected, SaveType.Int, "0" },
@@ -48,7 +50,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(22, names.Count);
+        Assert.Equal(24, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>

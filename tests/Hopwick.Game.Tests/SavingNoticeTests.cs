@@ -38,10 +38,4 @@ public class SavingNoticeTests
         Assert.Null(host.Notices.Text);
         Assert.False(host.Runtime.FindByName(NoticeLine.EntityName)!.FindChild("Text")!.ActiveInHierarchy);
     }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = Directory.CreateTempSubdirectory("hopwick-notice-").FullName;
-        public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
-    }
 }

@@ -294,3 +294,32 @@ public class BubblesTests
         Assert.Equal(0, pool.Emitter.LiveCount);
     }
 }
+
+public class UnderwaterDeathTests
+{
+    [Fact]
+    public void A_death_under_water_hops_and_falls_in_view_as_on_land()
+    {
+        // Level 17's run swims; the hero dies at its first stroke under water.
+        string replay = File.ReadAllText(Path.Combine(Hopwick.Game.Content.AssetPaths.Root, "levels", "level17.replay"));
+        using var host = TestGame.Start(level: 17, replay: replay);
+        var player = host.Player()!;
+        for (int f = 0; f < 20000 && !player.GetComponent<Bubbles>()!.UnderWater; f++) host.RunFrames(1);
+        Assert.True(player.GetComponent<Bubbles>()!.UnderWater, "the run never went under water");
+        host.RunFrames(30);
+
+        var rules = player.GetComponent<Hopwick.Game.Player.PlayerBehaviour>()!;
+        float y0 = player.Transform.Position.Y;
+        rules.StartRoutine(rules.Dead());
+        float top = float.NegativeInfinity, viewTop = float.PositiveInfinity;
+        for (int f = 0; f < 100; f++)
+        {
+            host.RunFrames(1);
+            top = MathF.Max(top, player.Transform.Position.Y);
+            viewTop = MathF.Min(viewTop, host.Runtime.Rendering.MainCamera!.View.YMax);
+        }
+        // The land hop rises about four tiles; the view's top stays above it.
+        Assert.InRange(top - y0, 2f, 5f);
+        Assert.True(top + 0.5f < viewTop, $"the dying hero rose to {top}, out of the view (top {viewTop})");
+    }
+}

@@ -124,6 +124,23 @@ public class WorldMapTests
     }
 
     [Theory]
+    [InlineData(false, true)]  // the desktop's client started with the game: a video plays
+    [InlineData(true, false)]  // a phone's first use only starts it: the map says so
+    public void Watch_a_video_on_the_unlock_offer_plays_one_or_says_none_is_ready(bool android, bool plays)
+    {
+        using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 5); }, device: new FakeDevice { IsAndroid = android });
+        game.Host.RunFrames(120);
+        game.Map.ChangeWorld(2);
+        game.Tap(9);
+        game.Host.RunFrames(20);
+        game.Runtime.Ui.Click(game.Host.ButtonCentre("Watch a video"));
+        game.Host.RunFrames(2);
+        Assert.Equal(plays, game.Runtime.FindFirst<AdOverlay>() != null);
+        bool said = game.Host.UiList().Any(e => e.GetProperty("text").GetString() == "No video ready yet. Try again in a moment.");
+        Assert.Equal(!plays, said);
+    }
+
+    [Theory]
     [InlineData(0, "map_node_0")]
     [InlineData(6, "map_node_1")]
     [InlineData(4, "map_node_1")]

@@ -327,4 +327,24 @@ public class LocalAnalyticsSinkTests
         }
         finally { File.Delete(blocker); }
     }
+
+    [Fact]
+    public void Events_are_not_appended_through_a_link()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Directory.CreateTempSubdirectory("hopwick-analytics-").FullName;
+        try
+        {
+            string elsewhere = Path.Combine(dir, "elsewhere.txt");
+            File.WriteAllText(elsewhere, "mine\n");
+            File.CreateSymbolicLink(Path.Combine(dir, LocalAnalyticsSink.FileName), elsewhere);
+            var log = new RuntimeLog();
+            var sink = new LocalAnalyticsSink(dir, log, () => At);
+            for (int i = 0; i < 2; i++) sink.CustomEvent("Level Completed", new Dictionary<string, int> { ["Level"] = i });
+            Assert.Equal("mine\n", File.ReadAllText(elsewhere));
+            Assert.Contains("symbolic link", Assert.Single(log.Entries).Message);
+            Assert.Equal(2, sink.Lines.Count);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

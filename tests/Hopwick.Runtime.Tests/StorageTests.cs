@@ -7,14 +7,29 @@ public sealed class StorageTests : IDisposable
 {
     private static readonly DateTime FixedNow = new(2024, 1, 2, 3, 4, 5);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hopwick-prefs-" + Guid.NewGuid().ToString("N"));
-    private readonly RuntimeLog _log = new();
+    private RuntimeLog _log = new();
 
     public void Dispose()
     {
+        _open?.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private PreferenceStore Open(RuntimeLog? log = null) => new(_dir, log ?? _log, () => FixedNow);
+    private PreferenceStore? _open;
+
+    /// <summary>The store as the next run of the game opens it: the one before has ended and let the folder go.</summary>
+    private PreferenceStore Open(RuntimeLog? log = null)
+    {
+        _open?.Dispose();
+        return _open = new PreferenceStore(_dir, log ?? _log, () => FixedNow);
+    }
+
+    /// <summary>What another copy of the game reads in the folder now, while the test's store still holds it.</summary>
+    private PreferenceStore ReadBack()
+    {
+        using var other = new PreferenceStore(_dir, new RuntimeLog(), () => FixedNow);
+        return other;
+    }
     private string PathOf(string name) => Path.Combine(_dir, name);
     private string[] FileNames() => Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
     private string[] BadCopies(string name) => FileNames().Where(f => f.StartsWith(name + ".bad-", StringComparison.Ordinal)).ToArray();
@@ -194,7 +209,7 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void Writes_leave_only_the_three_data_files_behind()
+    public void Writes_leave_only_the_data_files_their_last_copies_and_the_lock_behind()
     {
         var store = Open();
         for (int i = 0; i < 20; i++)
@@ -203,16 +218,16 @@ public sealed class StorageTests : IDisposable
             store.Protected.SetInt("q" + i, i);
         }
         store.Protected.DeleteKey("q0");
-        Assert.Equal(new[] { "install.key", "prefs.json", "progress.dat" }, FileNames());
+        Assert.Equal(new[] { "hopwick.lock", "install.key", "prefs.json", "prefs.json.prev", "progress.dat", "progress.dat.prev" }, FileNames());
     }
 
     [Fact]
-    public void Only_reading_a_fresh_store_creates_no_files()
+    public void Only_reading_a_fresh_store_creates_no_data_files()
     {
         var store = Open();
         Assert.Equal(0, store.Protected.GetInt("Level"));
         store.Flush();
-        Assert.False(Directory.Exists(_dir));
+        Assert.Equal(new[] { "hopwick.lock" }, FileNames());
     }
 
     [Fact]
@@ -223,7 +238,7 @@ public sealed class StorageTests : IDisposable
         store.Plain.SetInt("UIsize", 3);
         store.Protected.SetBool("music", true);
         Assert.True(store.IsDirty);
-        Assert.False(Directory.Exists(_dir));
+        Assert.Equal(new[] { "hopwick.lock" }, FileNames());
         Assert.Equal(3, store.Plain.GetInt("UIsize")); // visible at once all the same
 
         store.Flush();
@@ -239,9 +254,9 @@ public sealed class StorageTests : IDisposable
         var store = Open();
         store.Protected.SetInt("Level", 2);
         Assert.False(store.IsDirty);
-        Assert.Equal(2, Open().Protected.GetInt("Level"));
+        Assert.Equal(2, ReadBack().Protected.GetInt("Level"));
         store.Protected.DeleteKey("Level");
-        Assert.False(Open().Protected.HasKey("Level"));
+        Assert.False(ReadBack().Protected.HasKey("Level"));
     }
 
     [Fact]
@@ -255,7 +270,7 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(4, store.Plain.GetInt("UIsize"));
         Assert.True(store.IsDirty);
         Assert.Equal(1, Errors());
-        Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        Assert.Equal(new[] { "hopwick.lock", "prefs.json" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order());
 
         Directory.Delete(PathOf("prefs.json"));
         store.Flush();
@@ -284,7 +299,7 @@ public sealed class StorageTests : IDisposable
         Directory.Delete(PathOf("progress.dat"));
         store.Protected.SetInt("Level", 4);
         Assert.Null(store.FailureNotice);
-        Assert.Equal(4, Open(new RuntimeLog()).Protected.GetInt("Level"));
+        Assert.Equal(4, ReadBack().Protected.GetInt("Level"));
 
         File.Delete(PathOf("prefs.json"));
         Directory.CreateDirectory(PathOf("prefs.json"));
@@ -301,7 +316,7 @@ public sealed class StorageTests : IDisposable
         File.WriteAllText(PathOf("notes.txt.tmp-1"), "not ours");
 
         var store = Open();
-        Assert.Equal(new[] { "install.key", "notes.txt.tmp-1", "prefs.json", "progress.dat" }, FileNames());
+        Assert.Equal(new[] { "hopwick.lock", "install.key", "notes.txt.tmp-1", "prefs.json", "progress.dat" }, FileNames());
         Assert.Equal(5, store.Plain.GetInt("UIsize"));
         Assert.Equal(9, store.Protected.GetInt("Gemas"));
         Assert.Equal(0, Errors());
@@ -512,5 +527,192 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(32, File.ReadAllBytes(PathOf("install.key")).Length);
         var next = Open(new RuntimeLog());
         Assert.Equal(1, next.Protected.GetInt("Level"));
+    }
+
+    // ---- files that cannot be read are left alone ----
+
+    [Theory]
+    [InlineData("progress.dat")]
+    [InlineData("install.key")]
+    [InlineData("prefs.json")]
+    public void A_file_the_system_will_not_read_is_left_as_it_is_and_never_written_over(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        WriteBoth();
+        // Reading this link fails with an I/O error whoever runs the test (permissions would not stop root).
+        File.Delete(PathOf(name));
+        File.CreateSymbolicLink(PathOf(name), "/proc/self/mem");
+
+        var store = Open();
+        bool plain = name == "prefs.json";
+        Assert.Empty(plain ? store.Plain.Keys : store.Protected.Keys);
+        Assert.Equal(plain ? 9 : 0, store.Protected.GetInt("Gemas"));
+        var said = Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains($"'{PathOf(name)}' cannot be read", said.Message);
+        Assert.DoesNotContain(FileNames(), f => f.Contains(".bad-", StringComparison.Ordinal));
+
+        // Play goes on in memory; the file stays as it was.
+        (plain ? store.Plain : store.Protected).SetInt("Money", 7);
+        Assert.Equal(7, (plain ? store.Plain : store.Protected).GetInt("Money"));
+        Assert.Equal("/proc/self/mem", new FileInfo(PathOf(name)).LinkTarget);
+        Assert.True(File.Exists(PathOf("progress.dat")) || name == "progress.dat");
+        Assert.Equal($"Progress cannot be saved: {name} cannot be read.", store.FailureNotice);
+    }
+
+    // ---- the last good copy ----
+
+    /// <summary>A game's worth of keys, then writes until the file holds "Money" 3 and its last copy "Money" 2.</summary>
+    private void WriteThreeTimes()
+    {
+        var store = Open();
+        for (int n = 1; n <= 32; n++) store.Protected.SetInt("Stars_" + n, n % 8);
+        foreach (string action in new[] { "left", "right", "jump", "fire", "pause", "confirm", "back" })
+            store.Plain.SetString("keys." + action, "Space,Up");
+        store.Plain.SetFloat("musicVolume", 0.75f);
+        store.Protected.SetInt("Level", 5); // the last copy holds it too
+        for (int i = 1; i <= 3; i++)
+        {
+            store.Plain.SetInt("Money", i);
+            store.Protected.SetInt("Money", i);
+        }
+        Open().Dispose();
+        _log = new RuntimeLog();
+    }
+
+    [Theory]
+    [InlineData("progress.dat")]
+    [InlineData("prefs.json")]
+    public void A_file_cut_at_any_byte_falls_back_to_its_last_good_copy(string name)
+    {
+        WriteThreeTimes();
+        byte[] whole = File.ReadAllBytes(PathOf(name));
+        byte[] previous = File.ReadAllBytes(PathOf(name + ".prev"));
+        bool plain = name == "prefs.json";
+        for (int cut = 0; cut < whole.Length; cut++)
+        {
+            foreach (string bad in BadCopies(name)) File.Delete(PathOf(bad));
+            File.WriteAllBytes(PathOf(name), whole.AsSpan(0, cut).ToArray());
+            File.WriteAllBytes(PathOf(name + ".prev"), previous);
+            _log = new RuntimeLog();
+
+            var store = Open();
+            var values = plain ? store.Plain : store.Protected;
+            // Only a cut of the plain file's closing line break leaves a whole file.
+            if (plain && whole.AsSpan(cut).TrimStart("\r\n"u8).IsEmpty)
+            {
+                Assert.Equal(3, values.GetInt("Money"));
+                Assert.Empty(_log.Entries);
+                continue;
+            }
+            string fellBack = $"cut at {cut} of {whole.Length}";
+            Assert.True(values.GetInt("Money") == 2, fellBack);
+            Assert.Equal(plain ? 0 : 5, values.GetInt("Level"));
+            Assert.Equal(3, (plain ? store.Protected : store.Plain).GetInt("Money"));
+            // Said once, naming both files; the cut file is kept as it was.
+            var said = Assert.Single(_log.Entries);
+            Assert.True(said.Message.Contains($"last good copy '{PathOf(name + ".prev")}' is read instead", StringComparison.Ordinal), said.Message);
+            Assert.Equal(whole.AsSpan(0, cut).ToArray(), File.ReadAllBytes(PathOf(Assert.Single(BadCopies(name)))));
+            Assert.False(File.Exists(PathOf(name)));
+        }
+
+        // The next write goes on from the copy read; the copy stays until a write replaces a good file.
+        File.WriteAllBytes(PathOf(name), Array.Empty<byte>());
+        var last = Open();
+        (plain ? last.Plain : last.Protected).SetInt("Money", 4);
+        Assert.Equal(previous, File.ReadAllBytes(PathOf(name + ".prev")));
+        var next = Open();
+        Assert.Equal(4, (plain ? next.Plain : next.Protected).GetInt("Money"));
+    }
+
+    [Fact]
+    public void With_both_copies_damaged_both_are_kept_aside_and_play_starts_empty()
+    {
+        WriteThreeTimes();
+        byte[] current = File.ReadAllBytes(PathOf("progress.dat"));
+        File.WriteAllBytes(PathOf("progress.dat"), current.AsSpan(0, 10).ToArray());
+        File.WriteAllBytes(PathOf("progress.dat.prev"), current.AsSpan(0, 20).ToArray());
+
+        var store = Open();
+        Assert.Empty(store.Protected.Keys);
+        Assert.Equal(3, store.Plain.GetInt("Money"));
+        Assert.Single(BadCopies("progress.dat"));
+        Assert.Single(BadCopies("progress.dat.prev"));
+        Assert.Equal(current.AsSpan(0, 20).ToArray(), File.ReadAllBytes(PathOf(BadCopies("progress.dat.prev")[0])));
+        Assert.Contains("starting empty", Assert.Single(_log.Entries).Message);
+    }
+
+    [Fact]
+    public void A_file_removed_by_hand_starts_afresh_and_its_last_copy_is_not_brought_back()
+    {
+        WriteThreeTimes();
+        File.Delete(PathOf("progress.dat"));
+        var store = Open();
+        Assert.Empty(store.Protected.Keys);
+        Assert.Empty(_log.Entries);
+    }
+
+    // ---- one copy of the game at a time ----
+
+    [Fact]
+    public void A_second_store_on_a_held_folder_reads_it_says_so_and_never_writes()
+    {
+        var first = Open();
+        first.Protected.SetInt("Level", 1);
+        var log = new RuntimeLog();
+        using var second = new PreferenceStore(_dir, log, () => FixedNow);
+        Assert.True(second.HeldElsewhere);
+        Assert.False(first.HeldElsewhere);
+        Assert.Equal(1, second.Protected.GetInt("Level"));
+        Assert.StartsWith("Another copy of the game is using this data folder", second.FailureNotice);
+        var said = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, said.Level);
+        Assert.Contains(_dir, said.Message);
+
+        // The first finishes a level; the second, still holding the old progress, changes something of its own.
+        first.Protected.SetInt("Level", 2);
+        byte[] written = File.ReadAllBytes(PathOf("progress.dat"));
+        second.Protected.SetInt("Gemas", 6);
+        second.Plain.SetInt("UIsize", 2);
+        second.Flush();
+        Assert.Equal(written, File.ReadAllBytes(PathOf("progress.dat")));
+        Assert.False(File.Exists(PathOf("prefs.json")));
+        Assert.Equal(2, ReadBack().Protected.GetInt("Level"));
+        Assert.Single(log.Entries);
+
+        // Once the first has ended, the folder is free for the next run.
+        first.Dispose();
+        var third = Open();
+        Assert.False(third.HeldElsewhere);
+        third.Protected.SetInt("Gemas", 6);
+        Assert.Equal((2, 6), (ReadBack().Protected.GetInt("Level"), ReadBack().Protected.GetInt("Gemas")));
+    }
+
+    [Fact]
+    public void A_second_store_leaves_the_other_copys_files_alone_even_damaged_ones()
+    {
+        var first = Open();
+        first.Protected.SetInt("Level", 1);
+        File.WriteAllText(PathOf("prefs.json"), "{ broken");
+        File.WriteAllText(PathOf("progress.dat.tmp-0123"), "a write in progress");
+
+        using var second = new PreferenceStore(_dir, new RuntimeLog(), () => FixedNow);
+        Assert.Empty(second.Plain.Keys);
+        Assert.Equal("{ broken", File.ReadAllText(PathOf("prefs.json")));
+        Assert.True(File.Exists(PathOf("progress.dat.tmp-0123")));
+        Assert.Empty(BadCopies("prefs.json"));
+    }
+
+    [Fact]
+    public void The_log_is_not_written_through_a_link()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Directory.CreateDirectory(_dir);
+        string elsewhere = PathOf("elsewhere.txt");
+        File.WriteAllText(elsewhere, "mine\n");
+        File.CreateSymbolicLink(PathOf(LogFile.FileName), elsewhere);
+        using var log = LogFile.Open(_dir);
+        log.Write(new LogEntry(LogLevel.Error, "a line"));
+        Assert.Equal("mine\n", File.ReadAllText(elsewhere));
+        Assert.Contains("symbolic link", log.Problem);
     }
 }

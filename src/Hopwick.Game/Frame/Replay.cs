@@ -11,9 +11,11 @@ public sealed class ReplayFormatException : Exception
     public ReplayFormatException(string message) : base(message) { }
 }
 
-public enum ReplayEventKind { Button, Pause, Click, Key }
+public enum ReplayEventKind : byte { Button, Pause, Click, Key }
 
 /// <summary>One input event: applied at the start of frame <see cref="Frame"/> (0-based).</summary>
+// Laid out by the runtime, which packs the small fields: a long replay holds millions.
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Auto)]
 public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int Code = 0, Vector2 Point = default,
     Key Key = Key.None, bool Down = false, int Line = 0)
 {
@@ -61,24 +63,73 @@ public sealed class Replay
     /// <summary>Far more than ten hours of events; a larger file is not a replay.</summary>
     public const long MaxFileBytes = 64 * 1024 * 1024;
 
+    /// <summary>
+    /// Reads the file line by line, after counting its lines: a long replay costs its events and little more,
+    /// never a copy of its text.
+    /// </summary>
     public static Replay Load(string path)
     {
-        string text;
         if (Directory.Exists(path)) throw new ReplayFormatException($"{path}: is a folder, not a replay file");
-        try { text = BoundedFile.ReadAllText(path, MaxFileBytes); }
+        try
+        {
+            using var stream = OpenBounded(path);
+            int lines = CountEventLines(stream, path);
+            stream.Position = 0;
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(reader, path, lines);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ReplayFormatException($"{path}: cannot be read: {ex.Message}");
         }
-        return Parse(text, path);
+    }
+
+    /// <summary>The file to read twice; a pipe or device is first copied, within the size limit.</summary>
+    private static Stream OpenBounded(string path)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16, FileOptions.SequentialScan);
+        if (file.CanSeek) return file;
+        file.Dispose();
+        return new MemoryStream(BoundedFile.ReadAllBytes(path, MaxFileBytes), writable: false);
+    }
+
+    /// <summary>The lines that hold something besides a comment: each is one event, or the file is refused.</summary>
+    private static int CountEventLines(Stream stream, string path)
+    {
+        var buffer = new byte[1 << 16];
+        long total = 0;
+        int lines = 0, read;
+        bool content = false, comment = false;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            // Counted as read, since a device may say it is seekable and never end.
+            total += read;
+            if (total > MaxFileBytes) throw new FileTooLargeException(path, MaxFileBytes);
+            foreach (byte b in buffer.AsSpan(0, read))
+            {
+                if (b == (byte)'\n')
+                {
+                    if (content) lines++;
+                    content = comment = false;
+                }
+                else if (b == (byte)'#') comment = true;
+                else if (!comment && b > (byte)' ') content = true;
+            }
+        }
+        return content ? lines + 1 : lines;
     }
 
     public static Replay Parse(string text, string source)
     {
-        var events = new List<ReplayEvent>();
+        using var reader = new StringReader(text);
+        return Parse(reader, source, 0);
+    }
+
+    private static Replay Parse(TextReader reader, string source, int capacity)
+    {
+        var events = new List<ReplayEvent>(capacity);
         long previous = -1;
         int lineNumber = 0;
-        using var reader = new StringReader(text);
         for (string? raw = reader.ReadLine(); raw != null; raw = reader.ReadLine())
         {
             lineNumber++;
@@ -167,8 +218,9 @@ public sealed class Replay
 }
 
 /// <summary>
-/// Records what the backend put into the input between frames: every key change and every pointer press.
-/// Gamepad and touch input have no line in the format and are not kept.
+/// Records the inputs that drive a run, whatever their source: what the backend put into the input between
+/// frames (every key change and every pointer press) and the events the run applied itself (a replay's,
+/// random input's). Gamepad and touch input have no line in the format and are not kept.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -176,6 +228,14 @@ public sealed class ReplayRecorder
     private readonly List<ReplayEvent> _events = new();
 
     public IReadOnlyList<ReplayEvent> Events => _events;
+
+    /// <summary>An event the run applied at <paramref name="frame"/>, before the frame's input is observed.</summary>
+    public void Applied(long frame, in ReplayEvent e)
+    {
+        // A key set this way is in the input too; kept here, it is not seen again as a change.
+        if (e.Kind == ReplayEventKind.Key) _keys[(int)e.Key] = e.Down;
+        _events.Add(e with { Frame = frame, Line = 0 });
+    }
 
     /// <summary>Called at the start of a frame, before the frame reads its input.</summary>
     public void Observe(long frame, InputSnapshot input)
@@ -190,11 +250,13 @@ public sealed class ReplayRecorder
         if (input.PointerPressed) _events.Add(ReplayEvent.Click(frame, input.PointerPosition));
     }
 
-    /// <summary>Fails now, before a run, when the recording could not be written at its end.</summary>
-    /// <exception cref="ReplayFormatException">The path is a folder or cannot be created or written.</exception>
-    public static void CheckWritable(string path)
+    /// <summary>Fails now, before a run, when the recording could not be written at its end, or would destroy the replay.</summary>
+    /// <exception cref="ReplayFormatException">The path is a folder, the replay being played, or cannot be created or written.</exception>
+    public static void CheckWritable(string path, string? replayPath = null)
     {
         if (Directory.Exists(path)) throw new ReplayFormatException($"{path}: is a folder; the recording cannot be written there");
+        if (replayPath != null && FileLinks.SameFile(path, replayPath))
+            throw new ReplayFormatException($"{path}: is the replay being played; recording over it would destroy it");
         bool existed = File.Exists(path);
         try
         {
@@ -209,10 +271,10 @@ public sealed class ReplayRecorder
         }
     }
 
-    public void Save(string path, string header)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, Replay.Write(_events, header));
-    }
+    /// <summary>
+    /// Replaces the file where the path leads as a whole: a run killed while saving leaves the old file, and
+    /// another name of the old file (a hard link to a replay) keeps what it held.
+    /// </summary>
+    public void Save(string path, string header) =>
+        DataFiles.WriteAtomic(FileLinks.Resolve(path), Encoding.UTF8.GetBytes(Replay.Write(_events, header)), ownerOnly: false);
 }

@@ -116,6 +116,10 @@ public static class SaveKeys
     public static readonly BoolKey VSync = new("vsync", SaveFlavour.Plain, true);
     public static readonly BoolKey FrameTime = new("frameTime", SaveFlavour.Plain);
 
+    // Plain: the hints that are said once ever.
+    public static readonly BoolKey WaterHintShown = new("hint.water", SaveFlavour.Plain);
+    public static readonly BoolKey PlatformHintShown = new("hint.platform", SaveFlavour.Plain);
+
     // Star keys of the levels a map can hold, made once so the level start and end allocate nothing.
     private const int CachedStarLevels = 64;
     private static readonly IntKey[] StarKeys = MakeStarKeys();
@@ -136,6 +140,7 @@ public static class SaveKeys
         Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
         UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
         MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime,
+        WaterHintShown, PlatformHintShown,
     };
 
     private static IntKey[] MakeStarKeys()

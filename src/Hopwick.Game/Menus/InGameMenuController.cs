@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hopwick.Game.Frame;
+using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
@@ -101,7 +102,10 @@ public sealed class InGameMenuController : Component
         ShowSize();
     }
 
-    /// <summary>Menu codes: −1 next level, 0 world map, 1 main menu, 2 and 3 switch the pause pages, 4 music, 5 sound.</summary>
+    /// <summary>
+    /// Menu codes: −1 next level, 0 world map, 1 main menu, 2 and 3 switch the pause pages, 4 music, 5 sound;
+    /// from the pause page, 6 restarts the level and 7 goes to the world map.
+    /// </summary>
     public void Selection(int option)
     {
         switch (option)
@@ -145,6 +149,16 @@ public sealed class InGameMenuController : Component
                 SetTick(1, on);
                 break;
             }
+            case 6:
+                // The level again from its start, as a death reloads it, keeping what a death keeps.
+                Animator(2)?.Play("Close");
+                Runtime.FindFirst<PlayerBehaviour>()?.SaveCounters();
+                StartRoutine(SwitchScene(Runtime.Scenes.ActiveIndex));
+                break;
+            case 7:
+                Animator(2)?.Play("Close");
+                StartRoutine(SwitchScene(WorldMapScene));
+                break;
         }
     }
 

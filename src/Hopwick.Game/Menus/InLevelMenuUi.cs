@@ -59,18 +59,17 @@ public static class InLevelMenuUi
 
             var cleared = LevelClearedPanel.Build(root, menu);
             var pause = PausePage(pausePanel, menu);
-            var (settings, sizeText, musicTick, soundTick) = SettingsPage(pausePanel, menu);
+            var (settings, rows) = SettingsPage(pausePanel, menu);
             var pages = pausePanel.AddComponent<FirstPageOnShow>();
             pages.first = pause;
             pages.other = settings;
             var entry = SceneEntry(root);
             var language = MenuTexts.Of(runtime.Device.Language);
             var options = OptionsMenu.Build(root, language, runtime.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont);
-            settings.Entity.FindChild("OptionsButton")!.GetComponent<UIButton>()!.OnClick(options.Open);
-            UiBuilder.Caption(settings.Entity.FindChild("OptionsButton")!.GetComponent<UIButton>()!).Text = MenuTexts.Options(language);
+            rows.Options.OnClick(options.Open);
 
-            menu.sizeText = sizeText;
-            menu.tick = new UIImage?[] { musicTick, soundTick };
+            menu.sizeText = rows.SizeText;
+            menu.tick = new UIImage?[] { rows.MusicTick, rows.SoundTick };
             menu.anim = new AnimationController?[] { cleared.Panel, null, pause, settings, entry };
             menu.cameraAudioSource = cameraAudioSource;
             menu.sound = new[] { runtime.Audio.Clips.Find("click") ?? new SoundClip("click", 0.1f) };
@@ -78,20 +77,30 @@ public static class InLevelMenuUi
             for (int i = 0; i < buttons.Length && controls != null && i < controls.Count; i++) buttons[i] = controls[i];
             menu.controllerUI = buttons;
 
-            parts = new InLevelMenuParts(menu, cleared, pause, settings, entry, sizeText, musicTick, soundTick, options);
+            parts = new InLevelMenuParts(menu, cleared, pause, settings, entry, rows.SizeText, rows.MusicTick, rows.SoundTick, options);
         });
         return parts;
     }
 
-    /// <summary>Panel 2, the pause menu's own page: a row of "Main menu" and "Settings" along the foot of the pause box.</summary>
+    /// <summary>
+    /// Panel 2, the pause menu's own page: two rows along the foot of the pause box, "Restart" and "World map"
+    /// over "Main menu" and "Settings".
+    /// </summary>
     private static AnimationController PausePage(Entity pausePanel, InGameMenuController menu)
     {
         var rt = pausePanel.Runtime;
+        var language = MenuTexts.Of(rt.Device.Language);
         var root = rt.CreateEntity("PauseOptions", pausePanel);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        var row = UiBuilder.Node(root, "Panel", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(500, 90));
-        Button(row, "MainMenu", "Main menu", new Vector2(0.5f, 0.5f), new Vector2(-127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(1));
-        Button(row, "Settings", "Settings", new Vector2(0.5f, 0.5f), new Vector2(127, 0), new Vector2(236, 86), 40).OnClick(() => menu.Selection(2));
+        var rows = UiBuilder.Node(root, "Panel", new Vector2(0.5f, 1f), new Vector2(0, -125), new Vector2(500, 182));
+        var middle = new Vector2(0.5f, 0.5f);
+        var size = new Vector2(236, 86);
+        Button(rows, "Restart", MenuTexts.Restart(language), middle, new Vector2(-127, -48), size, 36).OnClick(() => menu.Selection(6));
+        Button(rows, "WorldMap", MenuTexts.WorldMap(language), middle, new Vector2(127, -48), size, 36).OnClick(() => menu.Selection(7));
+        Button(rows, "MainMenu", MenuTexts.MainMenu(language), middle, new Vector2(-127, 48), size, 36).OnClick(() => menu.Selection(1));
+        var settings = Button(rows, "Settings", "settings", middle, new Vector2(127, 48), size, 36);
+        settings.OnClick(() => menu.Selection(2));
+        LocalizedText.On(UiBuilder.Caption(settings));
 
         var controller = root.AddComponent<AnimationController>();
         // Shown whenever the pause box is, until the settings page replaces it.
@@ -99,39 +108,21 @@ public static class InLevelMenuUi
         return controller;
     }
 
-    /// <summary>Panel 3: the music and sound switches and the controls size, over the pause box.</summary>
-    private static (AnimationController Page, UILabel SizeText, UIImage MusicTick, UIImage SoundTick) SettingsPage(Entity pausePanel, InGameMenuController menu)
+    /// <summary>Panel 3: the settings box over the pause box, as the main menu has it.</summary>
+    private static (AnimationController Page, SettingsRows Rows) SettingsPage(Entity pausePanel, InGameMenuController menu)
     {
         var rt = pausePanel.Runtime;
         var root = rt.CreateEntity("SettingsMenu", pausePanel);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
-        var box = Box(root, new Vector2(640, 560));
-        var top = new Vector2(0.5f, 0f);
-
-        Label(box, "Title", "Settings", top, new Vector2(0, 60), new Vector2(560, 80), UILabel.AccentFont, 64);
-
-        Label(box, "MusicLabel", "Music", top, new Vector2(-90, 150), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
-        var musicTick = Switch(box, "MusicSwitch", new Vector2(150, 150), () => menu.Selection(4));
-        Label(box, "SoundLabel", "Sound", top, new Vector2(-90, 235), new Vector2(300, 70), UILabel.DefaultFont, 44, TextAlign.Left);
-        var soundTick = Switch(box, "SoundSwitch", new Vector2(150, 235), () => menu.Selection(5));
-
-        Label(box, "SizeLabel", "Controls size", top, new Vector2(0, 310), new Vector2(560, 50), UILabel.DefaultFont, 40);
-        Button(box, "Smaller", "-", top, new Vector2(-130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(-1));
-        // The number itself restores the default size.
-        var sizeButton = Button(box, "SizeText", "4", top, new Vector2(0, 380), new Vector2(110, 70), 44);
-        sizeButton.OnClick(() => menu.ResizeSelection(0));
-        var sizeText = UiBuilder.Caption(sizeButton);
-        Button(box, "Larger", "+", top, new Vector2(130, 380), new Vector2(80, 70), 48).OnClick(() => menu.ResizeSelection(1));
-
-        Button(box, "Back", "Back", new Vector2(0.5f, 1f), new Vector2(-130, -50), new Vector2(240, 80), 40).OnClick(() => menu.Selection(3));
-        // The volumes, the window and the controls; wired once the options pages are built.
-        Button(box, "OptionsButton", "Options", new Vector2(0.5f, 1f), new Vector2(130, -50), new Vector2(240, 80), 40);
+        bool touch = rt.Device.IsAndroid;
+        var box = Box(root, SettingsPanel.Size(touch));
         box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(3));
+        var rows = SettingsPanel.Build(box, new SettingsActions(() => menu.Selection(4), () => menu.Selection(5), menu.ResizeSelection, () => menu.Selection(3)), touch);
 
         var controller = root.AddComponent<AnimationController>();
         controller.Definition = PanelAnimator(shade: false, startShown: false);
         box.SetActive(false);
-        return (controller, sizeText, musicTick, soundTick);
+        return (controller, rows);
     }
 
     /// <summary>A square switch of <paramref name="size"/> pixels; its tick is the inner mark, shown while the switch is on.</summary>

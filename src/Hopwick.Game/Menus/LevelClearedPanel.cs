@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Hopwick.Game.Player;
 using Hopwick.Runtime;
@@ -11,14 +12,31 @@ public sealed record LevelClearedParts(
     UILabel PointsText,
     UIButton NextLevel,
     UIButton Map,
-    UIButton MainMenu)
+    UIButton MainMenu,
+    ClearedLevelLine ThisLevel)
 {
-    /// <summary>Hands the panel, its stars and its points line to the player's level end.</summary>
+    /// <summary>Hands the panel, its stars and its points line to the player's level end, and the player to the panel.</summary>
     public void ApplyTo(PlayerBehaviour player)
     {
         player.cleared_menu_anim = Panel;
         player.anim_ClearedStars = Stars;
         player.ui_PointsText = PointsText;
+        ThisLevel.player = player;
+    }
+}
+
+/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars.</summary>
+public sealed class ClearedLevelLine : Component
+{
+    public PlayerBehaviour? player;
+    public UILabel? text;
+
+    protected override void OnEnabled()
+    {
+        if (player == null || text == null) return;
+        var c = CultureInfo.InvariantCulture;
+        text.Text = MenuTexts.ThisLevel(MenuTexts.Of(Runtime.Device.Language),
+            player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
     }
 }
 
@@ -47,18 +65,23 @@ public static class LevelClearedPanel
             shade.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
             shade.AddComponent<UIImage>().Color = new Color(10, 8, 24, 150);
 
-            var box = InLevelMenuUi.Box(root, new Vector2(760, 480));
+            var language = MenuTexts.Of(rt.Device.Language);
+            var box = InLevelMenuUi.Box(root, new Vector2(760, 560));
             var top = new Vector2(0.5f, 0f);
-            InLevelMenuUi.Label(box, "Title", "Level cleared!", top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72);
+            UiBuilder.Label(box, "Title", MenuTexts.LevelCleared(language), top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72, UiBuilder.TitleColor, InLevelMenuUi.Shadow);
 
             var stars = StarRow(box);
-            var points = InLevelMenuUi.Label(box, "PointsText", "00000000 points", top, new Vector2(0, 270), new Vector2(600, 50), UILabel.DefaultFont, 44);
+            var thisLevel = InLevelMenuUi.Label(box, "ThisLevel", "", top, new Vector2(0, 262), new Vector2(700, 44), UILabel.DefaultFont, 32);
+            var line = box.AddComponent<ClearedLevelLine>();
+            line.text = thisLevel;
+            InLevelMenuUi.Label(box, "TotalLabel", MenuTexts.TotalPoints(language), top, new Vector2(0, 314), new Vector2(600, 36), UILabel.DefaultFont, 28);
+            var points = InLevelMenuUi.Label(box, "PointsText", "00000000 points", top, new Vector2(0, 356), new Vector2(600, 50), UILabel.DefaultFont, 44);
 
             var bottom = new Vector2(0.5f, 1f);
             var size = new Vector2(220, 90);
-            var next = InLevelMenuUi.Button(box, "NextLevel", "Next level", bottom, new Vector2(-235, -75), size, 40).OnClick(() => menu.Selection(-1));
-            var map = InLevelMenuUi.Button(box, "Map", "Map", bottom, new Vector2(0, -75), size, 40).OnClick(() => menu.Selection(0));
-            var home = InLevelMenuUi.Button(box, "MainMenu", "Main menu", bottom, new Vector2(235, -75), size, 40).OnClick(() => menu.Selection(1));
+            var next = InLevelMenuUi.Button(box, "NextLevel", MenuTexts.NextLevel(language), bottom, new Vector2(-235, -75), size, 40).OnClick(() => menu.Selection(-1));
+            var map = InLevelMenuUi.Button(box, "Map", MenuTexts.Map(language), bottom, new Vector2(0, -75), size, 40).OnClick(() => menu.Selection(0));
+            var home = InLevelMenuUi.Button(box, "MainMenu", MenuTexts.MainMenu(language), bottom, new Vector2(235, -75), size, 40).OnClick(() => menu.Selection(1));
             // The keys start on the way on; backing out goes to the map.
             var keys = box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(0));
             keys.FirstFocus = next;
@@ -68,7 +91,7 @@ public static class LevelClearedPanel
             shade.SetActive(false);
             box.SetActive(false);
 
-            parts = new LevelClearedParts(controller, stars, points, next, map, home);
+            parts = new LevelClearedParts(controller, stars, points, next, map, home, line);
         });
         return parts;
     }

@@ -19,6 +19,7 @@ public static class MenuTexts
     };
 
     public static string Quit(Language l) => Pick(l, "Salir", "Sair", "Quit");
+    public static string QuitQuestion(Language l) => Pick(l, "¿Salir del juego?", "Sair do jogo?", "Quit the game?");
     public static string Ok(Language l) => Pick(l, "¡Vale!", "Ok!", "OK!");
     public static string Yes(Language l) => Pick(l, "Sí", "Sim", "Yes");
     public static string No(Language l) => Pick(l, "No", "Não", "No");
@@ -35,6 +36,41 @@ public static class MenuTexts
         "No video ready yet. Try again in a moment.");
 
     public static string Of(SceneRuntime runtime, Func<Language, string> text) => text(Of(runtime.Device.Language));
+
+    // ---- the controls taught in play; the keys come in as caps, "[Space] or [Up]" ----
+
+    public static string Or(Language l) => Pick(l, "o", "ou", "or");
+    public static string RunHint(Language l, string keys) => Pick(l, $"Correr: {keys}", $"Correr: {keys}", $"Run: {keys}");
+    public static string JumpHint(Language l, string keys) => Pick(l, $"Saltar: {keys}", $"Pular: {keys}", $"Jump: {keys}");
+    public static string AirJumpHint(Language l, string keys) => Pick(l,
+        $"En el aire, {keys} otra vez: doble salto", $"No ar, {keys} de novo: salto duplo", $"In the air, {keys} again: a double jump");
+    public static string FireHint(Language l, string keys) => Pick(l,
+        $"Con la flor de fuego, dispara: {keys}", $"Com a flor de fogo, atire: {keys}", $"With the fire flower, fire: {keys}");
+    public static string PauseHint(Language l, string keys) => Pick(l, $"Pausa: {keys}", $"Pausa: {keys}", $"Pause: {keys}");
+    public static string WaterHint(Language l, string keys) => Pick(l,
+        $"Bajo el agua, {keys} te impulsa hacia arriba", $"Debaixo d'água, {keys} leva você para cima", $"Under water, {keys} swims you up");
+    public static string PlatformHint(Language l) => Pick(l,
+        "La plataforma te lleva: salta para bajarte", "A plataforma leva você: pule para sair", "The platform carries you: jump to get off");
+    public static string ControlsLine(Language l, string run, string jump, string fire, string pause) => Pick(l,
+        $"Correr {run}   Saltar {jump}   Disparar {fire}   Pausa {pause}",
+        $"Correr {run}   Pular {jump}   Atirar {fire}   Pausa {pause}",
+        $"Run {run}   Jump {jump}   Fire {fire}   Pause {pause}");
+
+    // ---- the pause box and the level-cleared panel ----
+
+    public static string Pause(Language l) => Pick(l, "PAUSA", "PAUSA", "PAUSE");
+    public static string Resume(Language l) => Pick(l, "Seguir", "Continuar", "Resume");
+    public static string Restart(Language l) => Pick(l, "Reiniciar", "Reiniciar", "Restart");
+    public static string WorldMap(Language l) => Pick(l, "Mapa", "Mapa", "World map");
+    public static string MainMenu(Language l) => Pick(l, "Menú", "Menu", "Main menu");
+    public static string NextLevel(Language l) => Pick(l, "Siguiente", "Próxima", "Next level");
+    public static string Map(Language l) => Pick(l, "Mapa", "Mapa", "Map");
+    public static string LevelCleared(Language l) => Pick(l, "¡Nivel superado!", "Fase concluída!", "Level cleared!");
+    public static string ThisLevel(Language l, string coins, string stars) => Pick(l,
+        $"En este nivel: {coins} monedas, {stars} de 3 estrellas",
+        $"Nesta fase: {coins} moedas, {stars} de 3 estrelas",
+        $"This level: {coins} coins, {stars} of 3 stars");
+    public static string TotalPoints(Language l) => Pick(l, "Puntos en total", "Pontos no total", "Total points");
 
     public static string Menu(Language l) => Pick(l, "Menú", "Menu", "Menu");
     public static string Close(Language l) => Pick(l, "Cerrar", "Fechar", "Close");

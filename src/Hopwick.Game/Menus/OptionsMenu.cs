@@ -50,7 +50,7 @@ public sealed class OptionsParts
 public static class OptionsMenu
 {
     private static readonly Color Ink = InLevelMenuUi.Ink, Shadow = InLevelMenuUi.Shadow;
-    private static readonly Color Gold = new(255, 214, 80);
+    private static readonly Color Gold = UiBuilder.TitleColor;
     private static readonly Vector2 Top = new(0.5f, 0f), Bottom = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
 
     private const float RowStart = 150, RowStep = 72, LabelX = -190, ControlX = 230;

@@ -22,7 +22,7 @@ public static class WorldMapUi
 {
     internal static readonly Color Ink = new(255, 250, 235);
     internal static readonly Color Shadow = new(27, 20, 36);
-    internal static readonly Color Gold = new(255, 216, 74);
+    internal static readonly Color Gold = UiBuilder.TitleColor;
     private static readonly Color Sea = new(43, 42, 76);
     private static readonly Vector2 TopLeft = Vector2.Zero, Middle = new(0.5f, 0.5f);
     private const float S = MapLayout.Scale;
@@ -50,7 +50,8 @@ public static class WorldMapUi
             var language = MenuTexts.Of(canvas.Runtime.Device.Language);
             var header = Header(canvas, MenuTexts.WorldTitle(language, list.Worlds[0].Title));
             var arrows = (Arrow(canvas, "Previous", "ui_arrow_left", 52), Arrow(canvas, "Next", "ui_arrow_right", Canvas.ReferenceWidth - 52));
-            if (notice != null) Notice(canvas, notice);
+            // Empty, it is not drawn; the video offer uses it too.
+            var noticeLine = Notice(canvas, notice ?? "");
 
             var map = canvas.AddComponent<Level_Selection>();
             var sprites = rt.Rendering.Sprites;
@@ -64,7 +65,7 @@ public static class WorldMapUi
                 if (LevelOf(b) is int n) b.OnClick(() => map.Select_Level(n));
 
             var calendar = DailyRewardsInterface.BuildPanel(canvas, map);
-            map.upsAnim = UnlockOffer(canvas, map);
+            map.upsAnim = UnlockOffer(canvas, map, noticeLine);
             var rate = AskForRate.BuildPanel(canvas);
             map.cloudsAnim = Clouds(canvas);
 
@@ -197,16 +198,17 @@ public static class WorldMapUi
     private static UIButton PressTint(UIButton button, UIImage image) =>
         button.OnPress(() => image.Color = Held).OnRelease(() => image.Color = Color.White);
 
-    private static void Notice(Entity canvas, string text)
+    private static UILabel Notice(Entity canvas, string text)
     {
         var label = UiBuilder.Label(canvas, "Notice", text, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(1100, 48),
             UILabel.DefaultFont, 32, new Color(255, 226, 120), Shadow);
         label.Entity.Name = "Notice";
+        return label;
     }
 
     // ---- the unlock offer ----
 
-    private static AnimationController UnlockOffer(Entity canvas, Level_Selection map)
+    private static AnimationController UnlockOffer(Entity canvas, Level_Selection map, UILabel notice)
     {
         var root = UiBuilder.FillNode(canvas, "UnlockOffer");
         Shade(root);
@@ -218,7 +220,12 @@ public static class WorldMapUi
         var unlock = UiBuilder.Button(box, "Unlock", MenuTexts.Of(canvas.Runtime, MenuTexts.UnlockForGems), new Vector2(0.5f, 1f), new Vector2(-160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
             .OnClick(map.UnlockNewLevel);
         UiBuilder.Button(box, "Video", MenuTexts.Of(canvas.Runtime, MenuTexts.WatchAVideo), new Vector2(0.5f, 1f), new Vector2(160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
-            .OnClick(map.ShowAdVideo);
+            .OnClick(() =>
+            {
+                map.ShowAdVideo();
+                // The offer closes either way; without a video up, the player is told why nothing came.
+                if (canvas.Runtime.FindFirst<AdOverlay>() == null) notice.Text = MenuTexts.Of(canvas.Runtime, MenuTexts.NoVideo);
+            });
         var anim = root.AddComponent<AnimationController>();
         UiBuilder.Button(box, "Close", MenuTexts.Of(canvas.Runtime, MenuTexts.Close), new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(200, 64), UILabel.DefaultFont, 30, Ink, Shadow)
             .OnClick(() => anim.Play("Close"));

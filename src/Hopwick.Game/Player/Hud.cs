@@ -38,6 +38,21 @@ public static class Hud
     private const float AmmoIconSize = 32f;
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
+    /// <summary>
+    /// The HUD's groups sit on translucent framed plates: the dark face carries the white counters over a
+    /// bright sky, the light rim marks them out on a dark one.
+    /// </summary>
+    public static readonly Color Backing = new(255, 255, 255, 190);
+
+    /// <summary>Makes <paramref name="image"/> one of the HUD's plates.</summary>
+    public static UIImage AsPlate(UIImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        UiBuilder.Skin(image, "ui_panel", 8, 2, new Color(16, 12, 32, 150));
+        if (image.Sprite != null) image.Color = Backing;
+        image.ReceivesTouches = false;
+        return image;
+    }
 
     /// <summary>
     /// Adds the player's rules and the HUD to the player the level scene built, and wires them together.
@@ -123,6 +138,11 @@ public static class Hud
             canvasEntity.AddComponent<Canvas>().SortOrder = 10;
             canvasEntity.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
 
+            // Each group on a plate of its own: coins and gems, the score and stars, the clock and pause.
+            Plate(canvasEntity, "CountersPlate", new Vector2(0, 0), new Vector2(SideMargin - 10, TopMargin - 8), new Vector2(346, IconSize + 16));
+            Plate(canvasEntity, "ScorePlate", new Vector2(0.5f, 0), new Vector2(0, TopMargin - 8), new Vector2(340, CounterHeight + StarSize + 22), centred: true);
+            Plate(canvasEntity, "ClockPlate", new Vector2(1, 0), new Vector2(-SideMargin + 10, TopMargin - 12), new Vector2(270, IconSize + 24));
+
             // Top-left: coins and gems.
             Icon(canvasEntity, "CoinIcon", sprites.Find("ui_coin"), new Vector2(0, 0), new Vector2(SideMargin, TopMargin));
             var coins = Counter(canvasEntity, "CoinText", "00", new Vector2(0, 0), new Vector2(SideMargin + IconSize + 8, TopMargin), 110, TextAlign.Left);
@@ -133,6 +153,7 @@ public static class Hud
             var ammoRow = runtime.CreateEntity("Ammo", canvasEntity);
             ammoRow.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
             float ammoTop = TopMargin + CounterHeight + 6;
+            Plate(ammoRow, "AmmoPlate", new Vector2(0, 0), new Vector2(SideMargin - 10, ammoTop), new Vector2(150, 46));
             Icon(ammoRow, "AmmoIcon", sprites.Find("fireball_0"), new Vector2(0, 0), new Vector2(SideMargin + 8, ammoTop + 6), AmmoIconSize);
             var ammoText = UiBuilder.Label(ammoRow, "AmmoText", "x00", new Vector2(0, 0), new Vector2(SideMargin + AmmoIconSize + 16, ammoTop),
                 new Vector2(110, 44), UILabel.DefaultFont, 36, Ink, Shadow, TextAlign.Left, Pivot(new Vector2(0, 0)));
@@ -203,17 +224,17 @@ public static class Hud
         shadeImage.ReceivesTouches = false;
 
         var middle = new Vector2(0.5f, 0.5f);
-        // Tall enough for the title, "Resume" and, below it, the pause page's row of "Main menu" and "Settings".
-        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(560, 440), pivot: middle);
+        // Tall enough for the title, "Resume" and, below it, the pause page's two rows of buttons.
+        var panelImage = UiBuilder.Image(root, "Panel", middle, Vector2.Zero, new Vector2(560, 540), pivot: middle);
         UiBuilder.Skin(panelImage, "ui_panel", 8, 4);
         var panel = panelImage.Entity;
 
         var top = new Vector2(0.5f, 0);
         UiBuilder.Label(panel, "Title", "PAUSE", top, new Vector2(0, 40), new Vector2(460, 90), UILabel.AccentFont, 80,
-            Ink, Shadow, pivot: top);
+            UiBuilder.TitleColor, Shadow, pivot: top);
 
         var bottom = new Vector2(0.5f, 1);
-        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -160), new Vector2(300, 96),
+        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -260), new Vector2(300, 96),
             UILabel.AccentFont, 64, Ink, Shadow, pivot: bottom);
 
         var controller = root.AddComponent<AnimationController>();
@@ -238,6 +259,11 @@ public static class Hud
                 Keyframe.Vector(0f, 0.4f, 0.4f), Keyframe.Vector(0.14f, 1.06f, 1.06f), Keyframe.Vector(0.2f, 1f, 1f),
             }));
         return new AnimatorDefinition().State("Close", close, isDefault: true).State("Open", open);
+    }
+
+    private static void Plate(Entity parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool centred = false)
+    {
+        AsPlate(UiBuilder.Image(parent, name, anchor, offset, size, pivot: Pivot(anchor, centred)));
     }
 
     private static UIImage Icon(Entity parent, string name, Sprite? sprite, Vector2 anchor, Vector2 offset,

@@ -52,7 +52,7 @@ public sealed partial class PlayerBehaviour
                 if (!HitFromBelow(other)) break;
                 AddPoints(CoinBlockPoints);
                 Replace(other, 0);
-                coins += 1;
+                TakeCoin();
                 UpdateText();
                 PlayClip(PlayerSounds.Coin);
                 break;
@@ -88,7 +88,7 @@ public sealed partial class PlayerBehaviour
             case ContactNames.Coin:
                 PlayClip(PlayerSounds.Coin);
                 other.SetActive(false);
-                coins += 1;
+                TakeCoin();
                 AddPoints(CoinPoints);
                 break;
             case ContactNames.Star1: TakeStar(other, 1); break;
@@ -131,6 +131,13 @@ public sealed partial class PlayerBehaviour
                 playerRigidbody.AddImpulse(new Vector2(0f, MissileBounce));
                 break;
         }
+    }
+
+    /// <summary>One coin more, counted also among this attempt's own.</summary>
+    private void TakeCoin()
+    {
+        coins += 1;
+        coinsTaken += 1;
     }
 
     /// <summary>In the air, rising or level, with the block's position more than half a tile above the feet.</summary>
@@ -188,7 +195,7 @@ public sealed partial class PlayerBehaviour
         PlayClip(PlayerSounds.Coin);
         animator?.Play("Coin_Block_Hit");
         animator?.SetBool("Done", true);
-        coins += 1;
+        TakeCoin();
         AddPoints(CoinPoints);
     }
 

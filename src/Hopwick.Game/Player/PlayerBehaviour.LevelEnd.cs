@@ -35,15 +35,16 @@ public sealed partial class PlayerBehaviour
     {
         if (inmortal) yield break;
         // Coins, gems and points survive the death; ammunition and stars do not.
-        SaveKeys.Gems.Set(Runtime, gems);
-        SaveKeys.Points.Set(Runtime, points);
-        SaveKeys.Money.Set(Runtime, coins);
+        SaveCounters();
         alive = false;
         anim?.SetBool("Alive", false);
         uiControllers?.SetActive(false);
         // The controls are gone, so a held direction must not keep turning the dying player.
         SpeedController_Script.move = 0;
         playerRigidbody.Velocity = Vector2.Zero;
+        // Under water's weak gravity the hop would throw the hero off the top of the view; the dying hop
+        // and fall are the land's wherever he dies.
+        playerRigidbody.GravityScale = Objects.Bubbles.LandGravityScale;
         // A force, not an impulse: it acts for one step, which makes the hop.
         playerRigidbody.AddForce(DeathHopForce);
         ReplaceMusic(DeathClip);
@@ -52,6 +53,14 @@ public sealed partial class PlayerBehaviour
         if (showAdChance <= DeathAdChanceLimit) AdmobScript.ShowInterstitial();
         yield return DeathReloadDelay;
         Runtime.Scenes.Load(Runtime.Scenes.ActiveIndex);
+    }
+
+    /// <summary>Writes the coins, gems and points, which outlive the attempt however it ends.</summary>
+    public void SaveCounters()
+    {
+        SaveKeys.Gems.Set(Runtime, gems);
+        SaveKeys.Points.Set(Runtime, points);
+        SaveKeys.Money.Set(Runtime, coins);
     }
 
     /// <summary>
@@ -70,9 +79,7 @@ public sealed partial class PlayerBehaviour
         SaveKeys.Stars(level).Set(Runtime, stars);
         SpeedController_Script.move = 0;
         if (ui_PointsText != null) ui_PointsText.Text = FormatPointsLine(points);
-        SaveKeys.Gems.Set(Runtime, gems);
-        SaveKeys.Points.Set(Runtime, points);
-        SaveKeys.Money.Set(Runtime, coins);
+        SaveCounters();
         SaveKeys.Fire.Set(Runtime, SpeedController_Script.municionTotal);
         UpdateText();
 

@@ -38,6 +38,8 @@ public sealed partial class PlayerBehaviour : Component
     public UILabel? timeText;
     public List<EntityTemplate> block = new();
     public List<EntityTemplate> item = new();
+    /// <summary>The coins taken in this attempt alone (<see cref="coins"/> carries the saved ones on).</summary>
+    public int coinsTaken;
     public List<UIImage> starImage = new();
     public List<Sprite> starSprite = new();
     public List<SpriteRenderer?> stars_SpriterRnderer = new();

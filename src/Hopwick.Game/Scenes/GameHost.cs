@@ -57,7 +57,7 @@ public sealed class GameHost : IDisposable
         if (options.RandomInput) _random = new RandomInput(options.Seed);
         if (options.RecordPath != null)
         {
-            ReplayRecorder.CheckWritable(options.RecordPath);
+            ReplayRecorder.CheckWritable(options.RecordPath, options.ReplayPath);
             _recorder = new ReplayRecorder();
         }
 
@@ -71,36 +71,50 @@ public sealed class GameHost : IDisposable
             Device = device,
             Log = options.Log,
         });
-        // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
-        Runtime.Audio.KeepHistory = options.KeepAudioHistory;
-        ContentLoader.Load(Runtime);
-        // The stored options and key bindings apply from the first frame.
-        Options = PlayerOptions.Of(Runtime);
-        LevelFormatException? broken = null;
-        GameScenes.Register(Runtime, ex => broken ??= ex);
-        // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-        AdmobScript.UseSimulatedClient(Runtime, deterministic: options.Headless);
-
-        int count = Runtime.Scenes.Count;
-        if (options.StartScene < 0 || options.StartScene >= count)
-            throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
-                $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
-        // A level started straight from the command line comes after the first run, as it would through
-        // the map; otherwise the first map visit would reset the progress that level made.
-        // The first run's switches are on, as the menu would have set them.
-        if (options.StartScene >= 2)
+        try
         {
-            SoundChecker.FirstRunSwitches(Runtime);
-            GameScenes.EndFirstRun(Runtime);
+            // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
+            Runtime.Audio.KeepHistory = options.KeepAudioHistory;
+            ContentLoader.Load(Runtime);
+            // The stored options and key bindings apply from the first frame.
+            Options = PlayerOptions.Of(Runtime);
+            LevelFormatException? broken = null;
+            GameScenes.Register(Runtime, ex => broken ??= ex);
+            // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
+            var ads = GameServices.Of(Runtime).Ads;
+            ads.UseSimulatedClient(deterministic: options.Headless);
+            // On the desktop the client starts with the game, so a video is ready by the time the player asks
+            // for one; a phone keeps the first use as the trigger.
+            if (!Runtime.Device.IsAndroid) ads.Start();
+
+            int count = Runtime.Scenes.Count;
+            if (options.StartScene < 0 || options.StartScene >= count)
+                throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
+                    $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
+            GameScenes.KeepStoredLevelInRange(Runtime);
+            // A level started straight from the command line comes after the first run, as it would through
+            // the map; otherwise the first map visit would reset the progress that level made.
+            // The first run's switches are on, as the menu would have set them.
+            if (options.StartScene >= 2)
+            {
+                SoundChecker.FirstRunSwitches(Runtime);
+                GameScenes.EndFirstRun(Runtime);
+            }
+            // The store may already have failed while the game set itself up; the line waits for the first frame.
+            Notices = NoticeLine.Create(Runtime);
+            Runtime.Preferences.WriteFailed += Notices.Show;
+            if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
+            Runtime.Scenes.LoadNow(options.StartScene);
+            // A start level that cannot be built stops the start; later ones are logged and the game goes on.
+            // Broken content of any kind reaches the caller as invalid data, with the map's own message.
+            if (broken != null) throw new InvalidDataException(broken.Message, broken);
         }
-        // The store may already have failed while the game set itself up; the line waits for the first frame.
-        Notices = NoticeLine.Create(Runtime);
-        Runtime.Preferences.WriteFailed += Notices.Show;
-        if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
-        Runtime.Scenes.LoadNow(options.StartScene);
-        // A start level that cannot be built stops the start; later ones are logged and the game goes on.
-        // Broken content of any kind reaches the caller as invalid data, with the map's own message.
-        if (broken != null) throw new InvalidDataException(broken.Message, broken);
+        catch
+        {
+            // A start that fails lets the data folder go, so the next start (a test's, a tool's) may write there.
+            Runtime.Preferences.Dispose();
+            throw;
+        }
     }
 
     public SceneRuntime Runtime { get; }
@@ -144,10 +158,10 @@ public sealed class GameHost : IDisposable
         // An advertisement holds the game until it is closed, as a player would close it.
         if (Runtime.Suspended)
         {
-            if (Frame % 30 == 0) Runtime.Ui.Click(AdOverlay.CloseButtonCentre);
+            if (Frame % 30 == 0) Apply(ReplayEvent.Click(Frame, AdOverlay.CloseButtonCentre));
             return;
         }
-        if (random.Next(Frame) is int code) FindPlayer()?.GetComponent<DesktopControls>()?.Order(code);
+        if (random.Next(Frame) is int code && FindPlayer()?.GetComponent<DesktopControls>() != null) Apply(ReplayEvent.Button(Frame, code));
     }
 
     private void ApplyReplayEvents()
@@ -161,20 +175,22 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>One input event, from the replay or the random input; the recording keeps it as it was applied.</summary>
     private void Apply(in ReplayEvent e)
     {
+        _recorder?.Applied(Frame, e);
         switch (e.Kind)
         {
             case ReplayEventKind.Button:
                 // Through the player's controls, as keys and the on-screen buttons go, so the pause holds them too.
                 var controls = FindPlayer()?.GetComponent<DesktopControls>();
                 if (controls != null) controls.Order(e.Code);
-                else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
+                else Runtime.Log.Warning($"{_replay?.Source}:{e.Line}: no player in scene {Runtime.Scenes.ActiveIndex}; button {e.Code} ignored.");
                 break;
             case ReplayEventKind.Pause:
                 var rules = FindPlayer()?.GetComponent<PlayerBehaviour>();
                 if (rules != null) rules.Pause(0);
-                else Runtime.Log.Warning($"{_replay!.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
+                else Runtime.Log.Warning($"{_replay?.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
                 break;
             case ReplayEventKind.Click:
                 Runtime.Ui.Click(e.Point);
@@ -272,7 +288,7 @@ public sealed class GameHost : IDisposable
         return r.ToString("0.###", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Writes the recording and anything the preference store still holds.</summary>
+    /// <summary>Writes the recording and anything the preference store still holds, and lets the data folder go.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -287,6 +303,6 @@ public sealed class GameHost : IDisposable
                 Runtime.Log.Error($"{_options.RecordPath}: the recording could not be written: {ex.Message}");
             }
         }
-        Runtime.Preferences.Flush();
+        Runtime.Preferences.Dispose();
     }
 }

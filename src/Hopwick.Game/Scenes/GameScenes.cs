@@ -18,13 +18,16 @@ public static class GameScenes
 
     /// <summary>
     /// The first visit of the map ends the first run and sets progress up (<see cref="ResetProgress"/>).
-    /// Does nothing once the first run is over.
+    /// Does nothing once the first run is over. Gems the player earned before it (a video watched in the
+    /// shop) are kept on top of the starting ones: a reward once shown is never taken back.
     /// </summary>
     public static void EndFirstRun(SceneRuntime runtime)
     {
         if (SaveKeys.FirstTime.Get(runtime)) return;
+        int earned = Math.Max(0, SaveKeys.Gems.Get(runtime));
         SaveKeys.FirstTime.Set(runtime, true);
         ResetProgress(runtime);
+        if (earned > 0) SaveKeys.Gems.Set(runtime, SaveKeys.Gems.Get(runtime) + earned);
     }
 
     /// <summary>Progress as a new player has it: no stars, 4 gems, no points or coins, level 1 open — never the switches or the consent.</summary>
@@ -35,6 +38,21 @@ public static class GameScenes
         SaveKeys.Points.Set(runtime, 0);
         SaveKeys.Money.Set(runtime, 0);
         SaveKeys.Level.Set(runtime, 1);
+    }
+
+    /// <summary>
+    /// Brings a stored "Level" back within the levels there are: 1 up to one past the last, which completing
+    /// the last level writes. Anything else is damage or a hand edit, and would lock level 1 or overflow.
+    /// A missing key stays missing, so a fresh install still reads 0.
+    /// </summary>
+    public static void KeepStoredLevelInRange(SceneRuntime runtime)
+    {
+        if (!SaveKeys.Level.Exists(runtime)) return;
+        int stored = SaveKeys.Level.Get(runtime);
+        int kept = Math.Clamp(stored, 1, Math.Max(1, runtime.Scenes.Count - 1));
+        if (kept == stored) return;
+        runtime.Log.Warning($"The stored level {stored} is outside the game's levels; it is taken as {kept}.");
+        SaveKeys.Level.Set(runtime, kept);
     }
 
     /// <summary>A short message the map shows once when it next opens (a level that failed to load), kept by the current runtime.</summary>

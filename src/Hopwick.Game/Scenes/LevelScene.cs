@@ -55,6 +55,8 @@ public static class LevelScene
         Objects.MovingObjectTemplates.RegisterAll(into.Register);
         into.AddCheck(RockThrowerTemplates.Validate);
         into.AddCheck(Objects.MovingObjectTemplates.Validate);
+        into.Register(Objects.HintSign.TemplateName, Objects.HintSign.Template);
+        into.AddCheck(Objects.HintSign.Validate);
     }
 
     /// <summary>Where the level list says level n's map is.</summary>
@@ -112,6 +114,8 @@ public static class LevelScene
         var rules = Hud.Attach(player, camera, runtime, info.Time);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
+        // The keys are taught on the desktop; a phone shows its touch controls instead.
+        if (!runtime.Device.IsAndroid) ControlHints.Build(rules.uiControllers!.Parent!, rules);
         var menu = BuildMenu(rules, audio);
         // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>
@@ -131,16 +135,11 @@ public static class LevelScene
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
-        // The pause pages' fixed labels that have a text key read it in the device language.
-        Localize(menu.SettingsPage.Entity, ("Title", "settings"), ("MusicLabel", "music"), ("SoundLabel", "sound"));
-        Localize(menu.PausePage.Entity, ("Settings", "settings"));
+        var box = rules.paused_anim.Entity.FindChild("Panel")!;
+        var language = MenuTexts.Of(rules.Runtime.Device.Language);
+        box.FindChild("Title")!.GetComponent<UILabel>()!.Text = MenuTexts.Pause(language);
+        UiBuilder.Caption(box.FindChild("Resume")!.GetComponent<UIButton>()!).Text = MenuTexts.Resume(language);
         return menu;
-    }
-
-    private static void Localize(Entity page, params (string Name, string Key)[] labels)
-    {
-        foreach (var (name, key) in labels)
-            if (page.FindChild(name)?.GetComponentInChildren<UILabel>(includeInactive: true) is { } label) LocalizedText.On(label, key);
     }
 
     // ---- the player ----

@@ -43,8 +43,8 @@ public static class MainMenuScene
 
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
-    private static readonly Color Gold = new(255, 214, 80);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f), TopRight = new(1f, 0f);
+    private static readonly Color Gold = UiBuilder.TitleColor;
+    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f);
 
     /// <summary>The sparkle a click or touch leaves on the menu.</summary>
     public static readonly EntityTemplate Sparkle = new("Sparkle", BuildSparkle);
@@ -78,23 +78,26 @@ public static class MainMenuScene
         UIButton? quit = null;
         if (!runtime.Device.IsAndroid)
         {
-            quit = Button(canvas, "Quit", TopRight, new Vector2(-24, 24), new Vector2(170, 64), 32, MenuTexts.Quit(language), font, pivot: TopRight);
-            // Progress is written before the window closes.
-            quit.OnClick(() => { runtime.Preferences.Flush(); runtime.RequestQuit(); });
+            // Under settings, reached on purpose (down from the row above), never by running off an edge nor
+            // by the first step down from Play.
+            quit = Button(canvas, "Quit", Middle, new Vector2(160, 184), new Vector2(220, 60), 32, MenuTexts.Quit(language), font);
+            quit.NoWrapOnto = true;
         }
         canvas.AddComponent<UIFocusScope>().FirstFocus = play;
 
-        var (settingsPanel, sizeText, musicTick, soundTick) = SettingsPanel(canvas, menu, language, font);
+        var (settingsPanel, settingsRows) = SettingsPanel(canvas, menu);
         var shopPanel = ShopPanel(canvas, menu, language, font);
         var consent = ConsentPanel(canvas, menu, language, font);
         var (welcome, welcomeText) = WelcomePanel(canvas, consent, language, font);
+        // The question over every other panel.
+        if (quit != null) quit.OnClick(QuitPrompt(canvas, language, font));
         // Over the settings panel, which stays open beneath it.
         var options = OptionsMenu.Build(canvas, language, font);
-        settingsPanel.Entity.FindChild("Panel")!.FindChild("OptionsButton")!.GetComponent<UIButton>()!.OnClick(options.Open);
+        settingsRows.Options.OnClick(options.Open);
 
         menu.anim = new AnimationController?[] { settingsPanel, null, null, null, shopPanel, consent, welcome };
-        menu.tick = new UIImage?[] { musicTick, soundTick, Face(play), Face(shop), Face(settings) };
-        menu.sizeText = sizeText;
+        menu.tick = new UIImage?[] { settingsRows.MusicTick, settingsRows.SoundTick, Face(play), Face(shop), Face(settings) };
+        menu.sizeText = settingsRows.SizeText;
         menu.menuOptions = new UIButton?[] { play, shop, settings };
         menu.welcomeText = welcomeText;
         return new MainMenuParts(menu, settingsPanel, shopPanel, consent, welcome, play, shop, settings, quit);
@@ -230,39 +233,12 @@ public static class MainMenuScene
         image.ReceivesTouches = false;
     }
 
-    private static (AnimationController, UILabel, UIImage, UIImage) SettingsPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
+    private static (AnimationController, SettingsRows) SettingsPanel(Entity canvas, MenuController menu)
     {
-        var (controller, box) = Panel(canvas, "SettingsPanel", new Vector2(780, 690), () => menu.MenuSelection(2));
-        Keyed(Heading(box, "settings"), null);
-        Keyed(Text(box, "MusicLabel", "music", new Vector2(-120, 140), new Vector2(340, 64), 40, TextAlign.Left), null);
-        var music = Switch(box, "MusicSwitch", new Vector2(200, 140), () => menu.Settings(0));
-        box.GetComponent<UIFocusScope>()!.FirstFocus = music.Entity.GetComponentInParent<UIButton>();
-        Keyed(Text(box, "SoundLabel", "sound", new Vector2(-120, 220), new Vector2(340, 64), 40, TextAlign.Left), null);
-        var sound = Switch(box, "SoundSwitch", new Vector2(200, 220), () => menu.Settings(1));
-
-        var ads = Text(box, "AdsLabel", MenuTexts.PersonalAds(language), new Vector2(-120, 300), new Vector2(340, 64), 32, TextAlign.Left);
-        ads.Font = font;
-        UIImage adsTick = null!;
-        adsTick = Switch(box, "AdsSwitch", new Vector2(200, 300), () =>
-        {
-            bool on = !adsTick.Enabled;
-            menu.SetGDPR(on);
-            adsTick.Enabled = on;
-        });
-        adsTick.Enabled = SaveKeys.Gdpr.Get(canvas.Runtime);
-
-        var caption = Text(box, "SizeLabel", MenuTexts.ControlsSize(language), new Vector2(0, 372), new Vector2(700, 48), 30);
-        caption.Font = font;
-        Keyed(Button(box, "Decrease", Top, new Vector2(-220, 440), new Vector2(230, 68), 30), "decrease").OnClick(() => menu.ResizeSelection(-1));
-        var number = UiBuilder.Image(box, "SizeBox", Top, new Vector2(0, 440), new Vector2(110, 68));
-        UiBuilder.Skin(number, "ui_panel", 8, 3);
-        number.ReceivesTouches = false;
-        var sizeText = UiBuilder.Label(number.Entity, "SizeText", "4", Middle, Vector2.Zero, new Vector2(110, 68), UILabel.DefaultFont, 44, Gold, Shadow);
-        Keyed(Button(box, "Increase", Top, new Vector2(220, 440), new Vector2(230, 68), 30), "increase").OnClick(() => menu.ResizeSelection(1));
-        Keyed(Button(box, "Default", Top, new Vector2(0, 528), new Vector2(300, 64), 30), "default").OnClick(() => menu.ResizeSelection(0));
-        // The volumes, the window and the controls; the button is wired once the options pages are built.
-        Button(box, "OptionsButton", Top, new Vector2(0, 620), new Vector2(300, 68), 34, MenuTexts.Options(language), font);
-        return (controller, sizeText, music, sound);
+        bool touch = canvas.Runtime.Device.IsAndroid;
+        var (controller, box) = Panel(canvas, "SettingsPanel", Menus.SettingsPanel.Size(touch), () => menu.MenuSelection(2), closeButton: false);
+        var rows = Menus.SettingsPanel.Build(box, new SettingsActions(() => menu.Settings(0), () => menu.Settings(1), menu.ResizeSelection, () => menu.MenuSelection(2)), touch);
+        return (controller, rows);
     }
 
     private static AnimationController ShopPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
@@ -301,8 +277,26 @@ public static class MainMenuScene
         var yes = Button(box, "Yes", Top, new Vector2(-160, 310), new Vector2(260, 84), 40, MenuTexts.Yes(language), font);
         yes.OnClick(() => Answer(true));
         Button(box, "No", Top, new Vector2(160, 310), new Vector2(260, 84), 40, MenuTexts.No(language), font).OnClick(() => Answer(false));
-        box.GetComponent<UIFocusScope>()!.FirstFocus = yes;
+        // Neither answer is chosen for the player: a confirm key pressed out of habit only shows the focus.
+        box.GetComponent<UIFocusScope>()!.StartsUnfocused = true;
         return controller;
+    }
+
+    /// <summary>"Quit the game?": yes writes the progress and closes the game; no, the default, goes back.</summary>
+    private static Action QuitPrompt(Entity canvas, MenuTexts.Language language, string font)
+    {
+        AnimationController prompt = null!;
+        void Close() => prompt.Play("Close");
+        var (controller, box) = Panel(canvas, "QuitPanel", new Vector2(640, 300), Close, closeButton: false);
+        prompt = controller;
+        var question = Text(box, "Question", MenuTexts.QuitQuestion(language), new Vector2(0, 100), new Vector2(560, 80), 44);
+        question.Font = font;
+        var rt = canvas.Runtime;
+        Button(box, "Yes", Top, new Vector2(-150, 215), new Vector2(240, 84), 40, MenuTexts.Yes(language), font)
+            .OnClick(() => { rt.Preferences.Flush(); rt.RequestQuit(); });
+        var no = Button(box, "No", Top, new Vector2(150, 215), new Vector2(240, 84), 40, MenuTexts.No(language), font).OnClick(Close);
+        box.GetComponent<UIFocusScope>()!.FirstFocus = no;
+        return () => prompt.Play("Open");
     }
 
     private static (AnimationController, UILabel) WelcomePanel(Entity canvas, AnimationController consent, MenuTexts.Language language, string font)
@@ -310,14 +304,21 @@ public static class MainMenuScene
         AnimationController welcome = null!;
         // The welcome leads on to the consent question; the main buttons wait for its answer.
         void Next() { welcome.Play("Close"); consent.Play("Open"); }
-        var (controller, box) = Panel(canvas, "WelcomePanel", new Vector2(800, 660), Next, closeButton: false, firstRunState: true);
+        var (controller, box) = Panel(canvas, "WelcomePanel", new Vector2(800, 700), Next, closeButton: false, firstRunState: true);
         welcome = controller;
         Keyed(Heading(box, "welcome"), null);
         var intro = UiBuilder.Label(box, "WelcomeText", "intro", new Vector2(0, 0), new Vector2(64, 112), new Vector2(680, 420),
             UILabel.DefaultFont, 28, Ink, Shadow, TextAlign.Left, pivot: Vector2.Zero);
         intro.VerticalAlignment = TextVerticalAlign.Top;
         LocalizedText.On(intro, "intro");
-        Button(box, "Ok", Top, new Vector2(0, 590), new Vector2(260, 76), 40, MenuTexts.Ok(language), font).OnClick(Next);
+        // The keys, as the signs in the first level teach them (a phone has its touch controls).
+        if (!canvas.Runtime.Device.IsAndroid)
+        {
+            var keys = Text(box, "ControlsLine", ControlTexts.Summary(canvas.Runtime), new Vector2(0, 556), new Vector2(740, 44), 26);
+            keys.Font = font;
+            keys.Color = UiBuilder.TitleColor;
+        }
+        Button(box, "Ok", Top, new Vector2(0, 630), new Vector2(260, 76), 40, MenuTexts.Ok(language), font).OnClick(Next);
         return (controller, intro);
     }
 
@@ -336,8 +337,7 @@ public static class MainMenuScene
         shade.AddComponent<UIImage>().Color = new Color(10, 8, 24, 160);
         var box = InLevelMenuUi.Box(root, size);
         box.AddComponent<UIFocusScope>().OnBack(back);
-        if (closeButton)
-            Button(box, "Close", TopRight, new Vector2(-14, 14), new Vector2(64, 64), 48, "\u00d7", UILabel.AccentFont, pivot: TopRight).OnClick(back);
+        if (closeButton) Menus.SettingsPanel.CloseButton(box, back);
 
         var definition = InLevelMenuUi.PanelAnimator(shade: true, startShown: false);
         if (firstRunState) definition.State("open", definition.States["Open"]);
@@ -348,10 +348,7 @@ public static class MainMenuScene
         return (controller, box);
     }
 
-    private static UIImage Switch(Entity box, string name, Vector2 at, Action onClick) => InLevelMenuUi.Switch(box, name, at, onClick, 68);
-
-    private static UILabel Heading(Entity box, string key) =>
-        UiBuilder.Label(box, "Heading", key, Top, new Vector2(0, 56), new Vector2(600, 80), UILabel.AccentFont, 60, Gold, Shadow);
+    private static UILabel Heading(Entity box, string key) => Menus.SettingsPanel.Heading(box, key);
 
     private static UILabel Text(Entity box, string name, string text, Vector2 at, Vector2 size, float fontSize, TextAlign align = TextAlign.Center) =>
         UiBuilder.Label(box, name, text, Top, at, size, UILabel.DefaultFont, fontSize, Ink, Shadow, align);

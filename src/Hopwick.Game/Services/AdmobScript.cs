@@ -36,6 +36,12 @@ public static class AdmobScript
         return GameServices.Of(runtime).Ads.UseSimulatedClient(settings, deterministic);
     }
 
+    /// <summary>
+    /// Initialises the front and requests both advertisements now, rather than at the first show, so a video
+    /// has loaded by the time the player first asks for one.
+    /// </summary>
+    public static void Start() => Ads?.Start();
+
     public static void ShowInterstitial() => Ads?.ShowInterstitial();
 
     public static void ShowRewardedVideo() => Ads?.ShowRewardedVideo();
@@ -75,7 +81,7 @@ public sealed class AdService
     public SimulatedAdvertisingClient UseSimulatedClient(AppSettings? settings = null, bool deterministic = false)
     {
         settings ??= GameServices.Of(_runtime).Settings;
-        var client = new SimulatedAdvertisingClient(_runtime, settings.ToSimulatedAds(deterministic), new Random(_runtime.Options.Seed));
+        var client = new SimulatedAdvertisingClient(_runtime, settings.ToSimulatedAds(deterministic, _runtime.Device.IsAndroid), new Random(_runtime.Options.Seed));
         Configure(client, settings);
         return client;
     }
@@ -92,6 +98,8 @@ public sealed class AdService
     }
 
     // ---- public operations ----
+
+    public void Start() => EnsureInitialised();
 
     public void ShowInterstitial()
     {
@@ -125,7 +133,7 @@ public sealed class AdService
     {
         if (_initialised) return true;
         _initialised = true;
-        _client ??= new SimulatedAdvertisingClient(_runtime, Settings.ToSimulatedAds(), new Random(_runtime.Options.Seed));
+        _client ??= new SimulatedAdvertisingClient(_runtime, Settings.ToSimulatedAds(interstitials: _runtime.Device.IsAndroid), new Random(_runtime.Options.Seed));
         Gdpr = SaveKeys.Gdpr.Get(_runtime);
         Init();
         // Both requests have only just been made. A load that ends at once (the simulated client with no

@@ -34,8 +34,10 @@ public sealed record AppSettings
     /// <summary>The store page of an application: address + "/store/apps/details?id=" + identifier.</summary>
     public string StorePageUrl(string applicationId) => StoreAddress.TrimEnd('/') + "/store/apps/details?id=" + applicationId;
 
-    public SimulatedAdSettings ToSimulatedAds(bool deterministic = false) => new()
+    /// <param name="interstitials">Whether full-screen advertisements are served: on a phone, not on the desktop.</param>
+    public SimulatedAdSettings ToSimulatedAds(bool deterministic = false, bool interstitials = true) => new()
     {
+        Interstitials = interstitials,
         LoadDelay = AdLoadDelay,
         FailureRate = AdFailureRate,
         InterstitialCloseDelay = InterstitialCloseDelay,

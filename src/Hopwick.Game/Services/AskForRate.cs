@@ -84,7 +84,7 @@ public sealed class AskForRate : Component
 
     private static readonly Color Dim = new(0, 0, 0, 150);
     private static readonly Color Ink = new(255, 246, 220);
-    private static readonly Color Gold = new(255, 206, 64);
+    private static readonly Color Gold = UiBuilder.TitleColor;
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>

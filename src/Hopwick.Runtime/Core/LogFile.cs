@@ -65,6 +65,12 @@ public sealed class LogFile : IDisposable
 
     private void Reopen()
     {
+        // A link could send the log anywhere the player can write; it is not followed.
+        if (FileLinks.IsLink(_path))
+        {
+            Problem = $"the log file '{_path}' is a symbolic link; the log is not written through it.";
+            return;
+        }
         try
         {
             var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);

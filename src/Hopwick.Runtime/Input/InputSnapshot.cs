@@ -39,8 +39,18 @@ public sealed class InputSnapshot
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
     private readonly List<Touch> _touches = new();
     private bool _pointerDown, _prevPointerDown;
+    private Vector2 _stick;
+    // A stick pushed this far is a player's hand on the pad, not drift.
+    private const float StickUsed = 0.5f;
 
-    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
+    /// <summary>The keyboard or the gamepad, whichever had a key or button pressed (or the stick pushed) last.</summary>
+    public BindingDevice LastDevice { get; private set; } = BindingDevice.Keyboard;
+
+    public void SetKey(Key key, bool down)
+    {
+        if (down && !_keys[(int)key]) LastDevice = BindingDevice.Keyboard;
+        _keys[(int)key] = down;
+    }
     public bool IsDown(Key key) => _keys[(int)key];
     public bool WentDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
     public bool WentUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
@@ -59,8 +69,21 @@ public sealed class InputSnapshot
 
     public bool GamepadConnected { get; set; }
     /// <summary>Left stick, deadzone already applied by the backend (x right, y up).</summary>
-    public Vector2 GamepadStick { get; set; }
-    public void SetGamepadButton(GamepadButton b, bool down) => _pad[(int)b] = down;
+    public Vector2 GamepadStick
+    {
+        get => _stick;
+        set
+        {
+            if (value.LengthSquared() > StickUsed * StickUsed) LastDevice = BindingDevice.Gamepad;
+            _stick = value;
+        }
+    }
+
+    public void SetGamepadButton(GamepadButton b, bool down)
+    {
+        if (down && !_pad[(int)b]) LastDevice = BindingDevice.Gamepad;
+        _pad[(int)b] = down;
+    }
     public bool IsDown(GamepadButton b) => _pad[(int)b];
     public bool WentDown(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
     public bool WentUp(GamepadButton b) => !_pad[(int)b] && _prevPad[(int)b];

@@ -2,32 +2,132 @@ using System.Security.Cryptography;
 
 namespace Hopwick.Runtime;
 
-/// <summary>Where one flavour keeps its values between runs.</summary>
+/// <summary>
+/// Where one flavour keeps its values between runs: its file, and beside it "&lt;name&gt;.prev", the copy it
+/// replaced at its last write. A file that fails its check is set aside and the last good copy read instead.
+/// </summary>
 internal abstract class PreferenceFile
 {
-    protected readonly string Directory;
-    protected readonly RuntimeLog Log;
-    private readonly Func<DateTime> _clock;
+    public const string PreviousSuffix = ".prev";
     /// <summary>Far past any real store; a larger file (or a device) is set aside unread.</summary>
     public const long MaxFileBytes = 8 * 1024 * 1024;
 
-    protected PreferenceFile(string directory, RuntimeLog log, Func<DateTime> clock)
+    protected readonly RuntimeLog Log;
+    private readonly Func<DateTime> _clock;
+    private readonly bool _readOnly;
+
+    /// <param name="readOnly">Another copy of the game holds the folder: its files are read, never written or moved.</param>
+    protected PreferenceFile(string directory, string fileName, RuntimeLog log, Func<DateTime> clock, bool readOnly)
     {
-        Directory = directory;
+        FilePath = Path.Combine(directory, fileName);
         Log = log;
         _clock = clock;
+        _readOnly = readOnly;
+        Writable = !readOnly;
     }
 
-    /// <summary>
-    /// False after a bad file could not be moved out of the way: writing would then overwrite it,
-    /// so the flavour keeps its values in memory for the rest of the run.
-    /// </summary>
-    public bool Writable { get; protected set; } = true;
+    public string FilePath { get; }
+    public string PreviousPath => FilePath + PreviousSuffix;
 
-    public abstract void Load(Dictionary<string, PreferenceValue> into);
+    /// <summary>
+    /// False when writing could destroy what the player has (a file that cannot be read or moved out of the
+    /// way, a folder another copy holds): the flavour then keeps its values in memory for the rest of the run.
+    /// </summary>
+    public bool Writable { get; protected set; }
+
+    /// <summary>The name of a file left alone because it could not be read, or null.</summary>
+    public string? Unreadable { get; private set; }
 
     /// <summary>True from a failed write until a write succeeds.</summary>
     public bool Failing { get; private set; }
+
+    protected enum Outcome { Missing, Loaded, Unreadable, Damaged }
+
+    public void Load(Dictionary<string, PreferenceValue> into)
+    {
+        if (!Prepare()) return;
+        switch (Read(FilePath, into, out string why))
+        {
+            case Outcome.Loaded:
+            case Outcome.Missing:
+                // A file removed by hand means starting afresh; its last copy is not brought back.
+                return;
+            case Outcome.Unreadable:
+                LeaveUnreadable(FilePath, why);
+                return;
+        }
+        string? kept = SetAside(FilePath);
+        string current = $"Preferences file '{FilePath}' {why}; {Kept(kept)}";
+        switch (Read(PreviousPath, into, out string whyPrevious))
+        {
+            case Outcome.Loaded:
+                Log.Error($"{current}, and its last good copy '{PreviousPath}' is read instead.");
+                return;
+            case Outcome.Missing:
+                Log.Error($"{current}, and starting empty.");
+                return;
+            case Outcome.Unreadable:
+                Log.Error($"{current}.");
+                LeaveUnreadable(PreviousPath, whyPrevious);
+                return;
+            default:
+                Log.Error($"{current}; its last copy '{PreviousPath}' {whyPrevious} too, {Kept(SetAside(PreviousPath))}, and starting empty.");
+                return;
+        }
+    }
+
+    /// <summary>Ready to read the files (the protected flavour needs its key); false leaves the values empty.</summary>
+    protected virtual bool Prepare() => true;
+
+    /// <summary>The values of a whole file; false, with the reason, when the bytes fail the flavour's check.</summary>
+    protected abstract bool TryDecode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why);
+
+    /// <summary>The bytes to store for this text form.</summary>
+    protected abstract byte[] Encode(byte[] json);
+
+    protected abstract bool OwnerOnly { get; }
+
+    private Outcome Read(string path, Dictionary<string, PreferenceValue> into, out string why)
+    {
+        why = "";
+        if (!File.Exists(path)) return Outcome.Missing;
+        var read = TryReadAll(path, out byte[] bytes, out why);
+        if (read != Outcome.Loaded) return read;
+        return TryDecode(bytes, into, out why) ? Outcome.Loaded : Outcome.Damaged;
+    }
+
+    /// <summary>
+    /// A file too large (or endless) is damaged; one the system will not hand over (no permission, an I/O
+    /// error) may be perfectly good, so it is only unreadable.
+    /// </summary>
+    protected static Outcome TryReadAll(string path, out byte[] bytes, out string why)
+    {
+        bytes = Array.Empty<byte>();
+        try
+        {
+            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
+            why = "";
+            return Outcome.Loaded;
+        }
+        catch (FileTooLargeException ex)
+        {
+            why = "cannot be used (" + ex.Message + ")";
+            return Outcome.Damaged;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = ex.Message;
+            return Outcome.Unreadable;
+        }
+    }
+
+    /// <summary>Play goes on from what could be read; nothing is written, so the file is there as it was.</summary>
+    protected void LeaveUnreadable(string path, string why)
+    {
+        Writable = false;
+        Unreadable ??= Path.GetFileName(path);
+        Log.Error($"Preferences file '{path}' cannot be read ({why}); it is left as it is, and nothing is saved over it in this run.");
+    }
 
     /// <summary>Writes the flavour's text form; on failure false, with the reason.</summary>
     public bool Save(byte[] json, out string error)
@@ -36,7 +136,7 @@ internal abstract class PreferenceFile
         if (!Writable) return false;
         try
         {
-            Write(json);
+            DataFiles.WriteAtomic(FilePath, Encode(json), OwnerOnly, PreviousPath);
             Failing = false;
             return true;
         }
@@ -48,58 +148,44 @@ internal abstract class PreferenceFile
         }
     }
 
-    protected abstract void Write(byte[] json);
+    /// <summary>No more writes, e.g. once the store has let its folder go.</summary>
+    public void Close() => Writable = false;
 
-    /// <summary>Moves a file that cannot be used aside and says so in the log, once.</summary>
-    protected void SetAside(string path, string reason)
+    /// <summary>Moves a file that cannot be used out of the way; the new path, or null when it stays where it is.</summary>
+    protected string? SetAside(string path)
     {
-        try
-        {
-            string moved = DataFiles.SetAside(path, _clock());
-            Log.Error($"Preferences file '{path}' {reason}; kept as '{moved}' and starting empty.");
-        }
+        if (_readOnly) return null;
+        try { return DataFiles.SetAside(path, _clock()); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Writing now would overwrite it, so the values stay in memory only.
             Writable = false;
-            Log.Error($"Preferences file '{path}' {reason}, and it could not be set aside ({ex.Message}); " +
-                      "its values are kept in memory only for this run.");
+            Log.Warning($"'{path}' could not be set aside ({ex.Message}); this run keeps its values in memory only.");
+            return null;
         }
     }
 
-    protected bool TryReadAll(string path, out byte[] bytes)
-    {
-        try
-        {
-            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            bytes = Array.Empty<byte>();
-            SetAside(path, "cannot be read (" + ex.Message + ")");
-            return false;
-        }
-    }
+    private string Kept(string? moved) =>
+        moved != null ? $"kept as '{moved}'" : _readOnly ? "left as it is for the copy of the game that holds the folder" : "left as it is";
+
+    /// <summary>Sets a file aside with one line in the log; for files that have no last copy (the install key).</summary>
+    protected void SetAside(string path, string reason) => Log.Error($"'{path}' {reason}; {Kept(SetAside(path))}.");
 }
 
 /// <summary>The plain flavour: readable JSON in "prefs.json".</summary>
 internal sealed class PlainPreferenceFile : PreferenceFile
 {
     public const string FileName = "prefs.json";
-    private readonly string _path;
 
-    public PlainPreferenceFile(string directory, RuntimeLog log, Func<DateTime> clock) : base(directory, log, clock)
-    {
-        _path = Path.Combine(directory, FileName);
-    }
+    public PlainPreferenceFile(string directory, RuntimeLog log, Func<DateTime> clock, bool readOnly = false)
+        : base(directory, FileName, log, clock, readOnly) { }
 
-    public override void Load(Dictionary<string, PreferenceValue> into)
-    {
-        if (!File.Exists(_path) || !TryReadAll(_path, out byte[] bytes)) return;
-        if (!PreferenceJson.TryRead(bytes, into, out string error)) SetAside(_path, error);
-    }
+    protected override bool OwnerOnly => false;
 
-    protected override void Write(byte[] json) => DataFiles.WriteAtomic(_path, json, ownerOnly: false);
+    protected override bool TryDecode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why) =>
+        PreferenceJson.TryRead(bytes, into, out why);
+
+    protected override byte[] Encode(byte[] json) => json;
 }
 
 /// <summary>
@@ -115,50 +201,52 @@ internal sealed class ProtectedPreferenceFile : PreferenceFile
     private static readonly byte[] Magic = "HWP1"u8.ToArray();
     private static int HeaderSize => Magic.Length + NonceSize + TagSize;
 
-    private readonly string _path;
     private readonly string _keyPath;
     private byte[]? _key;
 
-    public ProtectedPreferenceFile(string directory, RuntimeLog log, Func<DateTime> clock) : base(directory, log, clock)
+    public ProtectedPreferenceFile(string directory, RuntimeLog log, Func<DateTime> clock, bool readOnly = false)
+        : base(directory, FileName, log, clock, readOnly)
     {
-        _path = Path.Combine(directory, FileName);
         _keyPath = Path.Combine(directory, KeyFileName);
     }
 
-    public override void Load(Dictionary<string, PreferenceValue> into)
+    protected override bool OwnerOnly => true;
+
+    protected override bool Prepare()
     {
         if (!AesGcm.IsSupported)
         {
             Writable = false;
             Log.Error("Protected preferences need AES-GCM, which this system lacks; they are kept in memory only.");
-            return;
+            return false;
         }
+        if (!File.Exists(_keyPath)) return true;
+        switch (TryReadAll(_keyPath, out byte[] key, out string why))
+        {
+            case Outcome.Unreadable:
+                // Without it nothing can be opened, and a new key would orphan the progress sealed with it.
+                LeaveUnreadable(_keyPath, why);
+                return false;
+            case Outcome.Loaded when key.Length == KeySize:
+                _key = key;
+                return true;
+            default:
+                SetAside(_keyPath, why.Length > 0 ? why : $"is not an install key ({key.Length} bytes instead of {KeySize})");
+                return true;
+        }
+    }
 
-        _key = LoadKey();
-        if (!File.Exists(_path)) return;
+    protected override bool TryDecode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why)
+    {
         if (_key is null)
         {
-            SetAside(_path, "cannot be decrypted because its install key is missing or unusable");
-            return;
+            why = "cannot be decrypted because its install key is missing or unusable";
+            return false;
         }
-        if (!TryReadAll(_path, out byte[] sealedBytes)) return;
-        if (!TryOpen(_key, sealedBytes, out byte[] json, out string why))
-        {
-            SetAside(_path, why);
-            return;
-        }
-        if (!PreferenceJson.TryRead(json, into, out string error)) SetAside(_path, error);
+        return TryOpen(_key, bytes, out byte[] json, out why) && PreferenceJson.TryRead(json, into, out why);
     }
 
-    private byte[]? LoadKey()
-    {
-        if (!File.Exists(_keyPath) || !TryReadAll(_keyPath, out byte[] key)) return null;
-        if (key.Length == KeySize) return key;
-        SetAside(_keyPath, $"is not an install key ({key.Length} bytes instead of {KeySize})");
-        return null;
-    }
-
-    protected override void Write(byte[] json)
+    protected override byte[] Encode(byte[] json)
     {
         if (_key is null)
         {
@@ -167,7 +255,7 @@ internal sealed class ProtectedPreferenceFile : PreferenceFile
             DataFiles.WriteAtomic(_keyPath, key, ownerOnly: true);
             _key = key;
         }
-        DataFiles.WriteAtomic(_path, Seal(_key, json), ownerOnly: true);
+        return Seal(_key, json);
     }
 
     internal static byte[] Seal(byte[] key, ReadOnlySpan<byte> plaintext)

@@ -86,8 +86,8 @@ internal static class PreferenceJson
             if (!r.Read()) return At(bytes, r, "ends before the closing brace");
             if (r.TokenType == JsonTokenType.EndObject) break;
             string key = r.GetString()!;
-            long keyLine = LineOf(bytes, r.TokenStartIndex);
-            if (into.ContainsKey(key)) return $"is malformed at line {keyLine}: key \"{key}\" appears twice";
+            // The line is counted only for a message: counted for every key, the reading would grow with the square of the size.
+            if (into.ContainsKey(key)) return At(bytes, r, $"key \"{key}\" appears twice");
 
             r.Read();
             if (r.TokenType != JsonTokenType.StartObject)

@@ -4,13 +4,17 @@ namespace Hopwick.Runtime;
 /// The game's persistent key-value store in two separate flavours: <see cref="Plain"/> (readable JSON in
 /// "prefs.json") and <see cref="Protected"/> (authenticated encryption in "progress.dat" under a per-install
 /// key in "install.key"). With no directory both live in memory only. A file that cannot be used is renamed
-/// to "&lt;name&gt;.bad-&lt;time&gt;", reported once in the log, and its flavour starts empty; the other is unaffected.
+/// to "&lt;name&gt;.bad-&lt;time&gt;", reported once in the log, and its flavour goes back to the file's last good copy
+/// ("&lt;name&gt;.prev") or starts empty; the other is unaffected. The store holds its folder with an OS lock until
+/// disposed: a second store on the same folder reads it but never writes there.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string PlainFileName = PlainPreferenceFile.FileName;
     public const string ProtectedFileName = ProtectedPreferenceFile.FileName;
     public const string KeyFileName = ProtectedPreferenceFile.KeyFileName;
+    public const string LockFileName = DataFolderLock.FileName;
+    public const string PreviousSuffix = PreferenceFile.PreviousSuffix;
 
     public PreferenceStore(string? directory, RuntimeLog log) : this(directory, log, static () => DateTime.Now) { }
 
@@ -27,16 +31,28 @@ public sealed class PreferenceStore
         }
         else
         {
-            _plainFile = new PlainPreferenceFile(Directory, log, clock);
-            _protectedFile = new ProtectedPreferenceFile(Directory, log, clock);
-            DataFiles.RemoveLeftoverTemporaries(Directory, [PlainFileName, ProtectedFileName, KeyFileName], log);
+            _lock = DataFolderLock.TryTake(Directory, out bool heldElsewhere);
+            if (heldElsewhere)
+            {
+                HeldElsewhere = true;
+                FailureNotice = "Another copy of the game is using this data folder: progress made here is not saved.";
+                _log.Error($"{FailureNotice} ('{Directory}')");
+            }
+            // The other copy's temporaries may be writes in progress.
+            else DataFiles.RemoveLeftoverTemporaries(Directory, [PlainFileName, ProtectedFileName, KeyFileName], log);
+            _plainFile = new PlainPreferenceFile(Directory, log, clock, readOnly: heldElsewhere);
+            _protectedFile = new ProtectedPreferenceFile(Directory, log, clock, readOnly: heldElsewhere);
             Plain = new Preferences(this, _plainFile);
             Protected = new Preferences(this, _protectedFile);
+            // Already in the log with its reason; the player hears that nothing will be saved.
+            if ((_protectedFile.Unreadable ?? _plainFile.Unreadable) is { } unreadable)
+                FailureNotice ??= $"Progress cannot be saved: {unreadable} cannot be read.";
         }
     }
 
     private readonly RuntimeLog _log;
     private readonly PreferenceFile? _plainFile, _protectedFile;
+    private readonly DataFolderLock? _lock;
     private bool _failureReported;
 
     /// <summary>
@@ -51,6 +67,9 @@ public sealed class PreferenceStore
     /// <summary>The data directory, or null when the store is in memory only.</summary>
     public string? Directory { get; }
     public bool IsInMemory => Directory is null;
+
+    /// <summary>True when another copy of the game held the folder at opening: its values are read, nothing is written.</summary>
+    public bool HeldElsewhere { get; }
 
     /// <summary>Values kept as they are: UI size, map position, the reward calendar.</summary>
     public Preferences Plain { get; }
@@ -92,5 +111,14 @@ public sealed class PreferenceStore
     internal void Changed(Preferences flavour)
     {
         if (AutoFlush) flavour.Flush();
+    }
+
+    /// <summary>Writes what is left and lets the folder go; later changes stay in memory.</summary>
+    public void Dispose()
+    {
+        Flush();
+        _plainFile?.Close();
+        _protectedFile?.Close();
+        _lock?.Dispose();
     }
 }

@@ -16,6 +16,12 @@ public sealed class UIButton : Component
         set { if (_interactable == value) return; _interactable = value; Entity?.Runtime.Ui.VisualChanged(); }
     }
 
+    /// <summary>
+    /// The focus never wraps round onto it: an arrow reaches it only from a button it lies ahead of. For a
+    /// button that ends something (the main menu's quit), so running off the edge of a panel cannot land on it.
+    /// </summary>
+    public bool NoWrapOnto { get; set; }
+
     /// <summary>A pointer went down on the button.</summary>
     public event Action? Pressed;
     /// <summary>A pointer that pressed the button went up, or left it, or the button stopped taking input.</summary>

@@ -13,6 +13,12 @@ public sealed class UIFocusScope : Component
     /// <summary>The button the focus starts on when the panel comes on top; the first one in reading order when unset or unavailable.</summary>
     public UIButton? FirstFocus { get; set; }
 
+    /// <summary>
+    /// No button has the focus when the panel comes on top (a question the player must answer himself), so a
+    /// confirm key pressed out of habit chooses nothing: the first key or the mouse puts the focus on a button.
+    /// </summary>
+    public bool StartsUnfocused { get; set; }
+
     /// <summary>Where the player left the focus while the panel was on top; it comes back there while the panel stays open.</summary>
     internal UIButton? LastFocus { get; set; }
 

@@ -12,6 +12,8 @@ public static class UiBuilder
     /// <summary>The 9-sliced button skin and its border in sprite pixels.</summary>
     public const string ButtonSprite = "ui_button";
     public const float ButtonBorder = 6;
+    /// <summary>Every panel's title is drawn in this gold, on every screen.</summary>
+    public static readonly Color TitleColor = new(255, 214, 80);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 

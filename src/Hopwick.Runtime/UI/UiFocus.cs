@@ -282,6 +282,7 @@ public sealed class UiFocus
             if (top == null) return;
             // Back on a panel, the focus is where it was left; a new one starts on its first button.
             if (top.LastFocus is { } last && IsCandidate(last)) { Focus(last, chosen: false); return; }
+            if (top.StartsUnfocused) return;
             if (top.FirstFocus is { } first && IsCandidate(first)) { Focus(first, chosen: false); return; }
             Gather();
             if (_candidates.Count > 0) Focus(_candidates[0], chosen: false);
@@ -295,6 +296,8 @@ public sealed class UiFocus
             if (_scope.LastFocus == null && _scope.FirstFocus is { } first && first != _current && IsCandidate(first)) Focus(first, chosen: false);
             return;
         }
+        // Nothing focused yet on a panel that waits for the player's first key.
+        if (_current == null && _scope.StartsUnfocused) return;
         // The focused button went away (disabled, hidden, covered): the nearest one left takes it.
         _current = null;
         Gather();
@@ -402,7 +405,7 @@ public sealed class UiFocus
         for (int i = 0; i < _candidates.Count; i++)
         {
             var b = _candidates[i];
-            if (b == _current) continue;
+            if (b == _current || (!ahead && b.NoWrapOnto)) continue;
             var d = Centre(b) - from;
             float along = Vector2.Dot(d, dir);
             if (ahead ? along <= 1f : along >= -1f) continue;

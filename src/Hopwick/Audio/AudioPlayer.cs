@@ -30,7 +30,14 @@ public sealed unsafe class AudioPlayer : IDisposable
     /// <summary>Opens the sound device; when there is none the player stays silent.</summary>
     public static AudioPlayer Open(Action<string> report)
     {
+        // Without a device the backends' own complaints would bury the one line below; HOPWICK_TRACE shows them.
+        if (GameWindow.TraceLevel != TraceLogLevel.Info)
+        {
+            AlsaMessages.Silence();
+            SetTraceLogLevel(TraceLogLevel.Error);
+        }
         InitAudioDevice();
+        SetTraceLogLevel(GameWindow.TraceLevel);
         bool ready = IsAudioDeviceReady();
         if (!ready) report("No sound device: running without sound.");
         return new AudioPlayer(ready, report);

@@ -16,6 +16,12 @@ public sealed record SimulatedAdSettings
     /// host that settles once per frame sees every load end in the frame it began (headless runs, replays).
     /// </summary>
     public bool Deterministic { get; init; }
+    /// <summary>
+    /// Whether the network serves full-screen advertisements. A desktop has no such network: its interstitial
+    /// loads never end, so one is never ready and showing it does nothing. Rewarded videos, which the player
+    /// asks for, are served either way.
+    /// </summary>
+    public bool Interstitials { get; init; } = true;
 }
 
 /// <summary>One request the simulated client received.</summary>
@@ -201,6 +207,12 @@ public sealed class SimulatedInterstitialAd : SimulatedAd, IInterstitialAd
     public void Load(AdRequest request)
     {
         if (IsDestroyed) return;
+        if (!Client.Settings.Interstitials)
+        {
+            // Nothing to fill it: the load neither ends nor fails, as it would not be retried at once.
+            Client.Runtime.Log.Info($"ad request interstitial unit={UnitId}: no interstitials on this platform");
+            return;
+        }
         Client.StartLoad(this, "interstitial", UnitId, request);
     }
 

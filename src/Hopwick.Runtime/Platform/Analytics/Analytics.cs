@@ -76,6 +76,8 @@ public sealed class LocalAnalyticsSink : IAnalyticsService
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // A link could send the events anywhere the player can write; it is not followed.
+            if (FileLinks.IsLink(FilePath!)) throw new IOException("it is a symbolic link, which is not written through");
             File.AppendAllText(FilePath!, line + "\n", new UTF8Encoding(false));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
