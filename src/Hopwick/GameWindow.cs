@@ -3,6 +3,7 @@ using System.Numerics;
 using Hopwick.Desktop.Audio;
 using Hopwick.Desktop.Rendering;
 using Hopwick.Game;
+using Hopwick.Game.Content;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -31,6 +32,7 @@ public static class GameWindow
         Environment.CurrentDirectory = scratch.FullName;
         InitWindow(DefaultWidth, DefaultHeight, "Hopwick");
         Environment.CurrentDirectory = workingFolder;
+        if (!WindowIcon.Set()) Console.Error.WriteLine("Hopwick: the window icon was not found under assets/icon.");
         SetExitKey(KeyboardKey.Null); // Esc pauses the game; only closing the window ends it
         SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
 
@@ -45,6 +47,7 @@ public static class GameWindow
         var runtime = host.Runtime;
         // The window drains the audio queue itself; keeping every command would only grow.
         runtime.Audio.KeepHistory = false;
+        runtime.Audio.HasPlayer = true;
         // Said on stderr, and kept in the log file with the rest of the run's messages.
         Action<string> report = message => { Console.Error.WriteLine($"Hopwick: {message}"); runtime.Log.Info(message); };
 
@@ -57,7 +60,8 @@ public static class GameWindow
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (Environment.GetEnvironmentVariable("HOPWICK_UNCAPPED") != "1") SetTargetFPS(refresh >= 30 ? refresh : 60);
 
-        var textures = new TextureCache(report);
+        var content = GameContent.Of(runtime);
+        var textures = new TextureCache(content, report);
         var copy = new CopyShader();
         var world = new WorldRenderer(textures, copy);
         var ui = new UiRenderer(textures, copy, report);
@@ -65,7 +69,7 @@ public static class GameWindow
         var input = new DesktopInput();
         input.GamepadChanged += report;
         bool focused = true;
-        var audio = AudioPlayer.Open(report);
+        var audio = AudioPlayer.Open(content.Sounds, report);
         audio.WarmUp(runtime.Audio.Clips.All);
 
         long frames = 0;
@@ -77,7 +81,7 @@ public static class GameWindow
         string summary = "";
         try
         {
-            while (!WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not long limit || frames < limit))
+            while (!WindowShouldClose() && !runtime.QuitRequested && host.Failure == null && (options.Frames is not long limit || frames < limit))
             {
                 windowOptions.Apply(host.Options, overlay); // fullscreen (F11), size, vsync, overlay (F3)
                 // Away from the window, a level waits paused until the player resumes it.
@@ -94,6 +98,15 @@ public static class GameWindow
                 }
                 float dt = options.ReplayPath != null ? 1f / 60f : GetFrameTime(); // a replay counts frames, so it plays at the fixed step it was made with
                 host.RunFrame(dt);
+                if (!ReferenceEquals(runtime, host.Runtime))
+                {
+                    // The menu chose a level pack (or the game's own levels): a runtime of its own, with its content.
+                    runtime = host.Runtime;
+                    runtime.Audio.KeepHistory = false;
+                    content = GameContent.Of(runtime);
+                    textures.Use(content);
+                    audio.Use(content.Sounds);
+                }
                 audio.Update(runtime.Audio);
 
                 lap.Restart();
@@ -144,6 +157,7 @@ public static class GameWindow
         double seconds = loopClock.Elapsed.TotalSeconds;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"Hopwick: first frame after {firstFrameMs:F0} ms; {frames} frames in {seconds:F2} s ({frames / Math.Max(1e-9, seconds):F1} fps); per frame: world {Milliseconds(worldTicks, frames):F2} ms, UI {Milliseconds(uiTicks, frames):F2} ms, present {Milliseconds(presentTicks, frames):F2} ms; UI redrawn {ui.Redraws} times"));
+        if (host.Failure != null) return Program.Fail(host.Failure, Program.ExitFailure);
         Console.Out.Flush();
         Console.WriteLine(summary);
         return Program.ExitOk;

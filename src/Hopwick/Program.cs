@@ -1,4 +1,5 @@
 using Hopwick.Game;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Desktop;
@@ -9,11 +10,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent(); // before anything is written
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }
         catch (CommandLineException e) { return Fail(e.Message, ExitUsage); }
 
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
+        if (options.Version) { Console.WriteLine(GameVersion.Line); return ExitOk; }
+        if (options.Replays.Count > 0) return ReplaySeries.Run(options);
         if (options.ReplayPath != null && Directory.Exists(options.ReplayPath))
             return Fail($"The replay file {options.ReplayPath} is a folder.", ExitUsage);
         if (options.ReplayPath != null && !File.Exists(options.ReplayPath))
@@ -28,7 +32,7 @@ public static class Program
         string dataDir;
         try
         {
-            dataDir = options.DataDirectory ?? DefaultDataDirectory();
+            dataDir = options.DataDirectory ?? DataFolder.Default();
             if (DataFolderProblem(dataDir) is { } problem) return Fail(problem, ExitUsage);
             Directory.CreateDirectory(dataDir);
         }
@@ -39,6 +43,8 @@ public static class Program
         using var logFile = LogFile.Open(dataDir);
         var log = StartupLog(logFile);
         if (logFile.Problem != null) log.Warning(logFile.Problem);
+        // Which build wrote what follows, for a player's bug report.
+        log.Info(GameVersion.Line);
 
         if (options.Headless)
         {
@@ -64,6 +70,7 @@ public static class Program
         catch (ArgumentOutOfRangeException) { return Refuse(SceneRangeMessage(options, null), ExitUsage); }
         // Broken game content (a level, a sound pattern) names its file and line; no point in a stack trace.
         catch (InvalidDataException e) { return Refuse(e.Message, ExitFailure); }
+        catch (SceneBuildException e) { return Refuse(e.Message, ExitFailure); }
 
         int scenes = host.Runtime.Scenes.Count;
         bool inRange = options.Level is int n ? n + 1 < scenes : options.StartScene < scenes;
@@ -95,29 +102,31 @@ public static class Program
         Seed = o.Seed,
         ReplayPath = o.ReplayPath,
         RecordPath = o.RecordPath,
+        Pack = o.PackPath,
         Headless = o.Headless,
         RandomInput = o.RandomInput,
     });
 
     /// <summary>Fixed 1/60 s frames as fast as the machine goes; the summary is the last line written.</summary>
-    private static int RunHeadless(GameHost host, LaunchOptions o)
+    internal static int RunHeadless(GameHost host, LaunchOptions o)
     {
         const float FrameSeconds = 1f / 60f;
         long frames = o.Frames ?? (host.ReplayLastFrame >= 0 ? host.ReplayLastFrame + 1 + 120 : 600);
         string summary;
         try
         {
-            for (long i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.RunFrame(FrameSeconds);
+            for (long i = 0; i < frames && !host.Runtime.QuitRequested && host.Failure == null; i++) host.RunFrame(FrameSeconds);
             summary = host.SummaryJson();
         }
         finally { host.Dispose(); }
+        if (host.Failure != null) return Fail(host.Failure, ExitFailure);
         Console.Out.Flush();
         Console.WriteLine(summary);
         return ExitOk;
     }
 
     /// <summary>What stands where the data folder should be, when that is not a folder nor room for one.</summary>
-    private static string? DataFolderProblem(string dir)
+    internal static string? DataFolderProblem(string dir)
     {
         if (Directory.Exists(dir)) return null;
         // A link whose target is gone counts as a file that exists; it is named for what it is.
@@ -125,13 +134,6 @@ public static class Program
         if (info.LinkTarget is string target && info.ResolveLinkTarget(returnFinalTarget: true)?.Exists != true)
             return $"The data folder {dir} is a link to {target}, which does not exist.";
         return File.Exists(dir) ? $"The data folder {dir} is a file, not a folder." : null;
-    }
-
-    private static string DefaultDataDirectory()
-    {
-        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "Hopwick");
     }
 
     private static string SceneRangeMessage(LaunchOptions o, int? scenes)

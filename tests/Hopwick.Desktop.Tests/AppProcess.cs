@@ -51,7 +51,23 @@ internal static class AppProcess
         throw new FileNotFoundException("Hopwick.dll was not found beside the tests or under src/Hopwick/bin; build src/Hopwick first. Looked in: " + string.Join(", ", candidates));
     }
 
-    public static AppResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false, bool removeDisplay = false)
+    /// <summary>Copies the program with its assets into <paramref name="folder"/>; returns the copy's dll, to run with its own content.</summary>
+    public static string CopyProgram(string folder)
+    {
+        string from = Path.GetDirectoryName(Dll.Value)!;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(folder, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        return Path.Combine(folder, Path.GetFileName(Dll.Value));
+    }
+
+    /// <param name="dll">The program to run: the built one unless given (a copy from <see cref="CopyProgram"/>).</param>
+    /// <param name="environment">Variables set for the run on top of the tests' own.</param>
+    public static AppResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false, bool removeDisplay = false, string? dll = null,
+        Dictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool wrap = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -66,9 +82,10 @@ internal static class AppProcess
             psi.ArgumentList.Add("dotnet");
         }
         else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(Dll.Value);
+        psi.ArgumentList.Add(dll ?? Dll.Value);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (removeDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        foreach (var (name, value) in environment ?? []) psi.Environment[name] = value;
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

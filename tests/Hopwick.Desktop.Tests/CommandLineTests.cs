@@ -240,5 +240,22 @@ public class CommandLineTests
             Assert.Contains(option, r.StdOut);
     }
 
+    [Fact]
+    public void Version_prints_the_release_and_commit_the_main_menu_shows_the_release_and_the_log_names_the_build()
+    {
+        var r = AppProcess.Run(["--version"], Timeout);
+        Assert.True(r.ExitCode == 0 && r.StdErr.Length == 0, r.ToString());
+        var line = System.Text.RegularExpressions.Regex.Match(r.StdOut.Trim(), @"^Hopwick (\d+\.\d+\.\d+\S*) \(commit ([0-9a-f]{7,40}|unknown)\)$");
+        Assert.True(line.Success, r.StdOut);
+
+        using var dir = new TempFolder();
+        var menu = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", dir.Path], Timeout);
+        Assert.True(menu.ExitCode == 0, menu.ToString());
+        var label = menu.Summary().GetProperty("ui").EnumerateArray().Single(e => e.GetProperty("name").GetString() == "Version");
+        Assert.Equal("v" + line.Groups[1].Value, label.GetProperty("text").GetString());
+        Assert.False(label.GetProperty("button").GetBoolean());
+        Assert.Contains(r.StdOut.Trim(), File.ReadAllText(dir.File("hopwick.log")));
+    }
+
     private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 }

@@ -11,7 +11,7 @@ namespace Hopwick.Game.Tests;
 public class AllocationTests
 {
     // Right for four seconds, left for four, a jump every 40 frames: every round has the same inputs.
-    private const int Round = 480, JumpEvery = 40;
+    internal const int Round = 480, JumpEvery = 40;
 
     [Fact]
     public void Running_and_jumping_through_level_one_allocates_nothing_per_frame()
@@ -70,7 +70,7 @@ public class AllocationTests
         return quietest;
     }
 
-    private static void Play(GameHost host, SpeedController controller, ref int frame, int frames)
+    internal static void Play(GameHost host, SpeedController controller, ref int frame, int frames)
     {
         for (int i = 0; i < frames; i++, frame++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hopwick.Game.Content;
 using Hopwick.Game.Content.Generation;
 using Hopwick.Runtime;
@@ -164,7 +165,7 @@ public class ContentTests
         ContentLoader.Load(rt);
         Assert.Equal(sprites, rt.Rendering.Sprites.All.Count());
         foreach (var name in EffectNames.Concat(MusicNames))
-            Assert.Equal(SoundBank.Length(name), rt.Audio.Clips.Get(name).Length);
+            Assert.Equal(GameContent.Shipped.Sounds.Length(name), rt.Audio.Clips.Get(name).Length);
     }
 
     [Theory]
@@ -214,10 +215,10 @@ public class ContentTests
     [MemberData(nameof(AllSounds))]
     public void Every_sound_renders_audibly_below_full_scale(string name)
     {
-        Assert.True(SoundBank.Has(name));
-        var pcm = SoundBank.Render(name);
-        Assert.Same(pcm, SoundBank.Render(name));
-        Assert.Equal(SoundBank.Length(name), pcm.Length / (float)SoundBank.SampleRate, 3);
+        Assert.True(GameContent.Shipped.Sounds.Has(name));
+        var pcm = GameContent.Shipped.Sounds.Render(name);
+        Assert.Same(pcm, GameContent.Shipped.Sounds.Render(name));
+        Assert.Equal(GameContent.Shipped.Sounds.Length(name), pcm.Length / (float)SoundBank.SampleRate, 3);
         int peak = pcm.Max(s => Math.Abs((int)s));
         bool music = name.StartsWith("music_");
         // Effects peak near -3 dBFS (times their volume), music near -9 dBFS: under the effects.
@@ -258,5 +259,37 @@ public class ContentTests
         var rt = new SceneRuntime();
         ContentLoader.Load(rt);
         return rt;
+    }
+}
+
+public class GeneratorLocaleTests
+{
+    /// <summary>
+    /// The machine's locale must not reach the generated files: a culture with a comma for the decimal
+    /// point and U+2212 for the minus sign (Swedish), one with a comma and grouping dots (German) and the
+    /// invariant one give the same bytes.
+    /// </summary>
+    [Fact]
+    public void The_generator_writes_the_same_bytes_under_every_locale()
+    {
+        var before = (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
+        try
+        {
+            var outputs = new[] { "sv-SE", "de-DE", "" }.Select(name =>
+            {
+                CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(name);
+                return ContentGenerator.All().ToDictionary(a => a.Path, a => a.Image?.ToRgba() ?? System.Text.Encoding.UTF8.GetBytes(a.Text!));
+            }).ToList();
+            foreach (var other in outputs.Skip(1))
+            {
+                Assert.Equal(outputs[0].Keys, other.Keys);
+                foreach (var (path, bytes) in outputs[0])
+                    Assert.True(bytes.AsSpan().SequenceEqual(other[path]), $"{path} depends on the locale");
+            }
+        }
+        finally
+        {
+            (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture) = before;
+        }
     }
 }

@@ -28,8 +28,9 @@ public class ControlHintTests
     [InlineData("en", HintKind.AirJump, "In the air, [Space] or [Up] again: a double jump")]
     [InlineData("en", HintKind.Fire, "With the fire flower, fire: [X] or [J]")]
     [InlineData("en", HintKind.Pause, "Pause: [Esc] or [P]")]
-    [InlineData("es", HintKind.Jump, "Saltar: [Space] o [Up]")]
+    [InlineData("es", HintKind.Jump, "Saltar: [Espacio] o [Arriba]")]   // keys named in words speak the language too
     [InlineData("pt", HintKind.Pause, "Pausa: [Esc] ou [P]")]
+    [InlineData("fr", HintKind.Run, "Courir : [Gauche] [Droite] ou [A] [D]")]
     public void Level_one_has_a_sign_for_each_control_that_names_the_keys(string language, HintKind kind, string text)
     {
         using var host = TestGame.Start(level: 1, language: language).RunFrames(2);

@@ -1,4 +1,5 @@
 using Hopwick.Game.Frame;
+using Hopwick.Game.Menus;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
@@ -69,9 +70,12 @@ public class HostTests
         Assert.All(c.fireball, f =>
         {
             Assert.Equal(("Fireball", 14, false), (f.Name, f.Layer, f.ActiveSelf));
-            Assert.True(f.GetComponent<CircleCollider>()!.IsTrigger);
+            Assert.NotNull(f.GetComponent<CircleCollider>());
             Assert.Same(body, f.GetComponent<IA_FireBall>()!.playerRigidbody);
         });
+        // A shot stops at ledges and walls but never pushes the player or an enemy's body.
+        Assert.Equal((true, false, false), (runtime.Physics.LayersCollide(14, GameLayers.Solid),
+            runtime.Physics.LayersCollide(14, GameLayers.Player), runtime.Physics.LayersCollide(14, GameLayers.Enemy)));
 
         var backdrop = runtime.FindFirst<Background_Follow>()!;
         Assert.Equal(4, backdrop.Background_renderer.Count);
@@ -85,7 +89,7 @@ public class HostTests
     public void A_level_without_a_map_is_an_error_that_sends_the_player_back_to_the_map_with_a_notice()
     {
         // The last level still without a map: started from the command line it stops the start with a message naming the map.
-        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.Levels.LevelList.Current.Level(n).Map ?? "")));
+        int level = Enumerable.Range(1, GameScenes.LevelCount).LastOrDefault(n => !File.Exists(Hopwick.Game.Content.AssetPaths.Combine("levels", Hopwick.Game.Content.GameContent.Shipped.Levels.Level(n).Map ?? "")));
         if (level == 0) return; // every level has its map
         string map = $"level{level:00}.tmj";
         var ex = Assert.Throws<InvalidDataException>(() => TestGame.Start(level: level));
@@ -100,6 +104,42 @@ public class HostTests
         Assert.Equal(GameScenes.WorldMap, rt.Scenes.ActiveIndex);
         Assert.True(rt.Log.Contains(LogLevel.Error, map));
         Assert.Equal($"Level {level} could not be loaded.", rt.FindByName("Notice")?.GetComponent<UILabel>()?.Text);
+    }
+
+    /// <summary>Level 1 rebuilt after a death, with its coins' template failing as memory running out would.</summary>
+    private static GameHost RestartIntoAFailingBuild(bool headless)
+    {
+        var host = new GameHost(new GameOptions { StartScene = GameScenes.SceneOfLevel(1), Headless = headless, Seed = 5 });
+        host.RunFrames(5);
+        TemplateRegistry.Of(host.Runtime).Register("Coin",
+            new EntityTemplate("Coin", _ => throw new OutOfMemoryException("no room for a coin")));
+        host.Player()!.GetComponent<RigidBody>()!.Position = new System.Numerics.Vector2(2, PlayerBehaviour.FallLine - 5);
+        for (int i = 0; i < 900 && host.Runtime.Scenes.ActiveIndex == GameScenes.SceneOfLevel(1) && host.Failure == null; i++)
+        {
+            if (host.Runtime.Suspended && i % 30 == 0) host.Runtime.Ui.Click(AdOverlay.CloseButtonCentre);
+            host.RunFrames(1);
+            if (host.Runtime.Scenes.BuildFailure != null) break;
+        }
+        return host;
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_build_stops_a_headless_run_with_the_error()
+    {
+        using var host = RestartIntoAFailingBuild(headless: true);
+        Assert.Equal("Scene 2 'Level01' failed to build: OutOfMemoryException: no room for a coin", host.Failure);
+        Assert.True(host.Runtime.Log.Contains(LogLevel.Error, "Scene 2 'Level01' failed to build"));
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_build_in_the_window_returns_to_the_map_with_the_notice()
+    {
+        using var host = RestartIntoAFailingBuild(headless: false);
+        Assert.Null(host.Failure);
+        Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
+        Assert.Null(host.Player());
+        host.RunFrames(2);
+        Assert.Contains(host.UiList(), e => e.GetProperty("text").ToString() == "Level 1 could not be loaded.");
     }
 
     [Theory]
@@ -119,7 +159,7 @@ public class HostTests
         Assert.Equal($"backdrops/{backdrops}_0.png", rt.FindFirst<Background_Follow>()!.Background_renderer[0].Material!.Texture);
         Assert.Equal($"backdrops/{backdrops}_sky.png", rt.FindFirst<RotateSkybox>()!.sky!.Material.Texture);
         var rules = rt.FindFirst<PlayerBehaviour>()!;
-        Assert.Equal(Hopwick.Game.Content.Levels.LevelList.Current.Level(level).Time, rules.time, 0);
+        Assert.Equal(Hopwick.Game.Content.GameContent.Shipped.Levels.Level(level).Time, rules.time, 0);
         Assert.Equal(PlayerBehaviour.FormatClock(rules.time), rules.timeText!.Text);
     }
 
@@ -142,7 +182,7 @@ public class HostTests
         Assert.Equal(("level01.tmj", true, true), (root.GetProperty("map").GetString(), root.GetProperty("music").GetBoolean(), root.GetProperty("sound").GetBoolean()));
 
         using var menu = TestGame.Start(scene: GameScenes.MainMenu).RunFrames(1);
-        Assert.StartsWith("{\"scene\":0,\"frames\":1,\"map\":null,\"player\":null,\"level\":0,\"music\":true,\"sound\":true,\"ui\":[", menu.SummaryJson());
+        Assert.StartsWith("{\"scene\":0,\"frames\":1,\"map\":null,\"player\":null,\"level\":0,\"music\":true,\"sound\":true,\"best\":null,\"ghost\":false,\"ui\":[", menu.SummaryJson());
     }
 
     [Fact]
@@ -161,7 +201,7 @@ public class HostTests
         Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveIndex);
         host.RunFrames(4);
         Assert.Equal(GameScenes.WorldMap, host.Runtime.Scenes.ActiveIndex);
-        Assert.True(host.Runtime.FindFirst<Hopwick.Game.Services.DailyRewardsInterface>()!.IsOpen);
+        Assert.True(host.Runtime.FindFirst<Hopwick.Game.Menus.DailyRewardsInterface>()!.IsOpen);
         foreach (var key in new[] { Key.Escape, Key.Enter })
         {
             host.Runtime.Input.SetKey(key, true);
@@ -415,37 +455,29 @@ public class BrokenLevelTests
     [InlineData("Cannon", "[{\"name\":\"missileCount\",\"type\":\"int\",\"value\":2147483647}]", "asks for 2147483647 missiles; a cannon holds 1 to 64")]
     public void A_broken_level_is_logged_and_the_player_is_sent_back_to_the_map_with_a_notice(string cls, string props, string expected)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hopwick-broken-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
-            // The first level's map with one bad object added to its first object layer.
-            var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
-            var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
-            var obj = System.Text.Json.Nodes.JsonNode.Parse(
-                $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
-            group["objects"]!.AsArray().Add(obj);
-            // Tilesets are found relative to the map: point them back at the real ones.
-            string levels = Path.GetDirectoryName(Hopwick.Game.Scenes.LevelScene.MapPath(1))!;
-            foreach (var ts in doc["tilesets"]!.AsArray())
-                ts!["source"] = Path.GetFullPath(Path.Combine(levels, (string)ts["source"]!));
-            string mapPath = Path.Combine(dir, "broken.tmj");
-            File.WriteAllText(mapPath, doc.ToJsonString());
+        // In a levels folder of test content over the shipped assets: its tilesets are found as the real maps' are.
+        using var content = new ContentFixture();
+        string good = File.ReadAllText(Hopwick.Game.Scenes.LevelScene.MapPath(1));
+        // The first level's map with one bad object added to its first object layer.
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(good)!;
+        var group = doc["layers"]!.AsArray().First(l => (string?)l!["type"] == "objectgroup")!;
+        var obj = System.Text.Json.Nodes.JsonNode.Parse(
+            $"{{\"id\":9999,\"name\":\"Broken\",\"type\":\"{cls}\",\"x\":64,\"y\":64,\"width\":16,\"height\":16,\"properties\":{(props.Length > 0 ? props : "[]")}}}")!;
+        group["objects"]!.AsArray().Add(obj);
+        string mapPath = content.Write("levels/broken.tmj", doc.ToJsonString());
 
-            var rt = new Hopwick.Runtime.SceneRuntime();
-            Hopwick.Game.Content.ContentLoader.Load(rt);
-            Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
-            rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
-            rt.RunFrame(1 / 60f);
+        var rt = new Hopwick.Runtime.SceneRuntime();
+        GameContent.Use(rt, content.Content);
+        Hopwick.Game.Content.ContentLoader.Load(rt);
+        Hopwick.Game.Scenes.GameScenes.Register(rt, mapOf: n => n == 2 ? mapPath : Hopwick.Game.Scenes.LevelScene.MapPath(n));
+        rt.Scenes.LoadNow(Hopwick.Game.Scenes.GameScenes.SceneOfLevel(2));
+        rt.RunFrame(1 / 60f);
 
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, "broken.tmj"));
-            Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
-            Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
-            var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
-            Assert.Equal("Level 2 could not be loaded.", notice?.Text);
-        }
-        finally { Directory.Delete(dir, true); }
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, Path.GetFileName(mapPath)));
+        Assert.True(rt.Log.Contains(Hopwick.Runtime.LogLevel.Error, expected));
+        Assert.Equal(Hopwick.Game.Scenes.GameScenes.WorldMap, rt.Scenes.ActiveIndex);
+        var notice = rt.FindByName("Notice")?.GetComponent<Hopwick.Runtime.UILabel>();
+        Assert.Equal("Level 2 could not be loaded.", notice?.Text);
     }
 }
 
@@ -620,6 +652,6 @@ public class LevelClearedPanelTests
         var texts = host.UiList().Select(e => e.GetProperty("text").GetString()).ToList();
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, line, rules.coinsTaken), texts);
         Assert.Contains(total, texts);
-        Assert.Contains(PlayerBehaviour.FormatPointsLine(rules.points), texts);
+        Assert.Contains(PlayerBehaviour.FormatPointsLine(host.Runtime, rules.points), texts);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
+using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
@@ -74,7 +75,7 @@ internal sealed class MenuScenes
         for (int i = 0; i < 4; i++)
         {
             var b = s.CreateEntity("Control" + i, group);
-            InGameMenuController.PlaceAtDefault(b.AddComponent<UIRect>(), i);
+            ControlsLayout.PlaceAtDefault(b.AddComponent<UIRect>(), i);
             Controls[i] = b.AddComponent<UIImage>();
         }
 
@@ -106,7 +107,7 @@ public class InGameMenuTests
     {
         for (int i = 0; i < 4; i++)
         {
-            var (min, max) = InGameMenuController.DefaultAnchors(i);
+            var (min, max) = ControlsLayout.DefaultAnchors(i);
             var rect = game.Controls[i].Entity.GetComponent<UIRect>()!;
             var grow = new Vector2(steps * Step);
             AssertNear(min - grow, rect.AnchorMin, tolerance, $"button {i} anchor min");
@@ -130,11 +131,11 @@ public class InGameMenuTests
     public void The_default_layout_converts_to_top_left_anchors()
     {
         // Left button: lower-left (0.0225, 0.001), upper-right (0.225, 0.15) with y up.
-        var (min, max) = InGameMenuController.DefaultAnchors(0);
+        var (min, max) = ControlsLayout.DefaultAnchors(0);
         AssertNear(new Vector2(0.0225f, 0.85f), min, 1e-6f, "min");
         AssertNear(new Vector2(0.225f, 0.999f), max, 1e-6f, "max");
         // The jump button sits highest: its top edge is 0.3 of the height above the bottom.
-        AssertNear(new Vector2(0.825f, 0.7f), InGameMenuController.DefaultAnchors(3).AnchorMin, 1e-6f, "jump min");
+        AssertNear(new Vector2(0.825f, 0.7f), ControlsLayout.DefaultAnchors(3).AnchorMin, 1e-6f, "jump min");
     }
 
     [Theory]

@@ -11,15 +11,15 @@ public class LevelContentTests
     private static string MapFile(LevelInfo l) => Path.Combine(AssetPaths.Root, "levels", l.Map ?? "");
 
     public static IEnumerable<object[]> LevelsWithMaps() =>
-        LevelList.Current.Levels.Where(l => l.Map != null && File.Exists(MapFile(l))).Select(l => new object[] { l.Number });
+        GameContent.Shipped.Levels.Levels.Where(l => l.Map != null && File.Exists(MapFile(l))).Select(l => new object[] { l.Number });
 
     public static IEnumerable<object[]> LevelsWithLayouts() =>
-        LevelList.Current.Levels.Where(l => File.Exists(LevelMaps.LayoutPath(l, AssetPaths.Root))).Select(l => new object[] { l.Number });
+        GameContent.Shipped.Levels.Levels.Where(l => File.Exists(LevelMaps.LayoutPath(l, GameContent.Shipped))).Select(l => new object[] { l.Number });
 
     [Fact]
     public void The_list_has_every_level_in_its_world_and_the_castles_close_each_world()
     {
-        var list = LevelList.Current;
+        var list = GameContent.Shipped.Levels;
         Assert.Equal(new[] { "World 1", "World 2", "World 3", "World 4" }, list.Worlds.Select(w => w.Name));
         Assert.Equal(new[] { "Meadow", "Canyon", "Lagoon", "Fortress" }, list.Worlds.Select(w => w.Title));
         Assert.Equal(Enumerable.Range(1, GameScenes.LevelCount), list.Levels.Select(l => l.Number));
@@ -46,29 +46,80 @@ public class LevelContentTests
     [InlineData("{\"levels\": []}", "\"worlds\" is missing")]
     [InlineData("{\"worlds\": [{\"number\": 2, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": []}", "world 2 is listed as world 1")]
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 5}]}", "level 1: world 5 is not in the list")]
-    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"time\": -3}]}", "level 1: \"time\" must be a positive")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"time\": -3}]}", "level 1: \"time\" is the number -3; it must be a positive")]
     [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": []}", "worlds[0]: \"title\" is missing")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"par\": 0}]}", "level 1: \"par\" is the number 0; it must be a positive")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"name\": \"Hills\"}]}", "level 1: \"name\" must be an object")]
+    [InlineData("{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [{\"number\": 1, \"world\": 1, \"name\": {\"es\": \"Colinas\", \"pt\": \"Colinas\"}}]}", "level 1: name: \"en\" is missing")]
     public void A_malformed_list_names_the_file_and_the_entry(string json, string expected)
     {
         var ex = Assert.Throws<LevelFormatException>(() => LevelList.Parse(json, "levels.json"));
         Assert.Contains(expected, ex.Message);
     }
 
+    private const string OneWorld = "{\"worlds\": [{\"number\": 1, \"name\": \"W\", \"title\": \"T\", \"tileset\": \"t\", \"backdrops\": \"b\", \"music\": \"m\"}], \"levels\": [";
+
+    /// <summary>The level entry of a one-world list whose first level has the given fields.</summary>
+    [Theory]
+    [InlineData("\"number\": 1, \"world\": 1, \"time\": \"400\"", "levels.json: level 1: \"time\" is text \"400\"; it must be a positive number")]
+    [InlineData("\"number\": null, \"world\": 1", "levels.json: levels[0]: \"number\" is missing")]
+    [InlineData("\"number\": 1, \"world\": \"x\"", "levels.json: level 1: \"world\" is text \"x\", not a whole number")]
+    [InlineData("\"number\": 1.5, \"world\": 1", "levels.json: levels[0]: \"number\" is the number 1.5, not a whole number")]
+    [InlineData("\"number\": 1, \"world\": 1, \"time\": true", "level 1: \"time\" is true; it must be")]
+    [InlineData("\"number\": 1, \"world\": 1, \"map\": 7", "level 1: \"map\" is the number 7; it must be a non-empty text")]
+    [InlineData("\"number\": 1, \"world\": 1, \"music\": [1]", "level 1: \"music\" is a list; it must be a non-empty text")]
+    // Nothing a level names reaches outside the content.
+    [InlineData("\"number\": 1, \"world\": 1, \"map\": \"../secret.tmj\"", "level 1: \"map\" is \"../secret.tmj\"; name a file of the levels folder")]
+    [InlineData("\"number\": 1, \"world\": 1, \"map\": \"/etc/level01.tmj\"", "level 1: \"map\" is \"/etc/level01.tmj\"")]
+    [InlineData("\"number\": 1, \"world\": 1, \"map\": \"sub/level01.tmj\"", "level 1: \"map\" is \"sub/level01.tmj\"")]
+    [InlineData("\"number\": 1, \"world\": 1, \"music\": \"../../music_x\"", "level 1: \"music\" is \"../../music_x\"; it must be a bare name")]
+    [InlineData("\"number\": 1, \"world\": 1, \"tileset\": \"/tmp/t\"", "level 1: \"tileset\" is \"/tmp/t\"; it must be a bare name")]
+    [InlineData("\"number\": 1, \"world\": 1, \"backdrops\": \"..\\\\b\"", "level 1: \"backdrops\" is")]
+    public void A_value_of_the_wrong_kind_or_a_path_out_of_the_content_names_the_field(string level, string expected)
+    {
+        var ex = Assert.Throws<LevelFormatException>(() => LevelList.Parse(OneWorld + "{" + level + "}]}", "levels.json"));
+        Assert.Contains(expected, ex.Message);
+        Assert.DoesNotContain('\n', ex.Message);
+    }
+
+    [Fact]
+    public void A_world_naming_its_look_by_a_path_is_refused()
+    {
+        var ex = Assert.Throws<LevelFormatException>(() => LevelList.Parse(OneWorld.Replace("\"tileset\": \"t\"", "\"tileset\": \"../t\"") + "]}", "levels.json"));
+        Assert.Contains("worlds[0]: \"tileset\" is \"../t\"", ex.Message);
+    }
+
+    [Fact]
+    public void A_list_that_never_ends_is_refused_at_its_size_limit()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        string dir = Directory.CreateTempSubdirectory("hopwick-list-").FullName;
+        try
+        {
+            string link = Path.Combine(dir, LevelList.FileName);
+            File.CreateSymbolicLink(link, "/dev/zero");
+            var ex = Assert.Throws<LevelFormatException>(() => LevelList.Load(link));
+            Assert.Contains("levels.json: cannot be read", ex.Message);
+            Assert.Contains("is over 1 MB", ex.Message);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Theory]
     [MemberData(nameof(LevelsWithLayouts))]
     public void Every_committed_map_is_what_the_generator_makes_of_its_layout(int level)
     {
-        var (path, json) = LevelMaps.Generate(LevelList.Current.Level(level), AssetPaths.Root);
+        var (path, json) = LevelMaps.Generate(GameContent.Shipped.Levels.Level(level), GameContent.Shipped);
         Assert.True(File.Exists(path), $"{Path.GetFileName(path)} is missing: run tools/Hopwick.LevelMaker -- {level}");
         Assert.True(File.ReadAllText(path) == json, $"{Path.GetFileName(path)} differs from its layout: run tools/Hopwick.LevelMaker -- {level}");
     }
 
     [Theory]
     [MemberData(nameof(LevelsWithMaps))]
-    public void Every_map_has_its_layout_and_loads_with_a_start_on_ground_three_stars_and_a_mast(int level)
+    public void Every_map_loads_with_a_start_on_ground_three_stars_and_a_mast(int level)
     {
-        var info = LevelList.Current.Level(level);
-        Assert.True(File.Exists(LevelMaps.LayoutPath(info, AssetPaths.Root)), $"{info.Map} has no layout {info.Layout}: a map is made from its layout, never edited by hand");
+        // A map with a layout is what the generator makes of it (above); one without is its own source.
+        var info = GameContent.Shipped.Levels.Level(level);
 
         var runtime = new SceneRuntime();
         ContentLoader.Load(runtime);
@@ -101,7 +152,7 @@ public class LevelContentTests
     [MemberData(nameof(LevelsWithMaps))]
     public void No_range_platform_reaches_solid_ground_inside_its_range(int level)
     {
-        var info = LevelList.Current.Level(level);
+        var info = GameContent.Current.Levels.Level(level);
         var runtime = new SceneRuntime();
         ContentLoader.Load(runtime);
         var loaded = LevelLoader.Load(runtime, MapFile(info), AssetPaths.Root);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
@@ -217,9 +218,13 @@ public sealed class LevelEndTests
     }
 
     [Theory]
-    [InlineData(12500, "00012500 points")]
-    [InlineData(0, "00000000 points")]
-    [InlineData(123456789, "123456789 points")]
-    public void The_points_line_has_at_least_eight_digits(int points, string text) =>
-        Assert.Equal(text, PlayerBehaviour.FormatPointsLine(points));
+    [InlineData(12500, "en", "00012500 points")]
+    [InlineData(0, "en", "00000000 points")]
+    [InlineData(123456789, "en", "123456789 points")]
+    [InlineData(700, "es", "00000700 puntos")]
+    public void The_points_line_has_at_least_eight_digits(int points, string language, string text)
+    {
+        using var host = TestGame.Start(scene: GameScenes.MainMenu, language: language);
+        Assert.Equal(text, PlayerBehaviour.FormatPointsLine(host.Runtime, points));
+    }
 }

@@ -202,4 +202,52 @@ public class LevelLayoutTests
         var ex = Assert.Throws<LevelFormatException>(() => LevelLayout.Parse(text, "t.txt", new HashSet<string> { "Coin", "Platforms", "axe" }));
         Assert.Contains(expected, ex.Message);
     }
+    /// <summary>Parses and generates a layout as the level maker does, with every check the game makes when it loads the map.</summary>
+    private static void Make(string text)
+    {
+        var layout = LevelLayout.Parse(text, "t.txt", LevelMaps.KnownClasses());
+        LevelMaps.Check(layout, layout.ToTiledJson("meadow"), "t.tmj", GameContent.Shipped);
+    }
+
+    private const string Floor = "[level]\nplayer: 0 1\n[layout]\nH\n\n######\n[objects]\n";
+
+    [Theory]
+    [InlineData("MovingPlatform 2 1 path=0,0;4,0 waits=\"0.5;0.5\" mode=LOOP", "t.txt:8: unknown property 'waits'")]
+    [InlineData("MovingPlatform 2 1 path=0,0;4,0 waitTimes=\"0.5;0.5\" mode=LOOP", "t.txt:8: unknown property 'mode'")]
+    [InlineData("MovingPlatform 2 1 path=0,0;4,0 platformType=SIDEWAYS", "t.txt:8: property 'platformType' is string \"SIDEWAYS\" but MovingPlatform.platformType is MovingPlatformType")]
+    [InlineData("Coin 1 1\nPlatforms 2 1 width=-5", "t.txt:9: the platform 'Platforms' is -5 tiles wide; it must be 1 to 64")]
+    [InlineData("Platforms 2 1 width=2147483647", "t.txt:8: the platform 'Platforms' is 2147483647 tiles wide; it must be 1 to 64")]
+    [InlineData("Pipe 3 1 height=2\nPipe_Entry 3 0 side=left exit=out\nRegion 5 1 name=out", "t.txt:9: property 'side' is string \"left\" but PipeSystem.side is int")]
+    [InlineData("Coin 2 1 rate=0", "t.txt:8: unknown property 'rate'")]
+    [InlineData("Cannon 2 1 rate=0", "t.txt:8: the cannon 'Cannon' has a rate of 0; it must be a positive number of seconds")]
+    [InlineData("Rock_IA 2 1 rate=0", "t.txt:8: the rock thrower 'Rock_IA' has a rate of 0; it must be a positive number of seconds")]
+    [InlineData("Pipe 3 1 height=100000", "t.txt:8: the pipe 'Pipe' is 100000 tiles tall; it must be 1 to 256")]
+    public void The_maker_refuses_what_the_game_would_refuse_at_the_objects_line(string objects, string expected)
+    {
+        var ex = Assert.Throws<LevelFormatException>(() => Make(Floor + objects + "\n"));
+        Assert.StartsWith(expected, ex.Message);
+    }
+
+    [Theory]
+    [InlineData(10_001, 1, "t.txt:4: the layout is 10001×3 tiles")]
+    [InlineData(1, 100_000, "t.txt:4: the layout is 1×100000 tiles")]
+    [InlineData(2_100, 2_100, "the layout is 2100×2100 tiles; a map has at most 10000 a side and 4000000 tiles")]
+    public void A_layout_past_the_maps_size_is_refused_before_anything_is_made(int width, int rows, string expected)
+    {
+        var text = new System.Text.StringBuilder("[level]\nplayer: 0 0\n[layout]\n");
+        for (int r = 0; r < rows; r++) text.Append('#', width).Append('\n');
+        if (rows == 1) text.Append("#\n#\n");
+        var ex = Assert.Throws<LevelFormatException>(() => LevelLayout.Parse(text.ToString(), "t.txt"));
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void A_range_of_more_objects_than_a_map_holds_is_refused_at_its_line()
+    {
+        var text = new System.Text.StringBuilder("[level]\nplayer: 0 0\n[layout]\n");
+        for (int r = 0; r < 100; r++) text.Append(' ', 199).Append("#\n");
+        text.Append("[objects]\nCoin 0 0\nCoin 0..199 1..99\n");
+        var ex = Assert.Throws<LevelFormatException>(() => LevelLayout.Parse(text.ToString(), "t.txt"));
+        Assert.StartsWith("t.txt:106: this line takes the map past 10000 objects", ex.Message);
+    }
 }

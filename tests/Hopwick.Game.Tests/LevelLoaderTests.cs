@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
@@ -55,7 +56,7 @@ public class LevelLoaderTests
         var second = new SceneRuntime();
         Assert.True(Templates.TryGet("Coin", out _));
         Assert.False(Templates.TryGet("TestCrate", out _));
-        var added = Services.GameServices.Of(first).Templates.Names.Except(Services.GameServices.Of(second).Templates.Names);
+        var added = TemplateRegistry.Of(first).Names.Except(TemplateRegistry.Of(second).Names);
         Assert.Equal(new[] { "TestCrate", "TestLidCrate" }, added);
     }
 
@@ -289,17 +290,13 @@ public class LevelLoaderTests
         foreach (var layer in doc["layers"]!.AsArray())
             if (layer!["objects"] is System.Text.Json.Nodes.JsonArray objects)
                 foreach (var mast in objects.Where(o => (string?)o!["type"] == "Mast").ToList()) objects.Remove(mast);
-        string copy = Path.Combine(Path.GetDirectoryName(path)!, $"nomast-{Guid.NewGuid():N}.tmj");
-        try
-        {
-            File.WriteAllText(copy, doc.ToJsonString());
-            var runtime = new SceneRuntime();
-            ContentLoader.Load(runtime);
-            LevelScene.RegisterTemplates();
-            LevelScene.Build(runtime, 1, copy);
-            Assert.True(runtime.Log.Contains(LogLevel.Warning, $"{Path.GetFileName(copy)}: no Mast; the level cannot be finished."));
-        }
-        finally { File.Delete(copy); }
+        using var content = new ContentFixture();
+        string copy = content.Write("levels/nomast.tmj", doc.ToJsonString());
+        var runtime = new SceneRuntime();
+        GameContent.Use(runtime, content.Content);
+        ContentLoader.Load(runtime);
+        LevelScene.Build(runtime, 1, copy);
+        Assert.True(runtime.Log.Contains(LogLevel.Warning, "nomast.tmj: no Mast; the level cannot be finished."));
     }
 
     private static string ReplaceFirst(string text, string find, string replace)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Objects;
 using Hopwick.Game.Scenes;

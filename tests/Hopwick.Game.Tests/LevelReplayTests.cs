@@ -24,7 +24,7 @@ public sealed class LevelReplayTests : IDisposable
 
     /// <summary>Every level in the list that has a committed replay.</summary>
     public static IEnumerable<object[]> LevelsWithReplays() =>
-        LevelList.Current.Levels.Where(l => File.Exists(ReplayPath(l.Number))).Select(l => new object[] { l.Number });
+        GameContent.Shipped.Levels.Levels.Where(l => File.Exists(ReplayPath(l.Number))).Select(l => new object[] { l.Number });
 
     [Fact]
     public void The_first_level_has_a_committed_run() => Assert.Contains(LevelsWithReplays(), l => (int)l[0] == 1);
@@ -72,7 +72,7 @@ public sealed class LevelReplayTests : IDisposable
             // The HUD at the end shows the counters Win saved.
             Assert.Equal(PlayerBehaviour.FormatCoins(pb.coins), pb.coinText!.Text);
             Assert.Equal(PlayerBehaviour.FormatPoints(pb.points), pb.pointsText!.Text);
-            Assert.Equal(PlayerBehaviour.FormatPointsLine(pb.points), pb.ui_PointsText!.Text);
+            Assert.Equal(PlayerBehaviour.FormatPointsLine(host.Runtime, pb.points), pb.ui_PointsText!.Text);
             Assert.True(pb.points >= 3 * PlayerBehaviour.StarPoints, $"points {pb.points}");
             coins = pb.coins;
             points = pb.points;

@@ -220,12 +220,13 @@ public class MainMenuTests
     [Theory]
     [InlineData("desktop", true)]
     [InlineData("android", false)]
-    public void Quit_is_on_the_desktop_only_and_asks_first_with_the_focus_on_no(string platform, bool shown)
+    public void Quit_and_the_version_are_on_the_desktop_only_and_quit_asks_first_with_the_focus_on_no(string platform, bool shown)
     {
         var (host, _) = Start(platform: platform);
         using var __ = host;
-        bool listed = host.UiList().Any(e => e.GetProperty("name").GetString() == "Quit");
-        Assert.Equal(shown, listed);
+        bool Listed(string name) => host.UiList().Any(e => e.GetProperty("name").GetString() == name);
+        Assert.Equal(shown, Listed("Quit"));
+        Assert.Equal(shown, Listed("Version"));
         if (!shown) return;
         host.Runtime.Ui.Click(host.ButtonCentre("Quit"));
         host.RunFrames(20);
@@ -264,7 +265,7 @@ public class MainMenuTests
         using var _ = host;
         var ui = host.UiList();
         var texts = ui.Select(e => (e.GetProperty("name").GetString(), e.GetProperty("text").GetString(), e.GetProperty("button").GetBoolean())).ToList();
-        Assert.Equal(new (string?, string?, bool)[] { ("Play", "Jugar", true), ("Shop", "Tienda", true), ("Settings", "Ajustes", true), ("Quit", "Salir", true) }, texts);
+        Assert.Equal(new (string?, string?, bool)[] { ("Play", "Jugar", true), ("Shop", "Tienda", true), ("Settings", "Ajustes", true), ("Quit", "Salir", true), ("Version", "v" + Hopwick.Game.Frame.GameVersion.Number, false) }, texts);
         var play = ui[0];
         Assert.Equal((460f, 278f, 360f, 104f), (play.GetProperty("x").GetSingle(), play.GetProperty("y").GetSingle(), play.GetProperty("w").GetSingle(), play.GetProperty("h").GetSingle()));
         Assert.True(play.GetProperty("enabled").GetBoolean());

@@ -139,8 +139,9 @@ public class OptionsTests
                 o.WindowScale = 1.5f;
                 o.VSync = false;
                 o.ShowFrameTime = true;
+                o.Ghosts = false;
                 o.WindowScale = 1.7f; // not a size on offer: ignored
-                Assert.Equal(v + 6, o.Version);
+                Assert.Equal(v + 7, o.Version);
                 Assert.Equal((0.4f, 0.25f), (host.Runtime.Audio.MusicVolume, host.Runtime.Audio.EffectsVolume));
                 Assert.Equal((960, 540), o.WindowSize);
                 host.Runtime.Bindings.BindKey(InputAction.Fire, 0, Key.F);
@@ -152,7 +153,7 @@ public class OptionsTests
 
             using var again = new GameHost(new GameOptions { StartScene = 2, DataDirectory = dir, Headless = true });
             var r = again.Options;
-            Assert.Equal((0.4f, 0.25f, true, 1.5f, false, true), (r.MusicVolume, r.EffectsVolume, r.Fullscreen, r.WindowScale, r.VSync, r.ShowFrameTime));
+            Assert.Equal((0.4f, 0.25f, true, 1.5f, false, true, false), (r.MusicVolume, r.EffectsVolume, r.Fullscreen, r.WindowScale, r.VSync, r.ShowFrameTime, r.Ghosts));
             Assert.Equal((0.4f, 0.25f), (again.Runtime.Audio.MusicVolume, again.Runtime.Audio.EffectsVolume));
             Assert.Equal(Key.F, again.Runtime.Bindings.KeyAt(InputAction.Fire, 0));
         }

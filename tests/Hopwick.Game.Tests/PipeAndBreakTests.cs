@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Objects;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;

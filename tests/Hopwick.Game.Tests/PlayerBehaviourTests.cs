@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
+using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
@@ -99,6 +100,7 @@ internal sealed class LevelFixture
         _extra?.Invoke(this);
 
         Behaviour = Hud.Attach(e, camera, rt);
+        LevelScene.GiveHitTemplates(Behaviour);
         // The keyboard's pause keys, wired as the level scene wires them.
         var rules = Behaviour;
         keys.PauseRequested += () => rules.Pause(0);

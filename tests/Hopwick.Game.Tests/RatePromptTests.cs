@@ -9,6 +9,7 @@ public class RatePromptTests
     private const string StorePage = "https://play.example.com/store/apps/details?id=com.hopwick.game";
     private static readonly string[] English = { "Enjoying Hopwick?", "Not really", "Yes!", "Would you mind rating us?", "No, thanks", "Ok, sure!" };
     private static readonly string[] Spanish = { "¿Te gusta Hopwick?", "No mucho", "¡Si!", "¿Te importaria calificarnos?", "No, gracias", "Si, claro" };
+    private static readonly string[] Portuguese = { "Curtindo Hopwick?", "Não muito", "Sim!", "Você se importaria de nos avaliar?", "Não, obrigado", "Claro!" };
 
     private sealed class Map
     {
@@ -53,14 +54,17 @@ public class RatePromptTests
         Assert.Empty(map.Prompt.GetComponent<AnimationController>()!.PlayedStates);
     }
 
+    // The prompt speaks the language of the menus: Catalan and Basque devices read the Spanish texts, a
+    // Portuguese one its own.
     [Theory]
-    [InlineData(DeviceLanguage.Spanish, true)]
-    [InlineData(DeviceLanguage.Portuguese, false)]
-    [InlineData(DeviceLanguage.English, false)]
-    [InlineData(DeviceLanguage.Catalan, false)]
-    public void The_prompt_opens_once_in_the_device_language_and_clears_the_request(DeviceLanguage language, bool spanish)
+    [InlineData(DeviceLanguage.Spanish, "es")]
+    [InlineData(DeviceLanguage.Portuguese, "pt")]
+    [InlineData(DeviceLanguage.English, "en")]
+    [InlineData(DeviceLanguage.Catalan, "es")]
+    [InlineData(DeviceLanguage.Other, "en")]
+    public void The_prompt_opens_once_in_the_device_language_and_clears_the_request(DeviceLanguage language, string code)
     {
-        var texts = spanish ? Spanish : English;
+        var texts = code switch { "es" => Spanish, "pt" => Portuguese, _ => English };
         var map = StartMap(true, language);
 
         Assert.True(map.Open);

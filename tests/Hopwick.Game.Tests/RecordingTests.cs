@@ -1,3 +1,4 @@
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;

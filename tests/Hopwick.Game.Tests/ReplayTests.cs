@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;

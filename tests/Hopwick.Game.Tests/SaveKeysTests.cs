@@ -29,6 +29,7 @@ public class SaveKeysTests
         { SaveKeys.WindowScale, "windowScale", SaveFlavour.Plain, SaveType.Float, "2" },
         { SaveKeys.VSync, "vsync", SaveFlavour.Plain, SaveType.Bool, "true" },
         { SaveKeys.FrameTime, "frameTime", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.Ghosts, "ghosts", SaveFlavour.Plain, SaveType.Bool, "true" },
         { SaveKeys.WaterHintShown, "hint.water", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.PlatformHintShown, "hint.platform", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.Stars(1), "Stars_1", SaveFlavour.Protected, SaveType.Int, "0" },
@@ -50,7 +51,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(24, names.Count);
+        Assert.Equal(26, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>

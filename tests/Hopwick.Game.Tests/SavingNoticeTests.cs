@@ -38,4 +38,30 @@ public class SavingNoticeTests
         Assert.Null(host.Notices.Text);
         Assert.False(host.Runtime.FindByName(NoticeLine.EntityName)!.FindChild("Text")!.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData("es", "Otra copia del juego está usando esta carpeta de datos")]
+    [InlineData("pt", "Outra cópia do jogo está usando esta pasta de dados")]
+    public void The_notice_of_a_second_copy_speaks_the_language_of_the_run(string language, string start)
+    {
+        using var dir = new TempDir();
+        using var first = new GameHost(new GameOptions { StartScene = GameScenes.MainMenu, DataDirectory = dir.Path, Headless = true });
+        using var second = new GameHost(new GameOptions { StartScene = GameScenes.MainMenu, DataDirectory = dir.Path, Headless = true, Language = language });
+        second.RunFrames(2);
+        Assert.StartsWith(start, second.Notices.Text);
+    }
+
+    [Theory]
+    [InlineData("es", "No se puede guardar el progreso: ")]
+    [InlineData("fr", "La progression ne peut pas être enregistrée : ")]
+    public void The_saving_notice_speaks_the_language_of_the_run(string language, string start)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(Path.Combine(dir.Path, PreferenceStore.ProtectedFileName));
+        using var host = new GameHost(new GameOptions { StartScene = GameScenes.MainMenu, DataDirectory = dir.Path, Headless = true, Language = language });
+        host.RunFrames(2);
+        Assert.StartsWith(start, host.Notices.Text);
+        // The reason stays the system's own words, as the log has them.
+        Assert.EndsWith(host.Runtime.Preferences.FailureDetail!, host.Notices.Text);
+    }
 }

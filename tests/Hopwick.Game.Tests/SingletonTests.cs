@@ -1,4 +1,5 @@
 using Hopwick.Game.Frame;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;

@@ -1,5 +1,6 @@
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
+using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Tests;
@@ -84,6 +85,27 @@ public class SoundSwitchTests
         Assert.True(SaveKeys.Music.Get(host.Runtime));
         Assert.True(SaveKeys.Sound.Get(host.Runtime));
         Assert.True(SoundChecker.instance!.Music && SoundChecker.instance.Sound);
+    }
+
+    [Fact]
+    public void A_first_run_started_on_the_map_stores_both_switches_on_for_every_later_run()
+    {
+        string dir = Directory.CreateTempSubdirectory("hopwick-switches-").FullName;
+        try
+        {
+            using (var first = new GameHost(new GameOptions { StartScene = GameScenes.WorldMap, Headless = true, DataDirectory = dir }))
+            {
+                first.RunFrames(5);
+                Assert.True(SaveKeys.FirstTime.Get(first.Runtime));
+                Assert.Contains("\"music\":true,\"sound\":true", first.SummaryJson());
+            }
+            using var later = new GameHost(new GameOptions { StartScene = GameScenes.MainMenu, Headless = true, DataDirectory = dir });
+            later.RunFrames(5);
+            Assert.True(SoundChecker.instance!.Music && SoundChecker.instance.Sound);
+            var source = SoundChecker.instance.MainAudioSource!;
+            Assert.True(source.IsPlaying && !source.Mute);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -16,8 +16,9 @@ public static class TestGame
     /// <param name="replay">Replay text (the file format) to play from frame 0.</param>
     /// <param name="language">The device language code (as <c>--lang</c>); the machine's own when null.</param>
     /// <param name="device">The device to run on (a clock the test sets); null is this desktop with the language and platform given.</param>
+    /// <param name="pack">A level pack's folder to play instead of the game's levels.</param>
     public static GameHost Start(int level = 1, int seed = 1, string? replay = null, int? scene = null, string? record = null,
-        string? language = null, string platform = "desktop", IDeviceServices? device = null)
+        string? language = null, string platform = "desktop", IDeviceServices? device = null, string? pack = null, string? dataDirectory = null)
     {
         string? replayPath = null;
         if (replay != null)
@@ -38,6 +39,8 @@ public static class TestGame
                 Language = language,
                 Platform = platform,
                 Device = device,
+                Pack = pack,
+                DataDirectory = dataDirectory,
             });
             var errors = host.Runtime.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
             if (errors.Count > 0) throw new InvalidOperationException("The game logged errors while starting:\n" + string.Join("\n", errors));
@@ -64,6 +67,16 @@ public static class TestGame
     {
         using var doc = System.Text.Json.JsonDocument.Parse(host.SummaryJson());
         return doc.RootElement.GetProperty("ui").EnumerateArray().Select(e => e.Clone()).ToList();
+    }
+
+    /// <summary>Clicks the shown, pressable button of that name and lets what it opens settle; fails naming the buttons there.</summary>
+    public static void Press(this GameHost host, string name)
+    {
+        var shown = UiListing.Visible(host.Runtime.Ui);
+        var button = shown.FirstOrDefault(e => e.IsButton && e.Enabled && e.Entity.Name == name);
+        Assert.True(button.Entity != null, $"No pressable button '{name}' among: {string.Join(", ", shown.Where(e => e.IsButton).Select(e => e.Entity.Name))}");
+        host.Runtime.Ui.Click(new System.Numerics.Vector2(button.Rect.X + button.Rect.Width / 2, button.Rect.Y + button.Rect.Height / 2));
+        host.RunFrames(40);
     }
 
     /// <summary>The centre of the button the summary lists with this text, in canvas pixels; fails naming what is there.</summary>

@@ -293,6 +293,83 @@ public class BubblesTests
         pool.F.StepSeconds(0.3f);
         Assert.Equal(0, pool.Emitter.LiveCount);
     }
+
+    public static TheoryData<int> WaterLevelsWithRuns() => new(Enumerable.Range(17, 8).Append(32)
+        .Where(n => File.Exists(Content.AssetPaths.Combine("levels", $"level{n:00}.replay"))));
+
+    /// <summary>
+    /// The committed runs through the water levels, step by step: a swimmer who steers is held to the water's
+    /// top speed. A step may end above it (the push of the step that crossed the surface, a knock), never two
+    /// in a row. Left alone, a swimmer keeps the speed he came in with, as in the air.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaterLevelsWithRuns))]
+    public void A_steered_swimmer_is_held_to_the_waters_top_speed(int level)
+    {
+        using var host = TestGame.Start(level, replay: File.ReadAllText(Content.AssetPaths.Combine("levels", $"level{level:00}.replay")));
+        int swum = 0;
+        long lastStep = -1;
+        bool wasOver = false;
+        var held = new List<string>();
+        while (host.IsReplaying)
+        {
+            host.RunFrames(1);
+            long step = host.Runtime.Time.StepCount;
+            if (step == lastStep) continue;
+            lastStep = step;
+            var player = host.Player();
+            bool swimming = player?.GetComponent<Bubbles>() is { UnderWater: true } && player.GetComponent<SpeedController>()!.move != 0;
+            if (swimming) swum++;
+            float vx = player?.GetComponent<RigidBody>()?.Velocity.X ?? 0f;
+            bool over = swimming && MathF.Abs(vx) > Bubbles.WaterMaxSpeed + 1e-3f;
+            if (over && wasOver) held.Add($"frame {host.Frame - 1}: {vx:F2}");
+            wasOver = over;
+        }
+        Assert.True(swum > 0, "the run never swims");
+        Assert.Empty(held);
+    }
+}
+
+public class WaterRestTests
+{
+    [Fact]
+    public void Water_far_from_the_view_lies_still_at_its_rest_line_and_moves_again_when_the_view_comes_back()
+    {
+        var f = new PhysicsFixture();
+        Transform camera = null!;
+        Water w = null!;
+        f.Runtime.Build(() =>
+        {
+            var cam = f.Runtime.CreateEntity("Camera");
+            cam.AddComponent<Camera>();
+            camera = cam.Transform;
+            var e = f.Runtime.Instantiate(MovingObjectTemplates.WaterTemplate, Vector3.Zero);
+            w = e.GetComponent<Water>()!;
+            w.VertexCount = 16;
+            w.springTargetY = 0f;
+            w.YBottom = -3f;
+            w.WaveHeight = 0.05f;
+        });
+        f.Step(120);
+        Assert.False(w.Resting);
+        Assert.Contains(w.Springs, s => s.Height != 0f);
+
+        // Beyond the margin on either side it rests; just inside it, it does not.
+        foreach (float x in new[] { 7f + 10f + w.WakeMargin + 0.5f, -10f - w.WakeMargin - 0.5f })
+        {
+            camera.Position = new Vector3(x, 0, 0);
+            f.Step(1);
+            Assert.True(w.Resting, $"view at x = {x}");
+            f.Step(60);
+            Assert.All(w.Springs, s => Assert.Equal((0f, 0f), (s.Height, s.Speed)));
+            Assert.All(w.Mesh!.Vertices.Take(8), v => Assert.Equal(0f, v.Y));
+        }
+        camera.Position = new Vector3(7f + 10f + w.WakeMargin - 0.5f, 0, 0);
+        f.Step(60);
+        Assert.False(w.Resting);
+        Assert.Contains(w.Springs, s => s.Height != 0f);
+        Assert.Contains(w.Mesh!.Vertices.Take(8), v => v.Y != 0f);
+    }
 }
 
 public class UnderwaterDeathTests

@@ -147,8 +147,10 @@ public class WorldMapTests
     [InlineData(5, "map_node_2")]
     [InlineData(7, "map_node_2")]
     [InlineData(3, "map_node_3")]
-    [InlineData(8, "map_node_locked")] // not a star set code: the image is left as it was
-    [InlineData(-1, "map_node_locked")]
+    // Not a star set code: the image is left as the map made it, an open level's with no stars, never the locked one.
+    [InlineData(8, "map_node_0")]
+    [InlineData(-1, "map_node_0")]
+    [InlineData(int.MaxValue, "map_node_0")]
     public void An_open_level_shows_the_stars_its_code_counts(int code, string image)
     {
         using var game = new MapGame(rt => { SaveKeys.FirstTime.Set(rt, true); SaveKeys.Level.Set(rt, 3); SaveKeys.Stars(2).Set(rt, code); });

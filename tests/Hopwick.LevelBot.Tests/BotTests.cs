@@ -1,5 +1,6 @@
 using Hopwick.Game;
 using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 

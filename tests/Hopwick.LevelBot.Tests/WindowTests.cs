@@ -1,5 +1,6 @@
 using Hopwick.Game;
 using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
 
 namespace Hopwick.LevelBot.Tests;
 

@@ -11,6 +11,7 @@ public class AdClientTests
     private static SceneRuntime NewRuntime()
     {
         var rt = new SceneRuntime { RethrowComponentErrors = true };
+        rt.UseActions(TestActions.Set);
         rt.Scenes.Add("a", _ => { });
         rt.Scenes.Add("b", _ => { });
         rt.Scenes.LoadNow(0);

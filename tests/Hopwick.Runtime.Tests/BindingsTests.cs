@@ -19,7 +19,7 @@ public class BindingsTests
     [Theory, MemberData(nameof(Defaults))]
     public void Every_action_starts_with_two_keys_and_its_gamepad_button(InputAction action, string keys, string pad)
     {
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         Assert.Equal(keys, b.Describe(action, BindingDevice.Keyboard));
         Assert.Equal(pad, b.Describe(action, BindingDevice.Gamepad));
     }
@@ -27,7 +27,7 @@ public class BindingsTests
     [Fact]
     public void A_rebound_key_acts_for_its_action_and_the_replaced_one_no_longer_does()
     {
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         var input = new InputSnapshot();
         Assert.Equal(BindOutcome.Bound, b.BindKey(InputAction.Jump, 0, Key.K).Outcome);
         Assert.Equal("K,Up", b.Describe(InputAction.Jump, BindingDevice.Keyboard));
@@ -52,9 +52,9 @@ public class BindingsTests
     [Fact]
     public void A_key_another_play_action_holds_is_swapped_for_the_one_it_replaces()
     {
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         var r = b.BindKey(InputAction.Jump, 0, Key.X);
-        Assert.Equal(new BindResult(BindOutcome.Swapped, Other: InputAction.Fire, Given: "Space"), r);
+        Assert.Equal(new BindResult(BindOutcome.Swapped, Other: (int)InputAction.Fire, Given: "Space"), r);
         Assert.Equal("X,Up", b.Describe(InputAction.Jump, BindingDevice.Keyboard));
         Assert.Equal("Space,J", b.Describe(InputAction.Fire, BindingDevice.Keyboard));
 
@@ -64,7 +64,7 @@ public class BindingsTests
 
         // Left and right act in play and in the menus: taking confirm's Enter swaps with confirm.
         r = b.BindKey(InputAction.Left, 1, Key.Enter);
-        Assert.Equal((BindOutcome.Swapped, InputAction.Confirm), (r.Outcome, r.Other));
+        Assert.Equal((BindOutcome.Swapped, InputAction.Confirm), (r.Outcome, r.OtherAction()));
         Assert.Equal("Left,Enter", b.Describe(InputAction.Left, BindingDevice.Keyboard));
         Assert.Equal("A,Space", b.Describe(InputAction.Confirm, BindingDevice.Keyboard));
     }
@@ -72,7 +72,7 @@ public class BindingsTests
     [Fact]
     public void Actions_that_never_act_together_share_a_key()
     {
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         Assert.Equal(BindOutcome.Bound, b.BindKey(InputAction.Jump, 1, Key.Enter).Outcome);
         Assert.Equal("Space,Enter", b.Describe(InputAction.Jump, BindingDevice.Keyboard));
         Assert.Equal("Enter,Space", b.Describe(InputAction.Confirm, BindingDevice.Keyboard));
@@ -92,12 +92,12 @@ public class BindingsTests
     [Theory, MemberData(nameof(Refusals))]
     public void Some_rebindings_are_refused_and_change_nothing(string what, Func<InputBindings, BindResult> bind, RefusalReason reason, InputAction other)
     {
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         var before = Snapshot(b);
         int changes = 0;
         b.Changed += () => changes++;
         var r = bind(b);
-        Assert.True(r.Outcome == BindOutcome.Refused && r.Reason == reason && r.Other == other, $"{what}: {r}");
+        Assert.True(r.Outcome == BindOutcome.Refused && r.Reason == reason && r.OtherAction() == other, $"{what}: {r}");
         Assert.Equal(before, Snapshot(b));
         Assert.Equal(0, changes);
     }
@@ -105,7 +105,7 @@ public class BindingsTests
     [Fact]
     public void Restoring_the_defaults_undoes_every_rebinding()
     {
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         var defaults = Snapshot(b);
         b.BindKey(InputAction.Jump, 0, Key.X);
         b.BindButton(InputAction.Pause, 1, GamepadButton.Select);
@@ -119,7 +119,7 @@ public class BindingsTests
     {
         var store = new Preferences();
         var log = new RuntimeLog();
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         b.BindKey(InputAction.Jump, 0, Key.K);
         b.BindButton(InputAction.Fire, 1, GamepadButton.RightTrigger);
         b.Save(store);
@@ -127,7 +127,7 @@ public class BindingsTests
         Assert.Equal("X,RightTrigger", store.GetString("pad.fire"));
         Assert.Equal("Escape,P", store.GetString("keys.pause"));
 
-        var read = new InputBindings();
+        var read = TestActions.Bindings();
         read.Load(store, log);
         Assert.Equal(Snapshot(b), Snapshot(read));
         Assert.Empty(log.Entries);
@@ -144,9 +144,9 @@ public class BindingsTests
         store.SetString(key, text);
         store.SetString("keys.fire", "F,G"); // a good one beside it is used
         var log = new RuntimeLog();
-        var b = new InputBindings();
+        var b = TestActions.Bindings();
         b.Load(store, log);
-        Assert.Equal(Snapshot(new InputBindings()).Replace("Fire X,J", "Fire F,G"), Snapshot(b));
+        Assert.Equal(Snapshot(TestActions.Bindings()).Replace("Fire X,J", "Fire F,G"), Snapshot(b));
         var line = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Warning, line.Level);
         Assert.Contains(key, line.Message);

@@ -353,4 +353,33 @@ public class CoreTests
         Assert.NotSame(fromA, fromB);
         Assert.Equal(2, made);
     }
+
+    [Fact]
+    public void A_release_tied_to_an_entity_runs_once_when_it_goes_even_if_it_never_came_alive()
+    {
+        var released = new List<string>();
+        Entity page = null!;
+        var rt = OneScene(s =>
+        {
+            page = s.CreateEntity("Page");
+            var box = s.CreateEntity("Box", page);
+            // Built hidden and never shown: its components are never created, so no hook of theirs runs.
+            box.SetActive(false);
+            box.AddComponent<Recorder>();
+            box.ReleaseOnDestroy(() => released.Add("box"));
+            page.ReleaseOnDestroy(() => released.Add("page"));
+        });
+        rt.RunFrame(0.02f);
+        Assert.Empty(released);
+
+        var first = page;
+        rt.Scenes.LoadNow(0);
+        Assert.Equal(new[] { "box", "page" }, released);
+        rt.Destroy(first);
+        Assert.Equal(2, released.Count);
+
+        // Tied to an entity already gone, it runs at once.
+        first.ReleaseOnDestroy(() => released.Add("late"));
+        Assert.Equal("late", released[^1]);
+    }
 }

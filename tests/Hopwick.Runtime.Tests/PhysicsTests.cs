@@ -395,6 +395,46 @@ public class PhysicsTests
         Assert.True(rt.Physics.RayTest(new Vector2(10, 3), -Vector2.UnitY, 5, 0x100).Hit);
     }
 
+    public static TheoryData<string> ChangesBetweenSteps => new() { "parent moved", "resized", "offset", "layer", "made solid", "enabled", "body added" };
+
+    /// <summary>Each kind of change scene code makes between steps reaches the very next query, and only that.</summary>
+    [Theory]
+    [MemberData(nameof(ChangesBetweenSteps))]
+    public void A_change_between_steps_reaches_the_next_query(string change)
+    {
+        Entity holder = null!, block = null!, other = null!;
+        var rt = OneScene(s =>
+        {
+            holder = s.CreateEntity("Holder");
+            block = Box(s, "Block", Vector2.Zero, Vector2.One, change == "layer" ? 0 : Solid, trigger: change == "made solid", parent: holder);
+            if (change == "enabled") block.GetComponent<BoxCollider>()!.Enabled = false;
+            if (change is "layer" or "made solid" or "enabled") block.Transform.LocalPosition = new Vector3(10, 0, 0);
+            other = Box(s, "Other", new Vector2(-20, 0), Vector2.One, Solid);
+        });
+        Run(rt, 3);
+        bool HitAt(float x) => rt.Physics.RayTest(new Vector2(x, 3), -Vector2.UnitY, 5, 0x100).Hit;
+        Assert.False(HitAt(10));
+
+        var box = block.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "parent moved": holder.Transform.Position = new Vector3(10, 0, 0); break;
+            case "resized": box.Size = new Vector2(21, 1); break;
+            case "offset": box.Offset = new Vector2(10, 0); break;
+            case "layer": block.Layer = Solid; break;
+            case "made solid": box.IsTrigger = false; break;
+            case "enabled": box.Enabled = true; break;
+            case "body added": Body(holder, gravityScale: 0f, BodyKind.Kinematic); holder.Transform.Position = new Vector3(10, 0, 0); break;
+        }
+        Assert.True(HitAt(10), change);
+        Assert.True(HitAt(-20), "what did not change is still there");
+        Run(rt, 2);
+        Assert.True(HitAt(10), change + ", after steps");
+        // Moved away, it is gone from where it was; grown, it still covers it.
+        if (change is "parent moved" or "offset" or "body added") Assert.False(HitAt(0));
+        if (change == "resized") Assert.True(HitAt(0));
+    }
+
     // ---------------------------------------------------------------- shapes
 
     public static TheoryData<string, float, float, bool> ShapeProbes => new()

@@ -448,6 +448,8 @@ public sealed class StorageTests : IDisposable
         { "duplicate key", "{\n\"a\": {\"int\": 1},\n\"a\": {\"int\": 2}\n}", "line 3" },
         { "trailing content", "{}\n{}", "line 2" },
         { "int overflow", "{\"a\": {\"int\": 3000000000}}", "32 bits" },
+        { "format not a number", "{\"$format\": {\"string\": \"2\"}, \"a\": {\"int\": 1}}", "\"$format\"" },
+        { "format zero", "{\"$format\": {\"int\": 0}}", "\"$format\"" },
     };
 
     [Theory]
@@ -527,6 +529,82 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(32, File.ReadAllBytes(PathOf("install.key")).Length);
         var next = Open(new RuntimeLog());
         Assert.Equal(1, next.Protected.GetInt("Level"));
+    }
+
+    // ---- versions of the game ----
+
+    [Fact]
+    public void A_store_written_by_the_first_release_opens_and_stays_readable_once_rewritten()
+    {
+        // Written by the build from before the files named their format (prefs.json, progress.dat, install.key).
+        string fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "store-2027-01-02");
+        Directory.CreateDirectory(_dir);
+        foreach (string file in Directory.GetFiles(fixture)) File.Copy(file, PathOf(Path.GetFileName(file)));
+
+        void AssertFirstReleaseValues(PreferenceStore s)
+        {
+            Assert.Equal(3, s.Plain.GetInt("UIsize"));
+            Assert.Equal(-312.5f, s.Plain.GetFloat("PreviousTop"));
+            Assert.Equal("2027-01-01T18:04:11.0000000+00:00", s.Plain.GetString("LastRewardTime"));
+            Assert.Equal("Space,W", s.Plain.GetString("keys.jump"));
+            Assert.Equal(0.6f, s.Plain.GetFloat("volume.music"));
+            Assert.Equal("acentos ñ é", s.Plain.GetString("Ñandú"));
+            Assert.Equal(new[] { 7, 7, 5, 7, 7 }, Enumerable.Range(1, 5).Select(n => s.Protected.GetInt("Stars_" + n)));
+            Assert.Equal((17, 42, 123450, 3), (s.Protected.GetInt("Gemas"), s.Protected.GetInt("Money"),
+                s.Protected.GetInt("Points"), s.Protected.GetInt("Fire")));
+            Assert.True(s.Protected.GetBool("firstTime") && s.Protected.GetBool("music") && s.Protected.GetBool("gdpr"));
+            Assert.False(s.Protected.GetBool("sound", defaultValue: true));
+            Assert.DoesNotContain(PreferenceJson.FormatKey, s.Plain.Keys.Concat(s.Protected.Keys));
+        }
+
+        var store = Open();
+        AssertFirstReleaseValues(store);
+        Assert.Equal(6, store.Protected.GetInt("Level"));
+        Assert.Empty(_log.Entries);
+
+        store.Protected.SetInt("Level", 7);
+        store.Plain.SetInt("CurrentWorld", 0);
+        Assert.Contains($"\"{PreferenceJson.FormatKey}\": {{\n    \"int\": {PreferenceJson.FormatVersion}", File.ReadAllText(PathOf("prefs.json")));
+        var next = Open();
+        AssertFirstReleaseValues(next);
+        Assert.Equal(7, next.Protected.GetInt("Level"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("progress.dat")]
+    public void A_store_from_a_newer_game_is_left_as_it_is_and_this_run_keeps_to_memory(string name)
+    {
+        WriteBoth();
+        byte[] newer = Encoding.UTF8.GetBytes($"{{\"{PreferenceJson.FormatKey}\": {{\"int\": {PreferenceJson.FormatVersion + 1}}}, \"Level\": {{\"int\": 30}}}}");
+        if (name == "progress.dat") newer = ProtectedPreferenceFile.Seal(File.ReadAllBytes(PathOf("install.key")), newer);
+        File.WriteAllBytes(PathOf(name), newer);
+
+        var store = Open();
+        Preferences flavour = name == "prefs.json" ? store.Plain : store.Protected;
+        Preferences other = name == "prefs.json" ? store.Protected : store.Plain;
+        Assert.Empty(flavour.Keys);
+        Assert.NotEmpty(other.Keys);
+        flavour.SetInt("Level", 2);
+        Assert.Equal(2, flavour.GetInt("Level"));
+
+        Assert.Equal(newer, File.ReadAllBytes(PathOf(name)));
+        Assert.Empty(BadCopies(name));
+        LogEntry entry = Assert.Single(_log.Entries);
+        Assert.Contains(PathOf(name), entry.Message);
+        Assert.Contains("newer version", entry.Message);
+    }
+
+    [Fact]
+    public void The_format_name_cannot_be_taken_by_a_value()
+    {
+        var store = Open();
+        store.Plain.SetInt(PreferenceJson.FormatKey, 99);
+        store.Plain.SetInt("UIsize", 4);
+        var next = Open();
+        Assert.Equal(4, next.Plain.GetInt("UIsize"));
+        Assert.Empty(_log.Entries);
     }
 
     // ---- files that cannot be read are left alone ----

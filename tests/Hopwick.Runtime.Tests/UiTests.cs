@@ -22,6 +22,7 @@ public class UiTests
     internal static SceneRuntime Run(Action<Scene> build)
     {
         var rt = new SceneRuntime { RethrowComponentErrors = true };
+        rt.UseActions(TestActions.Set);
         rt.Scenes.Add("t", build);
         rt.Scenes.LoadNow(0);
         rt.RunFrame(1 / 60f);

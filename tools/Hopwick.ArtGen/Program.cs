@@ -4,6 +4,18 @@ using Hopwick.Game.Content.Generation;
 // Regenerates every drawn asset (sprites, tiles, backdrops, fonts) under the assets folder given.
 //   dotnet run --project tools/Hopwick.ArtGen -- assets
 //   dotnet run --project tools/Hopwick.ArtGen -- assets --preview /tmp/preview   (also writes ×8 enlargements)
+//   dotnet run --project tools/Hopwick.ArtGen -- --icons DIR   (only writes DIR/hopwick.ico and DIR/hopwick.icns)
+int icons = Array.IndexOf(args, "--icons");
+if (icons >= 0)
+{
+    if (icons + 1 >= args.Length) { Console.Error.WriteLine("--icons needs a folder."); return 2; }
+    var into = Directory.CreateDirectory(args[icons + 1]).FullName;
+    static byte[] Png(int size) => IconArt.Draw(size).ToPng();
+    File.WriteAllBytes(Path.Combine(into, "hopwick.ico"), IconFiles.Ico(Png));
+    File.WriteAllBytes(Path.Combine(into, "hopwick.icns"), IconFiles.Icns(Png));
+    Console.WriteLine(Path.Combine(into, "hopwick.ico"));
+    return 0;
+}
 var root = args.Length > 0 ? args[0] : "assets";
 if (!Directory.Exists(root)) { Console.Error.WriteLine($"No assets folder at '{Path.GetFullPath(root)}'."); return 1; }
 int changed = ContentGenerator.WriteAll(root, Console.Out);

@@ -117,7 +117,7 @@ public static class LevelStats
     /// <summary>Writes the difficulty curve, a table and a plot, from the layouts and the timing tables.</summary>
     public static int WriteCurve(string folder)
     {
-        var list = LevelList.Current;
+        var list = GameContent.Current.Levels;
         var rows = new List<(Density D, int? Narrowest)>();
         for (int level = 1; level <= GameScenes.LevelCount; level++)
         {

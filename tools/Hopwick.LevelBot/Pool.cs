@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 
 namespace Hopwick.LevelBot;
@@ -66,7 +67,7 @@ public sealed class ProcessPool : IPool
                 WorkingDirectory = Directory.GetCurrentDirectory(),
             };
             foreach (var a in prefix) psi.ArgumentList.Add(a);
-            foreach (var a in new[] { "--worker", "--level", level.ToString(), "--seed", seed.ToString(), "--assets", Hopwick.Game.Content.AssetPaths.Root })
+            foreach (var a in new[] { "--worker", "--level", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--assets", Hopwick.Game.Content.AssetPaths.Root })
                 psi.ArgumentList.Add(a);
             var w = new Worker { Process = Process.Start(psi) ?? throw new InvalidOperationException("A worker process did not start.") };
             // Each worker's answers are read as they come, so the search can go on while others play.
@@ -104,8 +105,8 @@ public sealed class ProcessPool : IPool
         // A worker's answer ends with what its host has cost for it.
         var parts = line.Split(" | ");
         var cost = parts[1].Split(' ');
-        _frames += long.Parse(cost[0]);
-        _fresh += int.Parse(cost[1]);
+        _frames += long.Parse(cost[0], CultureInfo.InvariantCulture);
+        _fresh += int.Parse(cost[1], CultureInfo.InvariantCulture);
         return Outcome.Parse(parts[0]);
     }
 

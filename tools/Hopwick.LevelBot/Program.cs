@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Hopwick.Game;
 using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 

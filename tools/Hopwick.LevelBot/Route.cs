@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Hopwick.Game;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
@@ -43,7 +44,7 @@ public sealed record Route(int Level, IReadOnlyList<Waypoint> Waypoints, float L
     /// <exception cref="LevelFormatException">The map cannot be read, or a waypoint is malformed (the message names it).</exception>
     public static Route Of(int level)
     {
-        var map = TiledMap.Load(LevelScene.MapPath(level));
+        var map = TiledMap.Load(LevelScene.MapPath(level), Hopwick.Game.Content.AssetPaths.Root);
         var list = new List<Waypoint>();
         foreach (var o in map.ObjectGroups.SelectMany(g => g.Objects).Where(o => o.Class == LevelLoader.BotWaypointClass).OrderBy(o => o.Id))
         {

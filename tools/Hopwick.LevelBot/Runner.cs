@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Hopwick.Game;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 

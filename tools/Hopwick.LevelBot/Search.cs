@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hopwick.Game;
+using Hopwick.Game.Frame;
 
 namespace Hopwick.LevelBot;
 

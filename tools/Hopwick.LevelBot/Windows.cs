@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Hopwick.Game;
+using Hopwick.Game.Content.Levels;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Objects;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;

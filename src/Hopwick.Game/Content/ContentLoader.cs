@@ -7,32 +7,18 @@ namespace Hopwick.Game.Content;
 /// <summary>Fills a runtime's sprite library from the atlas index and its clip library from the sound bank.</summary>
 public static class ContentLoader
 {
-    private static readonly object Gate = new();
-    private static (Sprite[] Sprites, SpriteAnimation[] Animations)? _atlas;
-
-    /// <summary>Loads sprites, animations and sound clips. Loading again only re-adds the same objects.</summary>
+    /// <summary>Loads the runtime's content's sprites, animations and sound clips. Loading again only re-adds the same objects.</summary>
+    /// <exception cref="InvalidDataException">The atlas index cannot be read or is malformed.</exception>
     public static void Load(SceneRuntime runtime)
     {
-        var (sprites, animations) = Atlas();
+        var content = GameContent.Of(runtime);
+        (Sprite[] Sprites, SpriteAnimation[] Animations) atlas;
+        try { atlas = content.Atlas; }
+        catch (IOException e) { throw new InvalidDataException($"atlas.json: cannot be read ({e.Message})", e); }
         var lib = runtime.Rendering.Sprites;
-        foreach (var s in sprites) lib.Add(s);
-        foreach (var a in animations) lib.Add(a);
-        SoundBank.Register(runtime.Audio.Clips);
-    }
-
-    /// <summary>The parsed atlas index, read once per process.</summary>
-    public static (Sprite[] Sprites, SpriteAnimation[] Animations) Atlas()
-    {
-        lock (Gate)
-        {
-            if (_atlas != null) return _atlas.Value;
-            var path = AssetPaths.Combine("sprites", "atlas.json");
-            string text;
-            try { text = File.ReadAllText(path); }
-            catch (IOException e) { throw new InvalidDataException($"{path}: cannot be read ({e.Message})", e); }
-            _atlas = ParseAtlas(text, path);
-            return _atlas.Value;
-        }
+        foreach (var s in atlas.Sprites) lib.Add(s);
+        foreach (var a in atlas.Animations) lib.Add(a);
+        content.Sounds.Register(runtime.Audio.Clips);
     }
 
     /// <summary>Reads an atlas index; any fault is reported with the file name and line.</summary>

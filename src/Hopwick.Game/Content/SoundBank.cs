@@ -1,67 +1,74 @@
+using Hopwick.Game.Content.Levels;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Content;
 
 /// <summary>
 /// Every sound of the game, synthesized from data: effects from assets/sound/sfx.json, music from
-/// assets/music/&lt;name&gt;.txt. PCM is mono 16-bit at <see cref="SampleRate"/>, rendered once and cached.
-/// Effects peak at −3 dBFS (times their volume), music at −9 dBFS, so the music sits under the effects.
+/// music/&lt;name&gt;.txt of the content. PCM is mono 16-bit at <see cref="SampleRate"/>, rendered once and
+/// cached. Effects peak at −3 dBFS (times their volume), music at −9 dBFS, so the music sits under the effects.
+/// One per content (<see cref="GameContent.Sounds"/>): a pack's track stands in front of the shipped one.
 /// </summary>
-public static class SoundBank
+public sealed class SoundBank
 {
     public const int SampleRate = Synth.Rate;
     private const float EffectPeakDb = -3f, MusicPeakDb = -9f;
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, (EffectVoice[] Voices, float Volume)>? _effects;
-    private static readonly Dictionary<string, Synth.Song> Songs = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, short[]> Cache = new(StringComparer.Ordinal);
+    private readonly GameContent _content;
+    private readonly object _gate = new();
+    private Dictionary<string, (EffectVoice[] Voices, float Volume)>? _effects;
+    private readonly Dictionary<string, Synth.Song?> _songs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, short[]> _cache = new(StringComparer.Ordinal);
 
-    private static Dictionary<string, (EffectVoice[] Voices, float Volume)> Effects
+    internal SoundBank(GameContent content) => _content = content;
+
+    private Dictionary<string, (EffectVoice[] Voices, float Volume)> Effects
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 if (_effects != null) return _effects;
-                var path = AssetPaths.Combine("sound", "sfx.json");
-                return _effects = Synth.ParseEffects(File.ReadAllText(path), path);
+                var path = _content.Require("sound/sfx.json");
+                return _effects = Synth.ParseEffects(BoundedFile.ReadAllText(path, GameContent.MaxDataBytes), path);
             }
         }
     }
 
-    private static string MusicPath(string name) => AssetPaths.Combine("music", name + ".txt");
-
-    private static Synth.Song? Song(string name)
+    private Synth.Song? Song(string name)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (Songs.TryGetValue(name, out var s)) return s;
-            if (!name.StartsWith("music_", StringComparison.Ordinal)) return null;
-            var path = MusicPath(name);
-            if (!File.Exists(path)) return null;
-            return Songs[name] = Synth.ParseMusic(File.ReadAllText(path), path);
+            if (_songs.TryGetValue(name, out var s)) return s;
+            // Only a bare track name is looked up: a name is never a way out of the music folder.
+            if (!name.StartsWith("music_", StringComparison.Ordinal) || !ContentPath.IsName(name)) return null;
+            var path = _content.Find($"music/{name}.txt");
+            return _songs[name] = path == null ? null : Synth.ParseMusic(BoundedFile.ReadAllText(path, GameContent.MaxDataBytes), path);
         }
     }
 
-    /// <summary>Every sound name: the effects, then the music tracks found beside them.</summary>
-    public static IEnumerable<string> Names
+    /// <summary>Every sound name: the effects, then the music tracks found in any root.</summary>
+    public IEnumerable<string> Names
     {
         get
         {
             foreach (var k in Effects.Keys.Order(StringComparer.Ordinal)) yield return k;
-            var dir = AssetPaths.Combine("music");
-            if (!Directory.Exists(dir)) yield break;
-            foreach (var f in Directory.GetFiles(dir, "music_*.txt").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)) yield return f!;
+            var tracks = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var root in _content.Roots)
+            {
+                var dir = Path.Combine(root, "music");
+                if (Directory.Exists(dir)) tracks.UnionWith(Directory.GetFiles(dir, "music_*.txt").Select(f => Path.GetFileNameWithoutExtension(f)));
+            }
+            foreach (var t in tracks) yield return t;
         }
     }
 
-    public static bool Has(string name) => Effects.ContainsKey(name) || Song(name) != null;
+    public bool Has(string name) => Effects.ContainsKey(name) || Song(name) != null;
 
-    public static bool IsMusic(string name) => !Effects.ContainsKey(name) && Song(name) != null;
+    public bool IsMusic(string name) => !Effects.ContainsKey(name) && Song(name) != null;
 
     /// <summary>Length in seconds, known without rendering.</summary>
-    public static float Length(string name)
+    public float Length(string name)
     {
         if (Effects.TryGetValue(name, out var fx)) return (int)(fx.Voices.Max(v => v.Delay + v.Duration) * SampleRate) / (float)SampleRate;
         var song = Song(name) ?? throw new KeyNotFoundException($"No sound named '{name}'.");
@@ -69,9 +76,9 @@ public static class SoundBank
     }
 
     /// <summary>The clip's samples (shared; do not modify). Music is one loop whose end joins its start.</summary>
-    public static short[] Render(string name)
+    public short[] Render(string name)
     {
-        lock (Gate) { if (Cache.TryGetValue(name, out var hit)) return hit; }
+        lock (_gate) { if (_cache.TryGetValue(name, out var hit)) return hit; }
         short[] pcm;
         if (Effects.TryGetValue(name, out var fx)) pcm = Synth.Normalise(Synth.RenderEffect(fx.Voices), EffectPeakDb, fx.Volume);
         else
@@ -79,12 +86,12 @@ public static class SoundBank
             var song = Song(name) ?? throw new KeyNotFoundException($"No sound named '{name}'.");
             pcm = Synth.Normalise(Synth.RenderSong(song), MusicPeakDb);
         }
-        lock (Gate) { Cache[name] = pcm; }
+        lock (_gate) { _cache[name] = pcm; }
         return pcm;
     }
 
     /// <summary>Adds a clip for every sound, with its length.</summary>
-    public static void Register(SoundLibrary library)
+    public void Register(SoundLibrary library)
     {
         foreach (var name in Names) library.Add(new SoundClip(name, Length(name)));
     }

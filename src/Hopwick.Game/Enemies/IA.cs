@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hopwick.Game.Frame;
-using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Enemies;
@@ -37,19 +36,29 @@ public sealed class IA : Component
     public RigidBody mRigidbody = null!;
     public int layerMask = GameLayers.ObstacleMask;
     public AnimationController? thisAnimator;
-    public PlayerBehaviour? playerBehaviour_Script;
+    public ILevelPause? playerBehaviour_Script;
     public int counter;
     public bool yAxis;
 
+    /// <summary>
+    /// How long a shell that has just come to rest takes no stomp. The hop of the stomp that rested it carries
+    /// the player up and straight back down into it: that fall is the same landing, not a second stomp.
+    /// </summary>
+    public const float SettleTime = 0.5f;
+
     // Reused by the death routine, so killing an enemy does not allocate a list each time.
     private readonly List<Collider> _colliders = new();
+    private double _restedAt = double.NegativeInfinity;
+
+    /// <summary>A resting shell still within <see cref="SettleTime"/> of the stomp that rested it.</summary>
+    public bool JustRested => counter != 0 && Time.GameTimeExact - _restedAt < SettleTime;
 
     protected override void BeforeFirstFrame()
     {
         player ??= Runtime.FindWithTag("Player");
         Flip();
         StartRoutine(CheckDistanceToPlayer());
-        playerBehaviour_Script = player?.GetComponent<PlayerBehaviour>();
+        playerBehaviour_Script = player?.GetComponent<ILevelPause>();
     }
 
     /// <summary>Turns round: toggles the facing and mirrors the entity horizontally.</summary>
@@ -91,7 +100,7 @@ public sealed class IA : Component
         {
             if (!alive) yield break;
             var body = Body;
-            if (playerBehaviour_Script != null && playerBehaviour_Script.backup == 0)
+            if (playerBehaviour_Script is { IsPaused: true })
             {
                 // Paused: the tick goes on, holding the enemy still.
                 if (body != null) body.Velocity = Vector2.Zero;
@@ -148,6 +157,7 @@ public sealed class IA : Component
                 else
                 {
                     counter = 1;
+                    _restedAt = Time.GameTimeExact;
                     speed = 0f;
                     if (body != null) body.Velocity = Vector2.Zero;
                     thisAnimator?.SetBool("Dead", true);

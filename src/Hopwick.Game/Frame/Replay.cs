@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game;
+namespace Hopwick.Game.Frame;
 
 /// <summary>A replay or recording file that cannot be read; the message names the file and line.</summary>
 public sealed class ReplayFormatException : Exception

@@ -115,6 +115,10 @@ public static class SaveKeys
     public static readonly FloatKey WindowScale = new("windowScale", SaveFlavour.Plain, 2f);
     public static readonly BoolKey VSync = new("vsync", SaveFlavour.Plain, true);
     public static readonly BoolKey FrameTime = new("frameTime", SaveFlavour.Plain);
+    /// <summary>The code of the language chosen on the options page; empty follows the device.</summary>
+    public static readonly StringKey Language = new("language", SaveFlavour.Plain);
+    /// <summary>Whether the best run of a level races the player.</summary>
+    public static readonly BoolKey Ghosts = new("ghosts", SaveFlavour.Plain, true);
 
     // Plain: the hints that are said once ever.
     public static readonly BoolKey WaterHintShown = new("hint.water", SaveFlavour.Plain);
@@ -139,7 +143,7 @@ public static class SaveKeys
     {
         Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
         UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
-        MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime,
+        MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime, Ghosts, Language,
         WaterHintShown, PlatformHintShown,
     };
 

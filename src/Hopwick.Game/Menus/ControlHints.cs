@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
 using Hopwick.Game.Objects;
 using Hopwick.Game.Player;
 using Hopwick.Runtime;
@@ -108,7 +110,7 @@ public sealed class ControlHints : Component
             var top = new Vector2(0.5f, 0f);
             var backing = UiBuilder.Image(canvas, "Hint", top, new Vector2(0, 160), new Vector2(760, 50));
             Hud.AsPlate(backing);
-            string font = rt.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont;
+            string font = GameTexts.Of(rt).LanguageFont;
             var label = UiBuilder.Label(backing.Entity, "HintText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 44),
                 font, 30, InLevelMenuUi.Ink, InLevelMenuUi.Shadow);
             hints = canvas.AddComponent<ControlHints>();
@@ -127,18 +129,19 @@ public static class ControlTexts
     public static string Hint(SceneRuntime runtime, HintKind kind)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var l = MenuTexts.Of(runtime.Device.Language);
+        var texts = GameTexts.Of(runtime);
         var b = runtime.Bindings;
         var d = runtime.Input.LastDevice;
+        string or = texts["hint.or"];
         return kind switch
         {
-            HintKind.Run => MenuTexts.RunHint(l, Pair(b, d, InputAction.Left, InputAction.Right, MenuTexts.Or(l))),
-            HintKind.Jump => MenuTexts.JumpHint(l, Keys(b, d, InputAction.Jump, MenuTexts.Or(l))),
-            HintKind.AirJump => MenuTexts.AirJumpHint(l, Keys(b, d, InputAction.Jump, MenuTexts.Or(l))),
-            HintKind.Fire => MenuTexts.FireHint(l, Keys(b, d, InputAction.Fire, MenuTexts.Or(l))),
-            HintKind.Pause => MenuTexts.PauseHint(l, Keys(b, d, InputAction.Pause, MenuTexts.Or(l))),
-            HintKind.Water => MenuTexts.WaterHint(l, Keys(b, d, InputAction.Jump, MenuTexts.Or(l))),
-            HintKind.Platform => MenuTexts.PlatformHint(l),
+            HintKind.Run => texts.Format("hint.run", Pair(texts, b, d, InputAction.Left, InputAction.Right, or)),
+            HintKind.Jump => texts.Format("hint.jump", Keys(texts, b, d, InputAction.Jump, or)),
+            HintKind.AirJump => texts.Format("hint.airJump", Keys(texts, b, d, InputAction.Jump, or)),
+            HintKind.Fire => texts.Format("hint.fire", Keys(texts, b, d, InputAction.Fire, or)),
+            HintKind.Pause => texts.Format("hint.pause", Keys(texts, b, d, InputAction.Pause, or)),
+            HintKind.Water => texts.Format("hint.water", Keys(texts, b, d, InputAction.Jump, or)),
+            HintKind.Platform => texts["hint.platform"],
             _ => "",
         };
     }
@@ -147,39 +150,39 @@ public static class ControlTexts
     public static string Summary(SceneRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var l = MenuTexts.Of(runtime.Device.Language);
+        var texts = GameTexts.Of(runtime);
         var b = runtime.Bindings;
         var d = runtime.Input.LastDevice;
-        return MenuTexts.ControlsLine(l, Cap(b, d, InputAction.Left, 0) + " " + Cap(b, d, InputAction.Right, 0),
-            Cap(b, d, InputAction.Jump, 0), Cap(b, d, InputAction.Fire, 0), Cap(b, d, InputAction.Pause, 0));
+        return texts.Format("hint.controls", Cap(texts, b, d, InputAction.Left, 0) + " " + Cap(texts, b, d, InputAction.Right, 0),
+            Cap(texts, b, d, InputAction.Jump, 0), Cap(texts, b, d, InputAction.Fire, 0), Cap(texts, b, d, InputAction.Pause, 0));
     }
 
     /// <summary>An action's bound keys (or buttons) as caps, "[Space] or [Up]"; empty slots left out.</summary>
-    private static string Keys(InputBindings b, BindingDevice d, InputAction a, string or)
+    private static string Keys(GameTexts texts, InputBindings b, BindingDevice d, InputAction a, string or)
     {
-        string first = Cap(b, d, a, 0), second = Cap(b, d, a, 1);
+        string first = Cap(texts, b, d, a, 0), second = Cap(texts, b, d, a, 1);
         if (first.Length == 0) return second;
         return second.Length == 0 ? first : first + " " + or + " " + second;
     }
 
     /// <summary>Two actions slot by slot, "[Left] [Right] or [A] [D]".</summary>
-    private static string Pair(InputBindings b, BindingDevice d, InputAction x, InputAction y, string or)
+    private static string Pair(GameTexts texts, InputBindings b, BindingDevice d, InputAction x, InputAction y, string or)
     {
-        string first = Join(Cap(b, d, x, 0), Cap(b, d, y, 0)), second = Join(Cap(b, d, x, 1), Cap(b, d, y, 1));
+        string first = Join(Cap(texts, b, d, x, 0), Cap(texts, b, d, y, 0)), second = Join(Cap(texts, b, d, x, 1), Cap(texts, b, d, y, 1));
         if (first.Length == 0) return second;
         return second.Length == 0 ? first : first + " " + or + " " + second;
     }
 
     private static string Join(string a, string b) => a.Length == 0 || b.Length == 0 ? "" : a + " " + b;
 
-    private static string Cap(InputBindings b, BindingDevice d, InputAction a, int slot)
+    private static string Cap(GameTexts texts, InputBindings b, BindingDevice d, InputAction a, int slot)
     {
         if (d == BindingDevice.Gamepad)
         {
             var button = b.ButtonAt(a, slot);
-            return button == InputBindings.NoButton ? "" : "[" + KeyNames.Of(button) + "]";
+            return button == InputBindings.NoButton ? "" : "[" + KeyNames.Of(texts, button) + "]";
         }
         var key = b.KeyAt(a, slot);
-        return key == Key.None ? "" : "[" + KeyNames.Of(key) + "]";
+        return key == Key.None ? "" : "[" + KeyNames.Of(texts, key) + "]";
     }
 }

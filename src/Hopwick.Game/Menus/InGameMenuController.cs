@@ -30,25 +30,6 @@ public sealed class InGameMenuController : Component
     /// <summary>The four on-screen control buttons: left, right, fire, jump.</summary>
     internal UIImage?[] controllerUI = new UIImage?[4];
 
-    /// <summary>
-    /// The buttons' layout at size 4, as fractions of the parent rectangle with y up:
-    /// lower-left and upper-right anchor of each button.
-    /// </summary>
-    private static readonly Vector2[,] DefaultLayout =
-    {
-        { new(0.0225f, 0.001f), new(0.225f, 0.15f) },
-        { new(0.25f, 0.001f), new(0.45f, 0.15f) },
-        { new(0.674f, 0.001f), new(0.825f, 0.175f) },
-        { new(0.825f, 0.12f), new(0.9775f, 0.3f) },
-    };
-
-    /// <summary>Button <paramref name="button"/>'s size-4 anchors in the UI's own terms (top-left origin, y down).</summary>
-    public static (Vector2 AnchorMin, Vector2 AnchorMax) DefaultAnchors(int button) =>
-        ToCanvasAnchors(DefaultLayout[button, 0], DefaultLayout[button, 1]);
-
-    /// <summary>Puts a button rectangle on its size-4 anchors, filling them exactly.</summary>
-    public static void PlaceAtDefault(UIRect rect, int button) =>
-        ResizeAction(rect, DefaultLayout[button, 0], DefaultLayout[button, 1]);
 
     protected override void BeforeFirstFrame()
     {
@@ -84,17 +65,17 @@ public sealed class InGameMenuController : Component
         {
             case -1 when currentSize >= MinSize + 1:
                 for (int i = 0; i < controllerUI.Length; i++)
-                    if (RectOf(i) is { } r) ResizeAction(r, LowerLeft(r) + new Vector2(SizeStep), UpperRight(r) - new Vector2(SizeStep));
+                    if (RectOf(i) is { } r) ControlsLayout.Resize(r, ControlsLayout.LowerLeft(r) + new Vector2(SizeStep), ControlsLayout.UpperRight(r) - new Vector2(SizeStep));
                 currentSize--;
                 break;
             case 1 when currentSize <= MaxSize - 1:
                 for (int i = 0; i < controllerUI.Length; i++)
-                    if (RectOf(i) is { } r) ResizeAction(r, LowerLeft(r) - new Vector2(SizeStep), UpperRight(r) + new Vector2(SizeStep));
+                    if (RectOf(i) is { } r) ControlsLayout.Resize(r, ControlsLayout.LowerLeft(r) - new Vector2(SizeStep), ControlsLayout.UpperRight(r) + new Vector2(SizeStep));
                 currentSize++;
                 break;
             case 0:
-                for (int i = 0; i < controllerUI.Length && i < DefaultLayout.GetLength(0); i++)
-                    if (RectOf(i) is { } r) ResizeAction(r, DefaultLayout[i, 0], DefaultLayout[i, 1]);
+                for (int i = 0; i < controllerUI.Length && i < ControlsLayout.Buttons; i++)
+                    if (RectOf(i) is { } r) ControlsLayout.PlaceAtDefault(r, i);
                 currentSize = DefaultSize;
                 break;
         }
@@ -168,21 +149,6 @@ public sealed class InGameMenuController : Component
         yield return SwitchDelay;
         Runtime.Scenes.Load(scene);
     }
-
-    // ---- the layout, with the conversion between y-up anchors and the UI's y-down anchors in one place ----
-
-    /// <summary>Fills <paramref name="trans"/> exactly over the anchors given with y up (lower-left, upper-right).</summary>
-    private static void ResizeAction(UIRect trans, Vector2 anchorMin, Vector2 anchorMax)
-    {
-        var (min, max) = ToCanvasAnchors(anchorMin, anchorMax);
-        trans.Fill(min, max);
-    }
-
-    private static (Vector2 AnchorMin, Vector2 AnchorMax) ToCanvasAnchors(Vector2 lowerLeft, Vector2 upperRight) =>
-        (new Vector2(lowerLeft.X, 1f - upperRight.Y), new Vector2(upperRight.X, 1f - lowerLeft.Y));
-
-    private static Vector2 LowerLeft(UIRect r) => new(r.AnchorMin.X, 1f - r.AnchorMax.Y);
-    private static Vector2 UpperRight(UIRect r) => new(r.AnchorMax.X, 1f - r.AnchorMin.Y);
 
     private UIRect? RectOf(int button) => controllerUI[button]?.Entity.GetComponent<UIRect>();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
@@ -64,8 +65,7 @@ public static class InLevelMenuUi
             pages.first = pause;
             pages.other = settings;
             var entry = SceneEntry(root);
-            var language = MenuTexts.Of(runtime.Device.Language);
-            var options = OptionsMenu.Build(root, language, runtime.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont);
+            var options = OptionsMenu.Build(root);
             rows.Options.OnClick(options.Open);
 
             menu.sizeText = rows.SizeText;
@@ -89,15 +89,15 @@ public static class InLevelMenuUi
     private static AnimationController PausePage(Entity pausePanel, InGameMenuController menu)
     {
         var rt = pausePanel.Runtime;
-        var language = MenuTexts.Of(rt.Device.Language);
+        var texts = GameTexts.Of(rt);
         var root = rt.CreateEntity("PauseOptions", pausePanel);
         root.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
         var rows = UiBuilder.Node(root, "Panel", new Vector2(0.5f, 1f), new Vector2(0, -125), new Vector2(500, 182));
         var middle = new Vector2(0.5f, 0.5f);
         var size = new Vector2(236, 86);
-        Button(rows, "Restart", MenuTexts.Restart(language), middle, new Vector2(-127, -48), size, 36).OnClick(() => menu.Selection(6));
-        Button(rows, "WorldMap", MenuTexts.WorldMap(language), middle, new Vector2(127, -48), size, 36).OnClick(() => menu.Selection(7));
-        Button(rows, "MainMenu", MenuTexts.MainMenu(language), middle, new Vector2(-127, 48), size, 36).OnClick(() => menu.Selection(1));
+        Button(rows, "Restart", texts["pause.restart"], middle, new Vector2(-127, -48), size, 36).OnClick(() => menu.Selection(6));
+        Button(rows, "WorldMap", texts["pause.worldMap"], middle, new Vector2(127, -48), size, 36).OnClick(() => menu.Selection(7));
+        Button(rows, "MainMenu", texts["menu.mainMenu"], middle, new Vector2(-127, 48), size, 36).OnClick(() => menu.Selection(1));
         var settings = Button(rows, "Settings", "settings", middle, new Vector2(127, 48), size, 36);
         settings.OnClick(() => menu.Selection(2));
         LocalizedText.On(UiBuilder.Caption(settings));

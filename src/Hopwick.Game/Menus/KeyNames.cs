@@ -1,17 +1,41 @@
+using Hopwick.Game.Content;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Menus;
 
-/// <summary>How keys and gamepad buttons are shown on the controls page: short, in the font's characters, made once.</summary>
+/// <summary>
+/// How keys and gamepad buttons are shown on the controls page: short, in the font's characters. A key
+/// printed as a sign, a letter or a number is shown as printed; one named in words (Space, Enter, the
+/// arrows) takes its name from the language file, under "key." or "pad." and the key's own name.
+/// </summary>
 public static class KeyNames
 {
     public const string Empty = "-";
 
     private static readonly string[] Keys = MakeKeys();
     private static readonly string[] Buttons = MakeButtons();
+    private static readonly string?[] KeyTexts = Worded<Key>((int)Key.Count, "key.", Key.Left, Key.Right, Key.Up, Key.Down, Key.Space,
+        Key.Escape, Key.Enter, Key.Tab, Key.Backspace, Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl,
+        Key.LeftAlt, Key.RightAlt, Key.Insert, Key.Delete, Key.Home, Key.End, Key.PageUp, Key.PageDown, Key.KeypadEnter);
+    private static readonly string?[] ButtonTexts = Worded<GamepadButton>((int)GamepadButton.Count, "pad.", GamepadButton.Start,
+        GamepadButton.Select, GamepadButton.DpadLeft, GamepadButton.DpadRight, GamepadButton.DpadUp, GamepadButton.DpadDown);
 
-    public static string Of(Key key) => key is > Key.None and < Key.Count ? Keys[(int)key] : Empty;
-    public static string Of(GamepadButton b) => b is >= 0 and < GamepadButton.Count ? Buttons[(int)b] : Empty;
+    public static string Of(GameTexts texts, Key key) => key is > Key.None and < Key.Count ? Shown(texts, KeyTexts[(int)key], Keys[(int)key]) : Empty;
+    public static string Of(GameTexts texts, GamepadButton b) => b is >= 0 and < GamepadButton.Count ? Shown(texts, ButtonTexts[(int)b], Buttons[(int)b]) : Empty;
+
+    /// <summary>The language file's key of a key named in words, or null for one shown as printed.</summary>
+    public static string? TextKey(Key key) => key is > Key.None and < Key.Count ? KeyTexts[(int)key] : null;
+    public static string? TextKey(GamepadButton b) => b is >= 0 and < GamepadButton.Count ? ButtonTexts[(int)b] : null;
+
+    private static string Shown(GameTexts texts, string? textKey, string printed) => textKey == null ? printed : texts[textKey];
+
+    // The keys are made once, so showing a binding allocates nothing.
+    private static string?[] Worded<T>(int count, string prefix, params T[] named) where T : struct, Enum
+    {
+        var keys = new string?[count];
+        foreach (var n in named) keys[Convert.ToInt32(n, System.Globalization.CultureInfo.InvariantCulture)] = prefix + n;
+        return keys;
+    }
 
     private static string[] MakeKeys()
     {
@@ -21,18 +45,6 @@ public static class KeyNames
             string n = ((Key)k).ToString();
             names[k] = (Key)k switch
             {
-                Key.Escape => "Esc",
-                Key.Backspace => "Backspace",
-                Key.LeftShift => "L-Shift",
-                Key.RightShift => "R-Shift",
-                Key.LeftControl => "L-Ctrl",
-                Key.RightControl => "R-Ctrl",
-                Key.LeftAlt => "L-Alt",
-                Key.RightAlt => "R-Alt",
-                Key.PageUp => "PgUp",
-                Key.PageDown => "PgDn",
-                Key.Delete => "Del",
-                Key.Insert => "Ins",
                 Key.Comma => ",",
                 Key.Period => ".",
                 Key.Slash => "/",
@@ -44,9 +56,8 @@ public static class KeyNames
                 Key.RightBracket => "]",
                 Key.Backslash => "\\",
                 Key.Grave => "`",
-                Key.KeypadEnter => "Num Enter",
                 _ when n.StartsWith("Digit", StringComparison.Ordinal) => n[^1..],
-                _ when n.StartsWith("Keypad", StringComparison.Ordinal) => "Num " + n[^1..],
+                _ when n.StartsWith("Keypad", StringComparison.Ordinal) && n.Length == "Keypad".Length + 1 => "Num " + n[^1..],
                 _ => n,
             };
         }
@@ -59,10 +70,6 @@ public static class KeyNames
         for (int b = 0; b < names.Length; b++)
             names[b] = (GamepadButton)b switch
             {
-                GamepadButton.DpadLeft => "D-Left",
-                GamepadButton.DpadRight => "D-Right",
-                GamepadButton.DpadUp => "D-Up",
-                GamepadButton.DpadDown => "D-Down",
                 GamepadButton.LeftShoulder => "LB",
                 GamepadButton.RightShoulder => "RB",
                 GamepadButton.LeftTrigger => "LT",

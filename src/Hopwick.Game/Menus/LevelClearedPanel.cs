@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Player;
 using Hopwick.Runtime;
 
@@ -35,8 +36,7 @@ public sealed class ClearedLevelLine : Component
     {
         if (player == null || text == null) return;
         var c = CultureInfo.InvariantCulture;
-        text.Text = MenuTexts.ThisLevel(MenuTexts.Of(Runtime.Device.Language),
-            player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
+        text.Text = GameTexts.Of(Runtime).Format("cleared.thisLevel", player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
     }
 }
 
@@ -65,23 +65,23 @@ public static class LevelClearedPanel
             shade.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
             shade.AddComponent<UIImage>().Color = new Color(10, 8, 24, 150);
 
-            var language = MenuTexts.Of(rt.Device.Language);
+            var texts = GameTexts.Of(rt);
             var box = InLevelMenuUi.Box(root, new Vector2(760, 560));
             var top = new Vector2(0.5f, 0f);
-            UiBuilder.Label(box, "Title", MenuTexts.LevelCleared(language), top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72, UiBuilder.TitleColor, InLevelMenuUi.Shadow);
+            UiBuilder.Label(box, "Title", texts["cleared.title"], top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72, UiBuilder.TitleColor, InLevelMenuUi.Shadow);
 
             var stars = StarRow(box);
             var thisLevel = InLevelMenuUi.Label(box, "ThisLevel", "", top, new Vector2(0, 262), new Vector2(700, 44), UILabel.DefaultFont, 32);
             var line = box.AddComponent<ClearedLevelLine>();
             line.text = thisLevel;
-            InLevelMenuUi.Label(box, "TotalLabel", MenuTexts.TotalPoints(language), top, new Vector2(0, 314), new Vector2(600, 36), UILabel.DefaultFont, 28);
-            var points = InLevelMenuUi.Label(box, "PointsText", "00000000 points", top, new Vector2(0, 356), new Vector2(600, 50), UILabel.DefaultFont, 44);
+            InLevelMenuUi.Label(box, "TotalLabel", texts["cleared.totalPoints"], top, new Vector2(0, 314), new Vector2(600, 36), UILabel.DefaultFont, 28);
+            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 356), new Vector2(600, 50), UILabel.DefaultFont, 44);
 
             var bottom = new Vector2(0.5f, 1f);
             var size = new Vector2(220, 90);
-            var next = InLevelMenuUi.Button(box, "NextLevel", MenuTexts.NextLevel(language), bottom, new Vector2(-235, -75), size, 40).OnClick(() => menu.Selection(-1));
-            var map = InLevelMenuUi.Button(box, "Map", MenuTexts.Map(language), bottom, new Vector2(0, -75), size, 40).OnClick(() => menu.Selection(0));
-            var home = InLevelMenuUi.Button(box, "MainMenu", MenuTexts.MainMenu(language), bottom, new Vector2(235, -75), size, 40).OnClick(() => menu.Selection(1));
+            var next = InLevelMenuUi.Button(box, "NextLevel", texts["cleared.next"], bottom, new Vector2(-235, -75), size, 40).OnClick(() => menu.Selection(-1));
+            var map = InLevelMenuUi.Button(box, "Map", texts["cleared.map"], bottom, new Vector2(0, -75), size, 40).OnClick(() => menu.Selection(0));
+            var home = InLevelMenuUi.Button(box, "MainMenu", texts["menu.mainMenu"], bottom, new Vector2(235, -75), size, 40).OnClick(() => menu.Selection(1));
             // The keys start on the way on; backing out goes to the map.
             var keys = box.AddComponent<UIFocusScope>().OnBack(() => menu.Selection(0));
             keys.FirstFocus = next;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
@@ -81,7 +82,7 @@ public sealed class Level_Selection : Component
     {
         if (!SaveKeys.FirstTime.Get(Runtime))
         {
-            GameScenes.EndFirstRun(Runtime);
+            Progress.EndFirstRun(Runtime);
             UpdateLevels();
         }
         UpdatePosition();
@@ -92,7 +93,7 @@ public sealed class Level_Selection : Component
     /// <summary>Resets progress: no stars, 4 gems, no points or coins, level 1 open.</summary>
     public void Erase()
     {
-        GameScenes.ResetProgress(Runtime);
+        Progress.Reset(Runtime);
         UpdateLevels();
     }
 
@@ -131,7 +132,7 @@ public sealed class Level_Selection : Component
         var shown = world[worldSelected - 1];
         shown.Entity.SetActive(true);
         mapPanel.Content = shown;
-        if (uiText[0] is { } name) name.Text = shown.Entity.Name;
+        if (uiText[0] is { } name) name.Text = WorldName(shown.Entity);
     }
 
     public void UpdateLevels()
@@ -165,16 +166,29 @@ public sealed class Level_Selection : Component
     public void UpdateUIText()
     {
         var c = CultureInfo.InvariantCulture;
-        if (uiText[0] is { } name && mapPanel?.Content != null) name.Text = mapPanel.Content.Entity.Name;
+        if (uiText[0] is { } name && mapPanel?.Content != null) name.Text = WorldName(mapPanel.Content.Entity);
         if (uiText[1] is { } gems) gems.Text = "x" + SaveKeys.Gems.Get(Runtime).ToString("00", c);
         if (uiText[2] is { } coins) coins.Text = "x" + SaveKeys.Money.Get(Runtime).ToString("00", c);
-        if (uiText[3] is { } points) points.Text = "points: " + SaveKeys.Points.Get(Runtime).ToString("00000000", c);
+        if (uiText[3] is { } points) points.Text = GameTexts.Of(Runtime).Format("map.points", SaveKeys.Points.Get(Runtime).ToString("00000000", c));
     }
+
+    // A world's panel is named "World N"; the header says so in the player's language.
+    private string WorldName(Entity panel) =>
+        panel.Name.StartsWith("World ", StringComparison.Ordinal) ? GameTexts.Of(Runtime).Format("map.world", panel.Name["World ".Length..]) : panel.Name;
 
     public void Select_Level(int level)
     {
+        BestRuns.Of(Runtime).TimeTrialLevel = 0;
         levelSelected = level;
         StartRoutine(OpenLevel());
+    }
+
+    /// <summary>Opens a level as a time trial: the clock shows the run's seconds to 1/100 and the mast weighs them against the best.</summary>
+    public void SelectTimeTrial(int level)
+    {
+        if (level < 1) return;
+        Select_Level(level);
+        BestRuns.Of(Runtime).TimeTrialLevel = level;
     }
 
     private IEnumerator<float> OpenLevel()
@@ -189,7 +203,7 @@ public sealed class Level_Selection : Component
                 SaveKeys.PreviousTop.Set(Runtime, UpAxis.UpperRightOffset(shown).Y);
             }
             yield return OpenDelay;
-            if (SaveKeys.Level.Get(Runtime) >= levelSelected) Runtime.Scenes.Load(GameScenes.SceneOfLevel(levelSelected));
+            if (SaveKeys.Level.Get(Runtime) >= levelSelected) Runtime.Scenes.Load(SceneNumbers.OfLevel(levelSelected));
             yield break;
         }
         upsAnim?.Play("Open");

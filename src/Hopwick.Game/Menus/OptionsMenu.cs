@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
+using Hopwick.Game.Frame;
+using Hopwick.Game.Scenes;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
@@ -43,7 +46,7 @@ public sealed class OptionsParts
 
 /// <summary>
 /// Builds the options pages over a canvas-filling entity of a menu (the main menu's canvas, the level's
-/// menu), in the game's framed-panel style and the device's language. One builder serves every menu, so
+/// menu), in the game's framed-panel style and the language in use. One builder serves every menu, so
 /// the pages are the same wherever they are opened from. Every control works from the keys (the focus)
 /// and the mouse; a change is stored and applied at once.
 /// </summary>
@@ -53,26 +56,28 @@ public static class OptionsMenu
     private static readonly Color Gold = UiBuilder.TitleColor;
     private static readonly Vector2 Top = new(0.5f, 0f), Bottom = new(0.5f, 1f), Middle = new(0.5f, 0.5f);
 
-    private const float RowStart = 150, RowStep = 72, LabelX = -190, ControlX = 230;
+    private const float RowStart = 130, RowStep = 64, LabelX = -190, ControlX = 230;
 
-    public static OptionsParts Build(Entity parent, MenuTexts.Language language, string font)
+    public static OptionsParts Build(Entity parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var runtime = parent.Runtime;
+        var texts = GameTexts.Of(runtime);
+        string font = texts.LanguageFont;
         OptionsParts parts = null!;
         runtime.Build(() =>
         {
             var options = PlayerOptions.Of(runtime);
             Prompt? prompt = null;
-            var (optionsPage, optionsBox) = Page(parent, "OptionsPage", new Vector2(900, 680), page => page.Play("Close"));
+            var (optionsPage, optionsBox) = Page(parent, "OptionsPage", new Vector2(900, 720), page => page.Play("Close"));
             var (controlsPage, controlsBox) = Page(parent, "ControlsPage", new Vector2(1120, 700), page => page.Play("Close"));
             // The prompt's keys are the capture's; its back is for the pause keys and the mouse.
             var (promptPage, promptBox) = Page(parent, "KeyPrompt", new Vector2(700, 340), _ => prompt?.Cancel());
             parts = new OptionsParts(optionsPage, controlsPage, promptPage);
 
-            BuildOptions(optionsBox, options, language, font, controlsPage);
-            prompt = BuildPrompt(promptBox, promptPage, language, font);
-            BuildControls(controlsBox, runtime, options, language, font, prompt);
+            BuildOptions(optionsBox, options, texts, font, controlsPage);
+            prompt = BuildPrompt(promptBox, promptPage, texts, font);
+            BuildControls(controlsBox, runtime, options, texts, font, prompt);
             parts.CancelPrompt = prompt.Cancel;
         });
         return parts;
@@ -99,41 +104,81 @@ public static class OptionsMenu
 
     // ---- the options page ----
 
-    private static void BuildOptions(Entity box, PlayerOptions options, MenuTexts.Language l, string font, AnimationController controlsPage)
+    private static void BuildOptions(Entity box, PlayerOptions options, GameTexts texts, string font, AnimationController controlsPage)
     {
-        Heading(box, MenuTexts.Options(l));
+        Heading(box, texts["menu.options"]);
         var view = box.AddComponent<OptionsView>();
         view.options = options;
 
         float y = RowStart;
-        Label(box, "MusicVolumeLabel", MenuTexts.MusicVolume(l), font, y);
+        Label(box, "MusicVolumeLabel", texts["options.musicVolume"], font, y);
         (view.music, view.musicText) = VolumeSlider(box, "MusicVolume", y, v => options.MusicVolume = v);
         y += RowStep;
-        Label(box, "EffectsVolumeLabel", MenuTexts.EffectsVolume(l), font, y);
+        Label(box, "EffectsVolumeLabel", texts["options.effectsVolume"], font, y);
         (view.effects, view.effectsText) = VolumeSlider(box, "EffectsVolume", y, v => options.EffectsVolume = v);
         y += RowStep;
-        Label(box, "FullscreenLabel", MenuTexts.Fullscreen(l), font, y);
+        Label(box, "FullscreenLabel", texts["options.fullscreen"], font, y);
         view.fullscreen = Switch(box, "FullscreenSwitch", y, () => options.Fullscreen = !options.Fullscreen);
         y += RowStep;
-        Label(box, "WindowSizeLabel", MenuTexts.WindowSize(l), font, y);
-        Button(box, "SmallerWindow", "-", new Vector2(ControlX - 140, y), new Vector2(72, 60), 44).OnClick(() => options.StepScale(-1));
-        var sizeBox = UiBuilder.Image(box, "WindowSizeBox", Top, new Vector2(ControlX, y), new Vector2(190, 60));
-        UiBuilder.Skin(sizeBox, "ui_panel", 8, 3);
-        sizeBox.ReceivesTouches = false;
-        view.size = UiBuilder.Label(sizeBox.Entity, "WindowSize", "", Middle, Vector2.Zero, new Vector2(190, 60), UILabel.DefaultFont, 32, Gold, Shadow);
-        Button(box, "LargerWindow", "+", new Vector2(ControlX + 140, y), new Vector2(72, 60), 44).OnClick(() => options.StepScale(1));
+        Label(box, "WindowSizeLabel", texts["options.windowSize"], font, y);
+        view.size = Stepper(box, "Window", "WindowSize", y, options.StepScale);
         y += RowStep;
-        Label(box, "VSyncLabel", MenuTexts.VSync(l), font, y);
+        Label(box, "VSyncLabel", texts["options.vsync"], font, y);
         view.vsync = Switch(box, "VSyncSwitch", y, () => options.VSync = !options.VSync);
         y += RowStep;
-        Label(box, "FrameTimeLabel", MenuTexts.FrameTime(l), font, y);
+        Label(box, "FrameTimeLabel", texts["options.frameTime"], font, y);
         view.frameTime = Switch(box, "FrameTimeSwitch", y, () => options.ShowFrameTime = !options.ShowFrameTime);
+        y += RowStep;
+        Label(box, "GhostLabel", texts["options.ghost"], font, y);
+        view.ghost = Switch(box, "GhostSwitch", y, () => options.Ghosts = !options.Ghosts);
+        y += RowStep;
+        Label(box, "LanguageLabel", texts["options.language"], font, y);
+        view.texts = texts;
+        view.language = Stepper(box, "Language", "Language", y, step => ChangeLanguage(box.Runtime, texts, step));
 
-        var controls = Button(box, "ControlsButton", MenuTexts.Controls(l), new Vector2(-170, -64), new Vector2(300, 76), 36, Bottom, font);
+        var controls = Button(box, "ControlsButton", texts["options.controls"], new Vector2(-170, -64), new Vector2(300, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
         var root = box.Parent!.GetComponent<AnimationController>()!;
-        Button(box, "OptionsBack", MenuTexts.Back(l), new Vector2(170, -64), new Vector2(300, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
+        Button(box, "OptionsBack", texts["menu.back"], new Vector2(170, -64), new Vector2(300, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
         box.GetComponent<UIFocusScope>()!.FirstFocus = view.music.GetComponent<UIButton>();
+    }
+
+    /// <summary>
+    /// A value in a box between − and + buttons ("Smaller" and "Larger" + <paramref name="name"/>) that step it
+    /// down and up; returns the box's label, named <paramref name="value"/>.
+    /// </summary>
+    private static UILabel Stepper(Entity box, string name, string value, float y, Action<int> step)
+    {
+        Button(box, "Smaller" + name, "-", new Vector2(ControlX - 140, y), new Vector2(72, 60), 44).OnClick(() => step(-1));
+        var valueBox = UiBuilder.Image(box, value + "Box", Top, new Vector2(ControlX, y), new Vector2(190, 60));
+        UiBuilder.Skin(valueBox, "ui_panel", 8, 3);
+        valueBox.ReceivesTouches = false;
+        var label = UiBuilder.Label(valueBox.Entity, value, "", Middle, Vector2.Zero, new Vector2(190, 60), UILabel.DefaultFont, 32, Gold, Shadow);
+        Button(box, "Larger" + name, "+", new Vector2(ControlX + 140, y), new Vector2(72, 60), 44).OnClick(() => step(1));
+        return label;
+    }
+
+    /// <summary>
+    /// Takes the next installed language up or down, wrapping round. The main menu is built again in it at
+    /// once, back on this page; a level keeps the texts it was built with until the next scene, so a run in
+    /// progress is not lost.
+    /// </summary>
+    private static void ChangeLanguage(SceneRuntime runtime, GameTexts texts, int step)
+    {
+        var installed = texts.Installed;
+        if (installed.Count < 2 || texts.Current == null) return;
+        int at = 0;
+        while (at < installed.Count && installed[at] != texts.Current) at++;
+        at = (at == installed.Count ? 0 : at) + step;
+        texts.Use(installed[(at % installed.Count + installed.Count) % installed.Count]);
+        if (runtime.Scenes.ActiveIndex != GameScenes.MainMenu)
+        {
+            // Said in the new language, which is what the player is looking for.
+            runtime.FindFirst<NoticeLine>()?.Show(texts["options.languageLater"]);
+            return;
+        }
+        GameServices.Of(runtime).ReopenOptions = true;
+        runtime.Scenes.Load(GameScenes.MainMenu);
     }
 
     private static (UISlider, UILabel) VolumeSlider(Entity box, string name, float y, Action<float> set)
@@ -152,13 +197,13 @@ public static class OptionsMenu
     private const float CellWidth = 186, CellHeight = 52, TableTop = 176, TableStep = 60;
     private static readonly float[] CellX = { -150, 46, 258, 454 };
 
-    private static void BuildControls(Entity box, SceneRuntime runtime, PlayerOptions options, MenuTexts.Language l, string font, Prompt prompt)
+    private static void BuildControls(Entity box, SceneRuntime runtime, PlayerOptions options, GameTexts texts, string font, Prompt prompt)
     {
-        Heading(box, MenuTexts.Controls(l));
+        Heading(box, texts["options.controls"]);
         var bindings = runtime.Bindings;
-        Text(box, "KeyboardHeader", MenuTexts.Keyboard(l), font, new Vector2((CellX[0] + CellX[1]) / 2, 118), new Vector2(380, 48), 32, Gold);
-        Text(box, "GamepadHeader", MenuTexts.Gamepad(l), font, new Vector2((CellX[2] + CellX[3]) / 2, 118), new Vector2(380, 48), 32, Gold);
-        var status = Text(box, "ControlsStatus", MenuTexts.ChooseToChange(l), font, new Vector2(0, TableTop + 7 * TableStep + 4), new Vector2(1000, 44), 28, Ink);
+        Text(box, "KeyboardHeader", texts["controls.keyboard"], font, new Vector2((CellX[0] + CellX[1]) / 2, 118), new Vector2(380, 48), 32, Gold);
+        Text(box, "GamepadHeader", texts["controls.gamepad"], font, new Vector2((CellX[2] + CellX[3]) / 2, 118), new Vector2(380, 48), 32, Gold);
+        var status = Text(box, "ControlsStatus", texts["controls.chooseToChange"], font, new Vector2(0, TableTop + 7 * TableStep + 4), new Vector2(1000, 44), 28, Ink);
 
         var cells = new UILabel[(int)InputAction.Count, 4];
         void Show()
@@ -166,8 +211,8 @@ public static class OptionsMenu
             for (int a = 0; a < (int)InputAction.Count; a++)
                 for (int s = 0; s < InputBindings.Slots; s++)
                 {
-                    cells[a, s].Text = KeyNames.Of(bindings.KeyAt((InputAction)a, s));
-                    cells[a, s + 2].Text = KeyNames.Of(bindings.ButtonAt((InputAction)a, s));
+                    cells[a, s].Text = KeyNames.Of(texts, bindings.KeyAt((InputAction)a, s));
+                    cells[a, s + 2].Text = KeyNames.Of(texts, bindings.ButtonAt((InputAction)a, s));
                 }
         }
 
@@ -176,7 +221,7 @@ public static class OptionsMenu
         {
             var action = (InputAction)a;
             float y = TableTop + a * TableStep;
-            Text(box, action + "Name", MenuTexts.Action(l, action), font, new Vector2(-400, y), new Vector2(240, CellHeight), 32, Ink, TextAlign.Left);
+            Text(box, action + "Name", ActionName(texts, action), font, new Vector2(-400, y), new Vector2(240, CellHeight), 32, Ink, TextAlign.Left);
             for (int c = 0; c < 4; c++)
             {
                 var device = c < 2 ? BindingDevice.Keyboard : BindingDevice.Gamepad;
@@ -186,33 +231,53 @@ public static class OptionsMenu
                 cells[a, c] = UiBuilder.Caption(cell);
                 cell.OnClick(() => prompt.Ask(action, device, slot, (result, shown) =>
                 {
-                    status.Text = result is { } r ? MenuTexts.Rebound(l, r, action, shown, GivenName(r, device)) : MenuTexts.NothingChanged(l);
+                    status.Text = result is { } r ? Rebound(texts, r, action, shown, GivenName(texts, r, device)) : texts["controls.nothingChanged"];
                     if (result is { Outcome: not BindOutcome.Refused }) options.SaveBindings();
                 }));
                 first ??= cell;
             }
         }
         bindings.Changed += Show;
-        box.AddComponent<UnsubscribeOnDestroy>().Add(() => bindings.Changed -= Show);
+        box.ReleaseOnDestroy(() => bindings.Changed -= Show);
         Show();
 
-        Button(box, "RestoreDefaults", MenuTexts.RestoreDefaults(l), new Vector2(-190, -52), new Vector2(340, 72), 32, Bottom, font).OnClick(() =>
+        Button(box, "RestoreDefaults", texts["controls.restoreDefaults"], new Vector2(-190, -52), new Vector2(340, 72), 32, Bottom, font).OnClick(() =>
         {
             bindings.RestoreDefaults();
             options.SaveBindings();
-            status.Text = MenuTexts.DefaultsRestored(l);
+            status.Text = texts["controls.defaultsRestored"];
         });
         var root = box.Parent!.GetComponent<AnimationController>()!;
-        Button(box, "ControlsBack", MenuTexts.Back(l), new Vector2(190, -52), new Vector2(340, 72), 32, Bottom, font).OnClick(() => root.Play("Close"));
+        Button(box, "ControlsBack", texts["menu.back"], new Vector2(190, -52), new Vector2(340, 72), 32, Bottom, font).OnClick(() => root.Play("Close"));
         box.GetComponent<UIFocusScope>()!.FirstFocus = first;
     }
 
-    private static string? GivenName(BindResult r, BindingDevice device)
+    private static string ActionName(GameTexts texts, InputAction action) => texts["action." + action];
+
+    /// <summary>What a rebinding did, in a sentence; <paramref name="name"/> is the key's or button's shown name.</summary>
+    internal static string Rebound(GameTexts texts, BindResult r, InputAction action, string name, string? given)
+    {
+        string a = ActionName(texts, action), o = r.OtherAction() == InputAction.Count ? "" : ActionName(texts, r.OtherAction());
+        return r.Outcome switch
+        {
+            BindOutcome.Bound => texts.Format("controls.bound", a, name),
+            BindOutcome.Swapped when given != null => texts.Format("controls.swappedFor", name, o, given),
+            BindOutcome.Swapped => texts.Format("controls.swapped", name, o, a),
+            _ => r.Reason switch
+            {
+                RefusalReason.Reserved => texts.Format("controls.reserved", name),
+                RefusalReason.MenuNavigation => texts.Format("controls.menuNavigation", name),
+                _ => texts.Format("controls.onlyOne", name, o),
+            },
+        };
+    }
+
+    private static string? GivenName(GameTexts texts, BindResult r, BindingDevice device)
     {
         if (r.Given == null) return null;
         return device == BindingDevice.Keyboard
-            ? InputBindings.ParseKey(r.Given) is { } k ? KeyNames.Of(k) : r.Given
-            : InputBindings.ParseButton(r.Given) is { } b ? KeyNames.Of(b) : r.Given;
+            ? InputBindings.ParseKey(r.Given) is { } k ? KeyNames.Of(texts, k) : r.Given
+            : InputBindings.ParseButton(r.Given) is { } b ? KeyNames.Of(texts, b) : r.Given;
     }
 
     // ---- the prompt ----
@@ -223,20 +288,21 @@ public static class OptionsMenu
         public required SceneRuntime Runtime;
         public required AnimationController Page;
         public required UILabel Title, Detail;
-        public required MenuTexts.Language Language;
+        public required GameTexts Texts;
         private Action<BindResult?, string>? _done;
 
         public void Ask(InputAction action, BindingDevice device, int slot, Action<BindResult?, string> done)
         {
             _done = done;
-            var l = Language;
-            Title.Text = device == BindingDevice.Keyboard ? MenuTexts.PressKey(l) : MenuTexts.PressButton(l);
-            Detail.Text = $"{MenuTexts.Action(l, action)} ({(device == BindingDevice.Keyboard ? MenuTexts.Keyboard(l) : MenuTexts.Gamepad(l))} {slot + 1})";
+            bool keys = device == BindingDevice.Keyboard;
+            Title.Text = Texts[keys ? "controls.pressKey" : "controls.pressButton"];
+            Detail.Text = Texts.Format("controls.slot", ActionName(Texts, action), Texts[keys ? "controls.keyboard" : "controls.gamepad"],
+                (slot + 1).ToString(CultureInfo.InvariantCulture));
             Page.Play("Open");
             var bindings = Runtime.Bindings;
             Runtime.Ui.Focus.BeginCapture(device,
-                key => Finish(bindings.BindKey(action, slot, key), KeyNames.Of(key)),
-                button => Finish(bindings.BindButton(action, slot, button), KeyNames.Of(button)),
+                key => Finish(bindings.BindKey(action, slot, key), KeyNames.Of(Texts, key)),
+                button => Finish(bindings.BindButton(action, slot, button), KeyNames.Of(Texts, button)),
                 Cancel);
         }
 
@@ -255,13 +321,13 @@ public static class OptionsMenu
         }
     }
 
-    private static Prompt BuildPrompt(Entity box, AnimationController page, MenuTexts.Language l, string font)
+    private static Prompt BuildPrompt(Entity box, AnimationController page, GameTexts texts, string font)
     {
-        var title = Text(box, "PromptTitle", MenuTexts.PressKey(l), font, new Vector2(0, 70), new Vector2(640, 70), 48, Gold);
+        var title = Text(box, "PromptTitle", texts["controls.pressKey"], font, new Vector2(0, 70), new Vector2(640, 70), 48, Gold);
         var detail = Text(box, "PromptDetail", "", font, new Vector2(0, 140), new Vector2(640, 50), 32, Ink);
-        Text(box, "PromptHint", MenuTexts.EscCancels(l), font, new Vector2(0, 192), new Vector2(640, 44), 28, Ink);
-        var prompt = new Prompt { Runtime = box.Runtime, Page = page, Title = title, Detail = detail, Language = l };
-        var cancel = Button(box, "PromptCancel", MenuTexts.Cancel(l), new Vector2(0, -50), new Vector2(280, 68), 32, Bottom, font);
+        Text(box, "PromptHint", texts["controls.escCancels"], font, new Vector2(0, 192), new Vector2(640, 44), 28, Ink);
+        var prompt = new Prompt { Runtime = box.Runtime, Page = page, Title = title, Detail = detail, Texts = texts };
+        var cancel = Button(box, "PromptCancel", texts["controls.cancel"], new Vector2(0, -50), new Vector2(280, 68), 32, Bottom, font);
         cancel.OnClick(prompt.Cancel);
         // The keys go to the capture while it waits; should the prompt go away another way, it stops waiting.
         box.AddComponent<EndCaptureWhenHidden>();
@@ -285,7 +351,7 @@ public static class OptionsMenu
         UiBuilder.Button(box, name, text, anchor ?? Top, at, size, font, fontSize, Ink, Shadow);
 
     private static UIImage Switch(Entity box, string name, float y, Action onClick) =>
-        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 64);
+        InLevelMenuUi.Switch(box, name, new Vector2(ControlX - 146, y), onClick, 56);
 }
 
 /// <summary>Keeps the options page showing what the options hold, whoever changed them (the page, F11, F3).</summary>
@@ -293,14 +359,17 @@ internal sealed class OptionsView : Component
 {
     public PlayerOptions options = null!;
     public UISlider music = null!, effects = null!;
-    public UILabel musicText = null!, effectsText = null!, size = null!;
-    public UIImage fullscreen = null!, vsync = null!, frameTime = null!;
+    public UILabel musicText = null!, effectsText = null!, size = null!, language = null!;
+    public GameTexts texts = null!;
+    public UIImage fullscreen = null!, vsync = null!, frameTime = null!, ghost = null!;
     private long _shown = -1;
+    private LanguageFile? _shownLanguage;
 
     protected override void EveryFrame()
     {
-        if (options.Version == _shown) return;
+        if (options.Version == _shown && texts.Current == _shownLanguage) return;
         _shown = options.Version;
+        _shownLanguage = texts.Current;
         music.Value = options.MusicVolume;
         musicText.Text = OptionsMenu.Percent(options.MusicVolume);
         effects.Value = options.EffectsVolume;
@@ -308,7 +377,9 @@ internal sealed class OptionsView : Component
         fullscreen.Enabled = options.Fullscreen;
         vsync.Enabled = options.VSync;
         frameTime.Enabled = options.ShowFrameTime;
+        ghost.Enabled = options.Ghosts;
         size.Text = PlayerOptions.SizeText(options.WindowScale);
+        language.Text = texts.Current?.Name ?? "";
     }
 }
 
@@ -316,12 +387,4 @@ internal sealed class OptionsView : Component
 internal sealed class EndCaptureWhenHidden : Component
 {
     protected override void OnDisabled() => Runtime.Ui.Focus.EndCapture();
-}
-
-/// <summary>Runs its actions when the entity goes, so a page built over a long-lived table lets go of it.</summary>
-internal sealed class UnsubscribeOnDestroy : Component
-{
-    private readonly List<Action> _actions = new();
-    public void Add(Action a) => _actions.Add(a);
-    protected override void Destroyed() { foreach (var a in _actions) a(); }
 }

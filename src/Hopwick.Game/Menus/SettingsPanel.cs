@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
@@ -29,8 +30,8 @@ public static class SettingsPanel
         ArgumentNullException.ThrowIfNull(box);
         ArgumentNullException.ThrowIfNull(actions);
         var rt = box.Runtime;
-        var language = MenuTexts.Of(rt.Device.Language);
-        string font = rt.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont;
+        var texts = GameTexts.Of(rt);
+        string font = texts.LanguageFont;
 
         LocalizedText.On(Heading(box, "settings"));
         CloseButton(box, actions.Close);
@@ -39,7 +40,7 @@ public static class SettingsPanel
         LocalizedText.On(Text(box, "SoundLabel", "sound", new Vector2(-120, 232), 40), "sound");
         var sound = InLevelMenuUi.Switch(box, "SoundSwitch", new Vector2(200, 232), actions.Sound, 68);
 
-        var ads = Text(box, "AdsLabel", MenuTexts.PersonalAds(language), new Vector2(-120, 314), 32);
+        var ads = Text(box, "AdsLabel", texts["settings.personalAds"], new Vector2(-120, 314), 32);
         ads.Font = font;
         UIImage adsTick = null!;
         adsTick = InLevelMenuUi.Switch(box, "AdsSwitch", new Vector2(200, 314), () =>
@@ -52,7 +53,7 @@ public static class SettingsPanel
 
         // Built on every platform, so the size logic runs alike; drawn on a phone only.
         var size = UiBuilder.FillNode(box, "TouchSize");
-        var caption = UiBuilder.Label(size, "SizeLabel", MenuTexts.ControlsSize(language), Top, new Vector2(0, 392), new Vector2(700, 48),
+        var caption = UiBuilder.Label(size, "SizeLabel", texts["settings.controlsSize"], Top, new Vector2(0, 392), new Vector2(700, 48),
             font, 30, InLevelMenuUi.Ink, InLevelMenuUi.Shadow);
         LocalizedButton(size, "Decrease", new Vector2(-220, 460), new Vector2(230, 68)).OnClick(() => actions.Resize(-1));
         // A number in a sunken box, not a button: the buttons around it change it.
@@ -65,7 +66,7 @@ public static class SettingsPanel
         LocalizedButton(size, "Default", new Vector2(0, 548), new Vector2(300, 64)).OnClick(() => actions.Resize(0));
         size.SetActive(touch);
 
-        var options = UiBuilder.Button(box, "OptionsButton", MenuTexts.Options(language), new Vector2(0.5f, 1f), new Vector2(0, -62),
+        var options = UiBuilder.Button(box, "OptionsButton", texts["menu.options"], new Vector2(0.5f, 1f), new Vector2(0, -62),
             new Vector2(300, 68), font, 34, InLevelMenuUi.Ink, InLevelMenuUi.Shadow);
         return new SettingsRows(music, sound, sizeText, options);
     }

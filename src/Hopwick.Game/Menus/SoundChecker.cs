@@ -15,7 +15,7 @@ public sealed class SoundChecker : Component
     public delegate void bool_handler(bool enable);
 
     /// <summary>The current runtime's instance; none until the first one has started.</summary>
-    public static SoundChecker? instance => GameServices.Find()?.Sound;
+    public static SoundChecker? instance => MenuSlots.Find()?.Sound;
 
     private AudioSource? mainAudioSource;
     private bool _music = true;
@@ -24,7 +24,6 @@ public sealed class SoundChecker : Component
     private bool_handler? _onSoundSet;
 
     private bool _startedUp;
-    private bool _subscribed;
 
     public event bool_handler OnMusicSet { add => _onMusicSet += value; remove => _onMusicSet -= value; }
     public event bool_handler OnSoundSet { add => _onSoundSet += value; remove => _onSoundSet -= value; }
@@ -63,7 +62,7 @@ public sealed class SoundChecker : Component
     /// </summary>
     public static SoundChecker Ensure(SceneRuntime runtime)
     {
-        var services = GameServices.Of(runtime);
+        var services = MenuSlots.Of(runtime);
         if (IsLive(services.Sound)) return services.Sound!;
         var waiting = runtime.FindFirst<SoundChecker>();
         var checker = waiting != null && !waiting.Entity.IsDestroyed
@@ -93,7 +92,7 @@ public sealed class SoundChecker : Component
         if (_startedUp) return;
         _startedUp = true;
 
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (!IsLive(services.Sound)) services.Sound = this;
         else if (services.Sound != this)
         {
@@ -104,8 +103,9 @@ public sealed class SoundChecker : Component
         FirstRunSwitches(Runtime);
 
         GetCamera();
-        Runtime.Scenes.ActiveSceneChanged += ChangedActiveScene;
-        _subscribed = true;
+        var scenes = Runtime.Scenes;
+        scenes.ActiveSceneChanged += ChangedActiveScene;
+        Entity.ReleaseOnDestroy(() => scenes.ActiveSceneChanged -= ChangedActiveScene);
         OnMusicSet += SetMusic;
         OnSoundSet += SetSound;
 
@@ -141,9 +141,7 @@ public sealed class SoundChecker : Component
 
     protected override void Destroyed()
     {
-        if (_subscribed) Runtime.Scenes.ActiveSceneChanged -= ChangedActiveScene;
-        _subscribed = false;
-        var services = GameServices.Of(Runtime);
+        var services = MenuSlots.Of(Runtime);
         if (services.Sound == this) services.Sound = null;
     }
 }

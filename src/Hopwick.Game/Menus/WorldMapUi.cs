@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Generation;
 using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Services;
@@ -43,12 +44,12 @@ public static class WorldMapUi
             var view = UiBuilder.FillNode(canvas, "Map");
             var scroll = view.AddComponent<ScrollView>();
             scroll.Vertical = true;
-            var list = LevelList.Current;
+            var list = GameContent.Of(rt).Levels;
             var panels = new UIRect[list.Worlds.Count];
             for (int w = 0; w < panels.Length; w++) panels[w] = WorldPanel(view, list, w);
 
-            var language = MenuTexts.Of(canvas.Runtime.Device.Language);
-            var header = Header(canvas, MenuTexts.WorldTitle(language, list.Worlds[0].Title));
+            var texts = GameTexts.Of(rt);
+            var header = Header(canvas, WorldTitle(texts, list.Worlds[0].Title));
             var arrows = (Arrow(canvas, "Previous", "ui_arrow_left", 52), Arrow(canvas, "Next", "ui_arrow_right", Canvas.ReferenceWidth - 52));
             // Empty, it is not drawn; the video offer uses it too.
             var noticeLine = Notice(canvas, notice ?? "");
@@ -64,6 +65,8 @@ public static class WorldMapUi
             foreach (var b in buttons)
                 if (LevelOf(b) is int n) b.OnClick(() => map.Select_Level(n));
 
+            // The phone's map stays as it is; the desktop's shows each level's best run.
+            if (!rt.Device.IsAndroid) MapCard.Build(canvas, map);
             var calendar = DailyRewardsInterface.BuildPanel(canvas, map);
             map.upsAnim = UnlockOffer(canvas, map, noticeLine);
             var rate = AskForRate.BuildPanel(canvas);
@@ -77,7 +80,7 @@ public static class WorldMapUi
             controls.previous = arrows.Item1;
             controls.next = arrows.Item2;
             controls.subtitle = header.Title;
-            controls.titles = list.Worlds.Select(w => MenuTexts.WorldTitle(language, w.Title)).ToArray();
+            controls.titles = list.Worlds.Select(w => WorldTitle(texts, w.Title)).ToArray();
             arrows.Item1.OnClick(() => controls.Step(-1));
             arrows.Item2.OnClick(() => controls.Step(1));
             header.Calendar.OnClick(calendar.Open);
@@ -152,7 +155,9 @@ public static class WorldMapUi
 
     private static void Node(Entity parent, string name, Vector2 centre, Vector2 size)
     {
-        var image = UiBuilder.Image(parent, name, TopLeft, centre, size, parent.Runtime.Rendering.Sprites.Find("map_node_locked"));
+        // Made as an open level with no stars: the map draws a locked level's picture itself, and a stored star
+        // code it cannot read leaves the picture as made, so an open level never looks locked.
+        var image = UiBuilder.Image(parent, name, TopLeft, centre, size, parent.Runtime.Rendering.Sprites.Find("map_node_0"));
         PressTint(image.Entity.AddComponent<UIButton>(), image);
         // The number sits on the round stone, above the row of stars.
         var number = UiBuilder.Label(image.Entity, "Number", "", new Vector2(0.5f, 0f), new Vector2(0, 9 * S),
@@ -169,15 +174,15 @@ public static class WorldMapUi
         var bar = UiBuilder.Image(canvas, "Header", new Vector2(0.5f, 0f), new Vector2(0, HeaderHeight / 2), new Vector2(Canvas.ReferenceWidth + 16, HeaderHeight));
         UiBuilder.Skin(bar, "ui_panel", 8, 4, new Color(43, 42, 76));
         var e = bar.Entity;
-        var back = UiBuilder.Button(e, "Back", MenuTexts.Of(canvas.Runtime, MenuTexts.Menu), TopLeft, new Vector2(86, 42), new Vector2(140, 60), UILabel.DefaultFont, 32, Ink, Shadow);
-        var name = UiBuilder.Label(e, "WorldName", "World 1", TopLeft, new Vector2(320, 30), new Vector2(300, 44), UILabel.AccentFont, 40, Gold, Shadow);
+        var back = UiBuilder.Button(e, "Back", GameTexts.Of(canvas.Runtime)["map.menu"], TopLeft, new Vector2(86, 42), new Vector2(140, 60), UILabel.DefaultFont, 32, Ink, Shadow);
+        var name = UiBuilder.Label(e, "WorldName", GameTexts.Of(canvas.Runtime).Format("map.world", "1"), TopLeft, new Vector2(320, 30), new Vector2(300, 44), UILabel.AccentFont, 40, Gold, Shadow);
         var title = UiBuilder.Label(e, "WorldTitle", firstTitle, TopLeft, new Vector2(320, 64), new Vector2(300, 26), UILabel.DefaultFont, 24, Ink, Shadow);
         var sprites = canvas.Runtime.Rendering.Sprites;
         Icon(e, "GemIcon", sprites.Find("ui_gem"), new Vector2(540, 42));
         var gems = UiBuilder.Label(e, "Gems", "x00", TopLeft, new Vector2(630, 42), new Vector2(120, 44), UILabel.DefaultFont, 36, Ink, Shadow, TextAlign.Left);
         Icon(e, "CoinIcon", sprites.Find("ui_coin"), new Vector2(720, 42));
         var coins = UiBuilder.Label(e, "Coins", "x00", TopLeft, new Vector2(810, 42), new Vector2(120, 44), UILabel.DefaultFont, 36, Ink, Shadow, TextAlign.Left);
-        var points = UiBuilder.Label(e, "Points", "points: 00000000", TopLeft, new Vector2(1020, 42), new Vector2(260, 44), UILabel.DefaultFont, 30, Ink, Shadow);
+        var points = UiBuilder.Label(e, "Points", GameTexts.Of(canvas.Runtime).Format("map.points", "00000000"), TopLeft, new Vector2(1020, 42), new Vector2(260, 44), UILabel.DefaultFont, 30, Ink, Shadow);
         var calendar = UiBuilder.Button(e, "CalendarButton", "", TopLeft, new Vector2(1214, 42), new Vector2(76, 64), UILabel.DefaultFont, 24);
         Icon(calendar.Entity, "Icon", sprites.Find("ui_calendar"), new Vector2(38, 32)).ReceivesTouches = false;
         return new HeaderParts(name, title, gems, coins, points, calendar, back);
@@ -198,6 +203,13 @@ public static class WorldMapUi
     private static UIButton PressTint(UIButton button, UIImage image) =>
         button.OnPress(() => image.Color = Held).OnRelease(() => image.Color = Color.White);
 
+    /// <summary>A world's title from the level list (its English name) in the player's language; a title of no key stays as it is.</summary>
+    internal static string WorldTitle(GameTexts texts, string title)
+    {
+        string text = texts["worlds." + title];
+        return text == GameTexts.MissingText ? title : text;
+    }
+
     private static UILabel Notice(Entity canvas, string text)
     {
         var label = UiBuilder.Label(canvas, "Notice", text, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(1100, 48),
@@ -213,21 +225,21 @@ public static class WorldMapUi
         var root = UiBuilder.FillNode(canvas, "UnlockOffer");
         Shade(root);
         var box = InLevelMenuUi.Box(root, new Vector2(700, 420));
-        UiBuilder.Label(box, "Title", MenuTexts.Of(canvas.Runtime, MenuTexts.LockedLevel), new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(620, 70), UILabel.AccentFont, 56, Gold, Shadow);
-        var text = UiBuilder.Label(box, "Text", MenuTexts.Of(canvas.Runtime, MenuTexts.UnlockOffer),
+        UiBuilder.Label(box, "Title", GameTexts.Of(canvas.Runtime)["unlock.title"], new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(620, 70), UILabel.AccentFont, 56, Gold, Shadow);
+        var text = UiBuilder.Label(box, "Text", GameTexts.Of(canvas.Runtime)["unlock.text"],
             new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(600, 100), UILabel.DefaultFont, 34, Ink, Shadow);
         text.Wrap = true;
-        var unlock = UiBuilder.Button(box, "Unlock", MenuTexts.Of(canvas.Runtime, MenuTexts.UnlockForGems), new Vector2(0.5f, 1f), new Vector2(-160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
+        var unlock = UiBuilder.Button(box, "Unlock", GameTexts.Of(canvas.Runtime)["unlock.forGems"], new Vector2(0.5f, 1f), new Vector2(-160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
             .OnClick(map.UnlockNewLevel);
-        UiBuilder.Button(box, "Video", MenuTexts.Of(canvas.Runtime, MenuTexts.WatchAVideo), new Vector2(0.5f, 1f), new Vector2(160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
+        UiBuilder.Button(box, "Video", GameTexts.Of(canvas.Runtime)["unlock.watchVideo"], new Vector2(0.5f, 1f), new Vector2(160, -130), new Vector2(300, 80), UILabel.DefaultFont, 32, Ink, Shadow)
             .OnClick(() =>
             {
                 map.ShowAdVideo();
                 // The offer closes either way; without a video up, the player is told why nothing came.
-                if (canvas.Runtime.FindFirst<AdOverlay>() == null) notice.Text = MenuTexts.Of(canvas.Runtime, MenuTexts.NoVideo);
+                if (canvas.Runtime.FindFirst<AdOverlay>() == null) notice.Text = GameTexts.Of(canvas.Runtime)["shop.noVideo"];
             });
         var anim = root.AddComponent<AnimationController>();
-        UiBuilder.Button(box, "Close", MenuTexts.Of(canvas.Runtime, MenuTexts.Close), new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(200, 64), UILabel.DefaultFont, 30, Ink, Shadow)
+        UiBuilder.Button(box, "Close", GameTexts.Of(canvas.Runtime)["map.close"], new Vector2(0.5f, 1f), new Vector2(0, -46), new Vector2(200, 64), UILabel.DefaultFont, 30, Ink, Shadow)
             .OnClick(() => anim.Play("Close"));
         anim.Definition = InLevelMenuUi.PanelAnimator(shade: true, startShown: false);
         FocusWhileOpen.Add(root, anim, box, () => anim.Play("Close")).FirstFocus = unlock;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Objects;
@@ -7,12 +8,14 @@ namespace Hopwick.Game.Objects;
 /// A breakable brick: the intact block disappears and four fragments burst out, each with a random impulse
 /// of −2..1 sideways and 4..9 upwards. Breaking again throws the fragments anew on top of their motion.
 /// </summary>
-public sealed class Break : Component
+public sealed class Break : Component, IBreakable
 {
     public const int Fragments = 4;
 
     public List<RigidBody> Block_Part = new();
     public Entity? Block;
+
+    void IBreakable.Break() => Break_Block();
 
     public void Break_Block()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Player;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
@@ -58,8 +59,8 @@ public static class MovingObjectTemplates
         // The map may have set the spacing after the rectangle gave the count.
         e.GetComponent<WaterFromMap>()?.Refit();
         if (e.GetComponent<Water>()?.Validate() is { } w) return w;
-        if (e.GetComponent<PlatformShape>() is { } shape && shape.width < 1)
-            return $"the platform '{e.Name}' is {shape.width} tiles wide; it must be at least 1";
+        if (e.GetComponent<PlatformShape>() is { } shape && shape.width is < 1 or > PlatformShape.MaxWidth)
+            return $"the platform '{e.Name}' is {shape.width} tiles wide; it must be 1 to {PlatformShape.MaxWidth}";
         return null;
     }
 
@@ -164,6 +165,8 @@ public static class MovingObjectTemplates
 /// <summary>A platform's width in tiles, as a map property: the deck's box and its drawn pieces follow it.</summary>
 public sealed class PlatformShape : Component
 {
+    /// <summary>Wider than any level's platform; past it a width is a typo and builds nothing.</summary>
+    public const int MaxWidth = 64;
     private int _width;
     private readonly List<Entity> _pieces = new();
     internal string look = "platform";
@@ -171,7 +174,12 @@ public sealed class PlatformShape : Component
     public int width
     {
         get => _width;
-        set { _width = value; Rebuild(); }
+        set
+        {
+            // A bad width is reported by the level's check rather than built.
+            _width = value;
+            if (value <= MaxWidth) Rebuild();
+        }
     }
 
     private void Rebuild()

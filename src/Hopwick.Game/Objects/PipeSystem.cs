@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Objects;
@@ -8,7 +9,7 @@ namespace Hopwick.Game.Objects;
 /// player for 0.75 s and shows him again at <see cref="exit"/>. The player is only hidden, not held: the
 /// physics and his controls go on acting on him until he is moved.
 /// </summary>
-public sealed class PipeSystem : Component
+public sealed class PipeSystem : Component, IPipeEntry
 {
     public const float HiddenSeconds = 0.75f;
 
@@ -25,6 +26,9 @@ public sealed class PipeSystem : Component
     public bool Admits(float move) => move == side;
 
     /// <summary>The pipe routine; each start runs on its own, so a second touch during the wait overlaps the first.</summary>
+    int IPipeEntry.Side => side;
+    void IPipeEntry.Enter() => StartRoutine(EnterPipe());
+
     public IEnumerator<float> EnterPipe()
     {
         maincameraAudioSource?.PlayOnce(pipeSound);

@@ -6,10 +6,13 @@ namespace Hopwick.Game.Objects;
 /// <summary>
 /// A body of water drawn from a mesh built here: its top edge follows a row of springs that pass their
 /// motion to their neighbours, get regular kicks from a bobbing wave source, and dip or rise when the player
-/// passes through them.
+/// passes through them. Far from the view the surface lies still at its rest line: nobody sees it there, and
+/// only the player, who is always in view, splashes it.
 /// </summary>
 public sealed class Water : Component
 {
+    /// <summary>Two per surface point: a pool across the widest map at one point a tile, and then some.</summary>
+    public const int MaxVertices = 2 * 16_384;
     public float VertexSpacing = 1f;
     public float YBottom;
     public float springTargetY;
@@ -31,6 +34,8 @@ public sealed class Water : Component
     public float WaveHeight = 0.01f;
     public float WaveTimeStep = 0.05f;
     public Material? waterTexture;
+    /// <summary>How far beyond the view's edges the surface keeps moving, so it is in motion before it shows.</summary>
+    public float WakeMargin = 12f;
 
     private int SurfaceVertices;
     private float Height;
@@ -58,14 +63,16 @@ public sealed class Water : Component
     public Mesh? Mesh => mesh;
     public int[] Triangles => triangle;
     public bool IsDelaying => Delaying;
+    /// <summary>Lying still, far from the view: no waves, no spreading, the springs at their rest line.</summary>
+    public bool Resting { get; private set; }
     public WaveSimulator? WaveSource => WaveSimulator;
 
     /// <summary>Why this water cannot work as set, or null.</summary>
     public string? Validate()
     {
         string name = Entity.Name;
-        if (VertexCount < 2 || VertexCount % 2 != 0)
-            return $"the water '{name}' has a VertexCount of {VertexCount}; it must be even and at least 2 (two per surface point)";
+        if (VertexCount < 2 || VertexCount % 2 != 0 || VertexCount > MaxVertices)
+            return $"the water '{name}' has a VertexCount of {VertexCount}; it must be even, from 2 to {MaxVertices} (two per surface point)";
         if (!(VertexSpacing > 0f) || !float.IsFinite(VertexSpacing)) return $"the water '{name}' has a VertexSpacing of {VertexSpacing}; it must be a positive number";
         if (!(YBottom < springTargetY)) return $"the water '{name}' has its bottom ({YBottom}) at or above its surface ({springTargetY})";
         if (!(WaveTimeStep > 0f)) return $"the water '{name}' has a WaveTimeStep of {WaveTimeStep}; it must be a positive number of seconds";
@@ -183,10 +190,42 @@ public sealed class Water : Component
     protected override void EveryPhysicsStep()
     {
         if (mesh == null) return;
+        if (FarFromView())
+        {
+            if (!Resting) Settle();
+            if (ChangedHeight) SetWaterHeight(SmoothDamp(SpringList[0].TargetY, Height, ref yVelocity, SmoothTime, Time.Delta));
+            return;
+        }
+        if (Resting)
+        {
+            // Back in sight the surface starts again from its rest line (the next kick starts the waves).
+            Resting = false;
+            foreach (var s in SpringList) s.SetHeight(s.TargetY);
+        }
         if (!Waving) MakeWave();
         SpreadSurface();
         if (ChangedHeight)
             SetWaterHeight(SmoothDamp(SpringList[0].TargetY, Height, ref yVelocity, SmoothTime, Time.Delta));
+        RedrawSurface();
+    }
+
+    private bool FarFromView()
+    {
+        if (Runtime.Rendering.MainCamera is not { } camera || SpringList.Length == 0) return false;
+        var view = camera.View;
+        // Sideways only: a level is long, and the view is never far from the water's height for long.
+        float left = SpringList[0].Transform.Position.X, right = SpringList[^1].Transform.Position.X;
+        return right < view.X - WakeMargin || left > view.XMax + WakeMargin;
+    }
+
+    private void Settle()
+    {
+        Resting = true;
+        foreach (var s in SpringList)
+        {
+            s.Speed = 0f;
+            s.SetHeight(s.TargetY);
+        }
         RedrawSurface();
     }
 
@@ -301,7 +340,7 @@ public sealed class SpringScript : Component
     /// <summary>Moves the spring up by <paramref name="dy"/> (down when negative), nothing else.</summary>
     public void Raise(float dy) => SetHeight(Height + dy);
 
-    private void SetHeight(float y)
+    internal void SetHeight(float y)
     {
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, y, p.Z);
@@ -309,7 +348,10 @@ public sealed class SpringScript : Component
 
     protected override void BeforeFirstFrame() => OriginalPosition = Transform.Position;
 
-    protected override void EveryPhysicsStep() => Integrate();
+    protected override void EveryPhysicsStep()
+    {
+        if (Water is not { Resting: true }) Integrate();
+    }
 
     /// <summary>One step of the spring toward its rest height, held inside its limits.</summary>
     internal void Integrate()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
@@ -89,8 +90,6 @@ public static class Hud
             pb.starImage = parts.Stars;
             pb.starSprite = parts.StarSprites;
             pb.fireButton = parts.Controls.Fire;
-            pb.block = TemplateList(ContactNames.EmptyBlock, ContactNames.EmptyBlock);
-            pb.item = TemplateList(ContactNames.FireItem, ContactNames.LifeItem);
             pb.stars_SpriterRnderer = new List<SpriteRenderer?>
             {
                 StarRenderer(runtime, ContactNames.Star1), StarRenderer(runtime, ContactNames.Star2), StarRenderer(runtime, ContactNames.Star3),
@@ -113,14 +112,6 @@ public static class Hud
     {
         var list = new List<SoundClip>(SoundNames.Length);
         foreach (var name in SoundNames) list.Add(runtime.Audio.Clips.Find(name) ?? new SoundClip(name, 0.5f));
-        return list;
-    }
-
-    private static List<EntityTemplate> TemplateList(params string[] names)
-    {
-        var list = new List<EntityTemplate>(names.Length);
-        foreach (var n in names)
-            if (Templates.TryGet(n, out var t)) list.Add(t);
         return list;
     }
 
@@ -230,11 +221,11 @@ public static class Hud
         var panel = panelImage.Entity;
 
         var top = new Vector2(0.5f, 0);
-        UiBuilder.Label(panel, "Title", "PAUSE", top, new Vector2(0, 40), new Vector2(460, 90), UILabel.AccentFont, 80,
+        UiBuilder.Label(panel, "Title", GameTexts.Of(runtime)["pause.title"], top, new Vector2(0, 40), new Vector2(460, 90), UILabel.AccentFont, 80,
             UiBuilder.TitleColor, Shadow, pivot: top);
 
         var bottom = new Vector2(0.5f, 1);
-        var resumeButton = UiBuilder.Button(panel, "Resume", "Resume", bottom, new Vector2(0, -260), new Vector2(300, 96),
+        var resumeButton = UiBuilder.Button(panel, "Resume", GameTexts.Of(runtime)["pause.resume"], bottom, new Vector2(0, -260), new Vector2(300, 96),
             UILabel.AccentFont, 64, Ink, Shadow, pivot: bottom);
 
         var controller = root.AddComponent<AnimationController>();

@@ -48,7 +48,7 @@ public static class OnScreenControls
     {
         var e = runtime.CreateEntity(name, group);
         var rect = e.AddComponent<UIRect>();
-        InGameMenuController.PlaceAtDefault(rect, layoutIndex);
+        ControlsLayout.PlaceAtDefault(rect, layoutIndex);
         // The pad fills the (wide) layout rectangle; the square symbol sits centred in it, so resizing
         // never stretches the art.
         var pad = e.AddComponent<UIImage>();

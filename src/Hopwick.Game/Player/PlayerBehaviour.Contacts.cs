@@ -65,13 +65,13 @@ public sealed partial class PlayerBehaviour
                 break;
             case ContactNames.Brick:
                 PlayClip(PlayerSounds.Bump);
-                other.GetComponentInParent<Break>()?.Break_Block();
+                other.GetComponentInParent<IBreakable>()?.Break();
                 AddPoints(BrickPoints);
                 break;
             case ContactNames.CoinBlock: HitCoinBlock(other); break;
             case ContactNames.PipeEntry:
-                var pipe = other.GetComponent<PipeSystem>();
-                if (pipe != null && SpeedController_Script.move == pipe.side) pipe.StartRoutine(pipe.EnterPipe());
+                var pipe = other.GetComponent<IPipeEntry>();
+                if (pipe != null && SpeedController_Script.move == pipe.Side) pipe.Enter();
                 break;
             case ContactNames.Mast: ReachMast(other); break;
             case ContactNames.FireItemCopy:
@@ -113,9 +113,11 @@ public sealed partial class PlayerBehaviour
                 StartRoutine(Dead());
                 break;
             case ContactNames.Shell:
+                var shell = other.GetComponentInParent<IA>();
+                if (shell is { JustRested: true }) break;
                 AddPoints(ShellPoints);
                 Bounce(StompBounce);
-                other.GetComponentInParent<IA>()?.Die();
+                shell?.Die();
                 break;
             case ContactNames.Rock:
             case ContactNames.Plant:

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Services;
 using Hopwick.Runtime;
@@ -78,7 +79,7 @@ public sealed partial class PlayerBehaviour
         uiControllers?.SetActive(false);
         SaveKeys.Stars(level).Set(Runtime, stars);
         SpeedController_Script.move = 0;
-        if (ui_PointsText != null) ui_PointsText.Text = FormatPointsLine(points);
+        if (ui_PointsText != null) ui_PointsText.Text = FormatPointsLine(Runtime, points);
         SaveCounters();
         SaveKeys.Fire.Set(Runtime, SpeedController_Script.municionTotal);
         UpdateText();
@@ -115,7 +116,8 @@ public sealed partial class PlayerBehaviour
     };
 
     /// <summary>The level-cleared panel's score line: at least eight digits and " points", as in "00012500 points".</summary>
-    public static string FormatPointsLine(int value) => value.ToString("00000000", CultureInfo.InvariantCulture) + " points";
+    public static string FormatPointsLine(SceneRuntime runtime, int value) =>
+        GameTexts.Of(runtime).Format("cleared.points", value.ToString("00000000", CultureInfo.InvariantCulture));
 
     /// <summary>
     /// Clip n of <see cref="sound"/> takes the place of the camera's music and plays once: a jingle that

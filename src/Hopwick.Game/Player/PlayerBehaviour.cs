@@ -8,7 +8,7 @@ namespace Hopwick.Game.Player;
 /// The player's game rules: the counters of a level attempt (coins, gems, points, stars, the clock), the
 /// head-up display, the periodic check, the pause toggle and the ends of an attempt.
 /// </summary>
-public sealed partial class PlayerBehaviour : Component
+public sealed partial class PlayerBehaviour : Component, ILevelPause
 {
     /// <summary>Seconds between two passes of the periodic check; also the clock's step.</summary>
     public const float CheckInterval = 0.4f;
@@ -45,9 +45,13 @@ public sealed partial class PlayerBehaviour : Component
     public List<SpriteRenderer?> stars_SpriterRnderer = new();
     public UIButton? fireButton;
     public int backup = 1;
+    /// <summary>The pause page is open (<see cref="backup"/> is 0 while it is).</summary>
+    public bool IsPaused => backup == 0;
     public bool playing = true;
     public int showAdChance;
     public float time = 400f;
+    /// <summary>The attempt that keeps every pause as its replay.</summary>
+    internal RunTracker? run;
 
     /// <summary>The level number of the scene this player is in (scene index − 1).</summary>
     public int LevelNumber => Runtime.Scenes.ActiveIndex - 1;
@@ -151,6 +155,7 @@ public sealed partial class PlayerBehaviour : Component
             paused_anim?.Play("Open");
             uiControllers?.SetActive(false);
             backup = 0;
+            run?.Paused();
         }
         else if (backup == 0)
         {
@@ -159,6 +164,7 @@ public sealed partial class PlayerBehaviour : Component
             PlayClip(PlayerSounds.PauseClose);
             backup = 1;
             paused_anim?.Play("Close");
+            run?.Paused();
         }
     }
 

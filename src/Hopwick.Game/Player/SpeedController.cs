@@ -37,10 +37,13 @@ public sealed class SpeedController : Component
     public int municionTotal;
     public bool platform;
     internal float forceMultiplier;
+    /// <summary>The attempt that keeps every action as its replay.</summary>
+    internal RunTracker? run;
 
     /// <summary>The single input entry point the on-screen and desktop controls call.</summary>
     public void ButtonOrder(int WhichOne)
     {
+        run?.Order(WhichOne);
         switch (WhichOne)
         {
             case -1: move = -1; break;

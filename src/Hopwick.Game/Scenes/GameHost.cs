@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Player;
@@ -31,6 +32,8 @@ public sealed class GameOptions
     public bool RandomInput { get; set; }
     /// <summary>The log, its outputs attached before the game starts; null makes a new one.</summary>
     public RuntimeLog? Log { get; set; }
+    /// <summary>A level pack's folder to play instead of the game's levels, its files in front of the shipped ones.</summary>
+    public string? Pack { get; set; }
 }
 
 /// <summary>
@@ -49,6 +52,7 @@ public sealed class GameHost : IDisposable
     /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
     /// <exception cref="ReplayFormatException">The replay cannot be read, or the recording could not be written.</exception>
     /// <exception cref="InvalidDataException">The start level's map cannot be used (the inner exception is the <see cref="LevelFormatException"/>).</exception>
+    /// <exception cref="SceneBuildException">The start scene could not be built.</exception>
     public GameHost(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -60,68 +64,145 @@ public sealed class GameHost : IDisposable
             ReplayRecorder.CheckWritable(options.RecordPath, options.ReplayPath);
             _recorder = new ReplayRecorder();
         }
+        (Runtime, Notices, Options) = Boot(options.Pack, options.StartScene);
+        _played[options.Pack ?? ""] = (Runtime, Notices, Options);
+    }
 
+    /// <summary>A runtime for the game's levels or a pack's, started in <paramref name="startScene"/>.</summary>
+    private (SceneRuntime, NoticeLine, PlayerOptions) Boot(string? pack, int startScene)
+    {
+        var options = _options;
+        var content = pack == null ? GameContent.Shipped : LevelPacks.Open(pack);
+        SceneRuntime runtime = null!;
         // A headless run opens nothing on the machine; the address it would open is logged.
         var device = options.Device ?? new DesktopDeviceServices(options.Language, options.Platform,
-            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => Runtime!.Log.Info($"open {url}")) : null);
-        Runtime = new SceneRuntime(new RuntimeOptions
+            launcher: options.Headless ? DesktopDeviceServices.LogOnly(url => runtime.Log.Info($"open {url}")) : null);
+        runtime = new SceneRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
-            DataDirectory = options.DataDirectory,
+            // A pack keeps its progress and records apart from the game's.
+            DataDirectory = pack != null && options.DataDirectory != null ? LevelPacks.ProgressFolder(options.DataDirectory, pack) : options.DataDirectory,
             Device = device,
             Log = options.Log,
         });
+        GameContent.Use(runtime, content);
         try
         {
+            GameServices.Of(runtime).DataDirectory = options.DataDirectory;
+            // Broken content stops the start with its one line, rather than leaving a map that ignores every key.
+            try { _ = content.Levels; }
+            catch (LevelFormatException ex) { throw new InvalidDataException(LevelPacks.Refusal(pack, ex), ex); }
             // Each kept command holds its source, and with it a scene long gone: only tests that read it keep it.
-            Runtime.Audio.KeepHistory = options.KeepAudioHistory;
-            ContentLoader.Load(Runtime);
+            runtime.Audio.KeepHistory = options.KeepAudioHistory;
+            ContentLoader.Load(runtime);
+            // A pack's runtime speaks the language the game is in.
+            var texts = GameTexts.Start(runtime, options.Language ?? (Runtime is { } current ? GameTexts.Of(current).Current?.Code : null));
             // The stored options and key bindings apply from the first frame.
-            Options = PlayerOptions.Of(Runtime);
+            var playerOptions = PlayerOptions.Of(runtime);
             LevelFormatException? broken = null;
-            GameScenes.Register(Runtime, ex => broken ??= ex);
+            GameScenes.Register(runtime, ex => broken ??= ex);
             // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
-            var ads = GameServices.Of(Runtime).Ads;
+            var ads = GameServices.Of(runtime).Ads;
             ads.UseSimulatedClient(deterministic: options.Headless);
             // On the desktop the client starts with the game, so a video is ready by the time the player asks
             // for one; a phone keeps the first use as the trigger.
-            if (!Runtime.Device.IsAndroid) ads.Start();
+            if (!runtime.Device.IsAndroid) ads.Start();
 
-            int count = Runtime.Scenes.Count;
-            if (options.StartScene < 0 || options.StartScene >= count)
-                throw new ArgumentOutOfRangeException(nameof(options), options.StartScene,
-                    $"Start scene {options.StartScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
-            GameScenes.KeepStoredLevelInRange(Runtime);
+            int count = runtime.Scenes.Count;
+            if (startScene < 0 || startScene >= count)
+                throw new ArgumentOutOfRangeException(nameof(startScene), startScene,
+                    $"Start scene {startScene} does not exist: scenes are 0 to {count - 1} (0 menu, 1 map, level n is scene n+1).");
+            GameScenes.KeepStoredLevelInRange(runtime);
             // A level started straight from the command line comes after the first run, as it would through
             // the map; otherwise the first map visit would reset the progress that level made.
             // The first run's switches are on, as the menu would have set them.
-            if (options.StartScene >= 2)
+            if (startScene >= 2)
             {
-                SoundChecker.FirstRunSwitches(Runtime);
-                GameScenes.EndFirstRun(Runtime);
+                SoundChecker.FirstRunSwitches(runtime);
+                Progress.EndFirstRun(runtime);
             }
             // The store may already have failed while the game set itself up; the line waits for the first frame.
-            Notices = NoticeLine.Create(Runtime);
-            Runtime.Preferences.WriteFailed += Notices.Show;
-            if (Runtime.Preferences.FailureNotice is { } failure) Notices.Show(failure);
-            Runtime.Scenes.LoadNow(options.StartScene);
+            var notices = NoticeLine.Create(runtime);
+            var store = runtime.Preferences;
+            // A failure may be heard off the game thread: the texts are the ones held here, not looked up.
+            runtime.Preferences.WriteFailed += _ => notices.Show(SavingFailure(texts, store));
+            if (store.Failure != SaveFailure.None) notices.Show(SavingFailure(texts, store));
+            runtime.Scenes.LoadNow(startScene);
             // A start level that cannot be built stops the start; later ones are logged and the game goes on.
             // Broken content of any kind reaches the caller as invalid data, with the map's own message.
             if (broken != null) throw new InvalidDataException(broken.Message, broken);
+            if (runtime.Scenes.TakeBuildFailure() is { } failed) throw failed;
+            Pack = pack;
+            return (runtime, notices, playerOptions);
         }
         catch
         {
-            // A start that fails lets the data folder go, so the next start (a test's, a tool's) may write there.
-            Runtime.Preferences.Dispose();
+            // A start that fails lets the data folder go, so the next start (a test's, a tool's, the menu's) may write there.
+            runtime.Preferences.Dispose();
             throw;
         }
     }
 
-    public SceneRuntime Runtime { get; }
+    /// <summary>Why progress is not being saved, in the run's language.</summary>
+    private static string SavingFailure(GameTexts texts, PreferenceStore store) => store.Failure switch
+    {
+        SaveFailure.HeldElsewhere => texts["notice.heldElsewhere"],
+        SaveFailure.Unreadable => texts.Format("notice.unreadable", store.FailureDetail ?? ""),
+        _ => texts.Format("notice.cannotSave", store.FailureDetail ?? ""),
+    };
+
+    /// <summary>
+    /// Plays a level pack's levels from its world map (or, with null, the game's own) from the next frame:
+    /// a runtime of its own, its progress apart. A pack that cannot be played is refused by name on the
+    /// notice line and the game plays on.
+    /// </summary>
+    public void SwitchTo(string? pack) => _switchTo = (pack, true);
+
+    private (string? Pack, bool Asked) _switchTo;
+    // Each set of levels played keeps its one runtime, and with it its one store on its own folder, for the whole run.
+    private readonly Dictionary<string, (SceneRuntime, NoticeLine, PlayerOptions)> _played = new(StringComparer.Ordinal);
+
+    private void ApplySwitch()
+    {
+        var (pack, asked) = _switchTo;
+        if (!asked) return;
+        _switchTo = default;
+        Runtime.Preferences.Flush();
+        try
+        {
+            if (_played.TryGetValue(pack ?? "", out var back))
+            {
+                // The language may have changed on the other side.
+                var language = GameTexts.Of(Runtime).Current;
+                (Runtime, Notices, Options) = back;
+                GameTexts.Of(Runtime).Follow(language);
+                Pack = pack;
+                Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+                if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
+                return;
+            }
+            (Runtime, Notices, Options) = Boot(pack, GameScenes.WorldMap);
+            _played[pack ?? ""] = (Runtime, Notices, Options);
+        }
+        catch (InvalidDataException ex)
+        {
+            Runtime.Log.Error(ex.Message);
+            Notices.Show(ex.Message);
+        }
+        catch (SceneBuildException ex) { Failure = ex.Message; }
+    }
+
+    /// <summary>The level pack being played, or null for the game's own levels.</summary>
+    public string? Pack { get; private set; }
+
+    /// <summary>The runtime being played; another one after <see cref="SwitchTo"/>.</summary>
+    public SceneRuntime Runtime { get; private set; }
     /// <summary>The line at the bottom of the screen that tells the player what goes wrong (saving).</summary>
-    public NoticeLine Notices { get; }
+    public NoticeLine Notices { get; private set; }
     /// <summary>The player's options: what the desktop app applies to its window and sound.</summary>
-    public PlayerOptions Options { get; }
+    public PlayerOptions Options { get; private set; }
+    /// <summary>Why the run cannot go on (a scene that could not be built), or null while it can.</summary>
+    public string? Failure { get; private set; }
     /// <summary>Frames run so far; the next frame to run has this number.</summary>
     public long Frame { get; private set; }
     /// <summary>True while a replay is loaded and some of its events are still to come.</summary>
@@ -138,7 +219,31 @@ public sealed class GameHost : IDisposable
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         GameServices.Of(Runtime).Ads.DrainEvents();
         Runtime.RunFrame(dt);
+        if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
+        if (GameServices.Of(Runtime).PackAsked is { } asked)
+        {
+            GameServices.Of(Runtime).PackAsked = null;
+            SwitchTo(asked.Length == 0 ? null : asked);
+        }
+        ApplySwitch();
         Frame++;
+    }
+
+    /// <summary>
+    /// A scene that could not be built is never played half made. In the window a level sends the player back
+    /// to the map with a notice, as a broken map does; a headless run is a check, and it stops with the error.
+    /// </summary>
+    private void SceneFailed(SceneBuildException failed)
+    {
+        int level = GameScenes.LevelOfScene(failed.Index);
+        if (_options.Headless || level == 0)
+        {
+            Failure = failed.Message;
+            return;
+        }
+        GameScenes.BackToMap(Runtime, level);
+        Runtime.Scenes.LoadNow(GameScenes.WorldMap);
+        if (Runtime.Scenes.TakeBuildFailure() is { } map) Failure = map.Message;
     }
 
     /// <summary>
@@ -248,9 +353,28 @@ public sealed class GameHost : IDisposable
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
         sb.Append(c, $",\"level\":{SaveKeys.Level.Get(Runtime)}");
         sb.Append(c, $",\"music\":{(SaveKeys.Music.Get(Runtime) ? "true" : "false")},\"sound\":{(SaveKeys.Sound.Get(Runtime) ? "true" : "false")}");
+        AppendBest(sb);
         AppendUi(sb);
         sb.Append('}');
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// "best": the records of the level being played (time in seconds, null before a completion; points and
+    /// stars of completed runs), null outside a level; "ghost": whether a best run races the player.
+    /// </summary>
+    private void AppendBest(StringBuilder sb)
+    {
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(",\"best\":");
+        if (Runtime.FindFirst<LevelMap>() == null || Runtime.Scenes.ActiveIndex < 2) sb.Append("null");
+        else
+        {
+            var r = BestRuns.Of(Runtime).Record(Runtime.Scenes.ActiveIndex - 1);
+            sb.Append("{\"time\":").Append(r.Completed ? Num(r.Time) : "null")
+              .Append(c, $",\"points\":{r.Points},\"stars\":{r.Stars}}}");
+        }
+        sb.Append(",\"ghost\":").Append(Runtime.FindFirst<Ghost>() != null ? "true" : "false");
     }
 
     /// <summary>A JSON string literal; letters outside ASCII stay as they are, so the menus' Spanish and Portuguese read plainly.</summary>
@@ -303,6 +427,6 @@ public sealed class GameHost : IDisposable
                 Runtime.Log.Error($"{_options.RecordPath}: the recording could not be written: {ex.Message}");
             }
         }
-        Runtime.Preferences.Dispose();
+        foreach (var (runtime, _, _) in _played.Values) runtime.Preferences.Dispose();
     }
 }

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
 using Hopwick.Game.Services;
@@ -11,34 +14,10 @@ namespace Hopwick.Game.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    public const int MainMenu = 0;
-    public const int WorldMap = 1;
-    public const int LevelCount = 32;
-    public const int Count = 2 + LevelCount;
-
-    /// <summary>
-    /// The first visit of the map ends the first run and sets progress up (<see cref="ResetProgress"/>).
-    /// Does nothing once the first run is over. Gems the player earned before it (a video watched in the
-    /// shop) are kept on top of the starting ones: a reward once shown is never taken back.
-    /// </summary>
-    public static void EndFirstRun(SceneRuntime runtime)
-    {
-        if (SaveKeys.FirstTime.Get(runtime)) return;
-        int earned = Math.Max(0, SaveKeys.Gems.Get(runtime));
-        SaveKeys.FirstTime.Set(runtime, true);
-        ResetProgress(runtime);
-        if (earned > 0) SaveKeys.Gems.Set(runtime, SaveKeys.Gems.Get(runtime) + earned);
-    }
-
-    /// <summary>Progress as a new player has it: no stars, 4 gems, no points or coins, level 1 open — never the switches or the consent.</summary>
-    public static void ResetProgress(SceneRuntime runtime)
-    {
-        for (int n = 1; n <= LevelCount; n++) SaveKeys.Stars(n).Set(runtime, 0);
-        SaveKeys.Gems.Set(runtime, 4);
-        SaveKeys.Points.Set(runtime, 0);
-        SaveKeys.Money.Set(runtime, 0);
-        SaveKeys.Level.Set(runtime, 1);
-    }
+    public const int MainMenu = SceneNumbers.MainMenu;
+    public const int WorldMap = SceneNumbers.WorldMap;
+    public const int LevelCount = SceneNumbers.LevelCount;
+    public const int Count = SceneNumbers.Count;
 
     /// <summary>
     /// Brings a stored "Level" back within the levels there are: 1 up to one past the last, which completing
@@ -72,7 +51,9 @@ public static class GameScenes
     {
         runtime.Scenes.Add("MainMenu", MainMenuScene.Build);
         runtime.Scenes.Add("WorldMap", BuildWorldMap);
-        for (int level = 1; level <= LevelCount; level++)
+        // A level pack lists fewer levels than the game; the scenes follow the list.
+        int levels = Content.GameContent.Of(runtime).Levels.Levels.Count;
+        for (int level = 1; level <= levels; level++)
         {
             int n = level;
             runtime.Scenes.Add($"Level{n:00}", scene =>
@@ -83,12 +64,17 @@ public static class GameScenes
                 {
                     runtime.Log.Error(ex.Message);
                     levelFailed?.Invoke(ex);
-                    // Back to the map, which tells the player in a line; the details are in the log.
-                    GameServices.Of(runtime).PendingNotice = $"Level {n} could not be loaded.";
-                    runtime.Scenes.Load(WorldMap);
+                    BackToMap(runtime, n);
                 }
             });
         }
+    }
+
+    /// <summary>Back to the map, which tells the player in a line that level n could not be loaded; the details are in the log.</summary>
+    internal static void BackToMap(SceneRuntime runtime, int level)
+    {
+        GameServices.Of(runtime).PendingNotice = GameTexts.Of(runtime).Format("map.levelNotLoaded", level.ToString(CultureInfo.InvariantCulture));
+        runtime.Scenes.Load(WorldMap);
     }
 
     // ---- the menus ----
@@ -102,6 +88,9 @@ public static class GameScenes
         string? notice = services.PendingNotice;
         services.PendingNotice = null;
         WorldMapUi.Build(canvas, notice);
+        // A run started on the map has passed no main menu: its switches start here, before the map's first
+        // visit ends the first run, so that run still stores them on.
+        SoundChecker.Ensure(runtime);
     }
 
     internal static AudioSource MenuCamera(SceneRuntime runtime, string music)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
@@ -51,17 +52,16 @@ public sealed class LoadedLevel
 /// </remarks>
 public static class LevelLoader
 {
-    public const float BottomY = GameLayers.MapBottom;
-    public const int TilePixels = 16;
+    public const float BottomY = MapClasses.BottomY;
+    public const int TilePixels = MapClasses.TilePixels;
     public const int SolidLayer = GameLayers.Solid;
     public const int LevelTilesSortingLayer = GameLayers.LevelTilesSorting;
     public const int DecorSortingLayer = GameLayers.DecorSorting;
 
-    public const string PlayerStartClass = "PlayerStart";
-    public const string CameraBoundsClass = "CameraBounds";
-    public const string RegionClass = "Region";
-    /// <summary>A point on the level search tool's route; the game has no use for it.</summary>
-    public const string BotWaypointClass = "BotWaypoint";
+    public const string PlayerStartClass = MapClasses.PlayerStart;
+    public const string CameraBoundsClass = MapClasses.CameraBounds;
+    public const string RegionClass = MapClasses.Region;
+    public const string BotWaypointClass = MapClasses.BotWaypoint;
 
     /// <summary>A map point (pixels, y down) in world units (y up).</summary>
     public static Vector2 ToWorld(TiledMap map, float pixelX, float pixelY) =>
@@ -189,50 +189,55 @@ public static class LevelLoader
     {
         var placed = new List<(TiledObject Obj, Entity Entity)>();
         foreach (var group in map.ObjectGroups)
-        {
             foreach (var o in group.Objects)
-            {
-                string where = $"{map.FileName}: {o}";
-                switch (o.Class)
-                {
-                    case PlayerStartClass:
-                        if (level.PlayerStart != null)
-                            throw new LevelFormatException($"{where}: a second {PlayerStartClass}; a level has one.");
-                        level.PlayerStart = Anchor(map, o);
-                        continue;
-                    case CameraBoundsClass:
-                        if (o.Width <= 0 || o.Height <= 0) throw new LevelFormatException($"{where}: CameraBounds must be a rectangle.");
-                        level.CameraBounds = WorldRect(map, o);
-                        continue;
-                    case BotWaypointClass:
-                        continue;
-                    case RegionClass:
-                        if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
-                        else level.Regions.Add(new LevelRegion(o.Name, o.Id, WorldRect(map, o)));
-                        continue;
-                    case "":
-                        // An unclassed polyline is a path other objects refer to; anything else needs a class.
-                        if (o.Polyline != null) { level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o))); continue; }
-                        throw new LevelFormatException($"{where}: has no class (expected an entity template, {PlayerStartClass}, {CameraBoundsClass} or {RegionClass}).");
-                }
-                if (!Templates.TryGet(o.Class, out var template))
-                    throw new LevelFormatException($"{where}: unknown template '{o.Class}'.");
-                var p = Anchor(map, o);
-                var e = runtime.Instantiate(template, new Vector3(p, 0f));
-                e.Name = o.Name.Length > 0 ? o.Name : template.Name;
-                PlaceShape(map, o, e);
-                level.Objects[o.Id] = e;
-                if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
-                placed.Add((o, e));
-            }
-        }
+                if (AtObject(map, o, () => Place(runtime, map, level, o)) is { } e) placed.Add((o, e));
         // After every object exists, so a property can refer to any of them.
         foreach (var (o, e) in placed)
-            foreach (var prop in o.Properties)
-                ApplyProperty(map, level, o, e, prop);
-        foreach (var (o, e) in placed)
-            if (Templates.Check(e) is { } problem)
-                throw new LevelFormatException($"{map.FileName}: {o}: {problem}");
+            AtObject(map, o, () =>
+            {
+                foreach (var prop in o.Properties) ApplyProperty(map, level, e, prop);
+                return Templates.Check(e) is { } problem ? throw new LevelFormatException(problem) : e;
+            });
+    }
+
+    /// <summary>Runs one object's part of the build; a fault it finds is tied to that object.</summary>
+    private static Entity? AtObject(TiledMap map, TiledObject o, Func<Entity?> part)
+    {
+        try { return part(); }
+        catch (LevelFormatException ex) { throw LevelFormatException.Of(map.FileName, o, ex); }
+    }
+
+    /// <summary>The entity a map object makes, or null for the classes that only mark a place.</summary>
+    private static Entity? Place(SceneRuntime runtime, TiledMap map, LoadedLevel level, TiledObject o)
+    {
+        switch (o.Class)
+        {
+            case PlayerStartClass:
+                if (level.PlayerStart != null) throw new LevelFormatException($"a second {PlayerStartClass}; a level has one.");
+                level.PlayerStart = Anchor(map, o);
+                return null;
+            case CameraBoundsClass:
+                if (o.Width <= 0 || o.Height <= 0) throw new LevelFormatException("CameraBounds must be a rectangle.");
+                level.CameraBounds = WorldRect(map, o);
+                return null;
+            case BotWaypointClass:
+                return null;
+            case RegionClass:
+                if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
+                else level.Regions.Add(new LevelRegion(o.Name, o.Id, WorldRect(map, o)));
+                return null;
+            case "":
+                // An unclassed polyline is a path other objects refer to; anything else needs a class.
+                if (o.Polyline != null) { level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o))); return null; }
+                throw new LevelFormatException($"has no class (expected an entity template, {PlayerStartClass}, {CameraBoundsClass} or {RegionClass}).");
+        }
+        if (!Templates.TryGet(o.Class, out var template)) throw new LevelFormatException($"unknown template '{o.Class}'.");
+        var e = runtime.Instantiate(template, new Vector3(Anchor(map, o), 0f));
+        e.Name = o.Name.Length > 0 ? o.Name : template.Name;
+        PlaceShape(map, o, e);
+        level.Objects[o.Id] = e;
+        if (o.Polyline != null) level.Paths.Add(new LevelPath(o.Name, o.Id, WorldPolyline(map, o)));
+        return e;
     }
 
     /// <summary>Hands the object's rectangle and polyline to the components that take their shape from it.</summary>
@@ -275,11 +280,10 @@ public static class LevelLoader
 
     // ---- properties → component fields ----
 
-    private static void ApplyProperty(TiledMap map, LoadedLevel level, TiledObject o, Entity e, TiledProperty prop)
+    private static void ApplyProperty(TiledMap map, LoadedLevel level, Entity e, TiledProperty prop)
     {
-        string where = $"{map.FileName}: {o}";
-        var (target, member, memberType) = FindMember(e, prop.Name, where);
-        object? value = Convert(map, level, prop, memberType, where, $"{target.GetType().Name}.{member.Name}");
+        var (target, member, memberType) = FindMember(e, prop.Name);
+        object? value = Convert(map, level, prop, memberType, $"{target.GetType().Name}.{member.Name}");
         try
         {
             if (member is FieldInfo f) f.SetValue(target, value);
@@ -288,7 +292,7 @@ public static class LevelLoader
         catch (TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
         {
             // A component that refuses the value says why; the map still names where.
-            throw new LevelFormatException($"{where}: property '{prop.Name}' = {prop.Value.GetRawText()} is refused: {ex.InnerException.Message}", ex.InnerException);
+            throw new LevelFormatException($"property '{prop.Name}' = {prop.Value.GetRawText()} is refused: {ex.InnerException.Message}", ex.InnerException);
         }
     }
 
@@ -296,7 +300,7 @@ public static class LevelLoader
     /// The one public field or settable property that a map property names, on the entity's components or
     /// its children's. "speed" must fit exactly one component; "IA.speed" picks the component by type name.
     /// </summary>
-    private static (Component Target, MemberInfo Member, Type Type) FindMember(Entity e, string name, string where)
+    private static (Component Target, MemberInfo Member, Type Type) FindMember(Entity e, string name)
     {
         int dot = name.LastIndexOf('.');
         string? component = dot > 0 ? name[..dot] : null;
@@ -304,11 +308,11 @@ public static class LevelLoader
         var found = new List<(Component Target, MemberInfo Member, Type Type)>();
         Collect(e, component, memberName, found);
         if (found.Count == 1) return found[0];
-        if (found.Count == 0) throw new LevelFormatException($"{where}: unknown property '{name}'.");
+        if (found.Count == 0) throw new LevelFormatException($"unknown property '{name}'.");
         var owners = string.Join(", ", found.Select(m => $"{m.Target.Entity.Name}/{m.Target.GetType().Name}"));
         throw new LevelFormatException(component == null
-            ? $"{where}: property '{name}' fits more than one component ({owners}); name one as 'Component.{memberName}'."
-            : $"{where}: property '{name}' fits more than one component ({owners}).");
+            ? $"property '{name}' fits more than one component ({owners}); name one as 'Component.{memberName}'."
+            : $"property '{name}' fits more than one component ({owners}).");
     }
 
     private static void Collect(Entity e, string? component, string name, List<(Component, MemberInfo, Type)> into)
@@ -325,12 +329,12 @@ public static class LevelLoader
         foreach (var child in e.Transform.Children) Collect(child.Entity, component, name, into);
     }
 
-    private static object? Convert(TiledMap map, LoadedLevel level, TiledProperty prop, Type type, string where, string owner)
+    private static object? Convert(TiledMap map, LoadedLevel level, TiledProperty prop, Type type, string owner)
     {
         var v = prop.Value;
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
         LevelFormatException Wrong() =>
-            new($"{where}: property '{prop.Name}' is {prop.Type} {v.GetRawText()} but {owner} is {Describe(type)}.");
+            new($"property '{prop.Name}' is {prop.Type} {v.GetRawText()} but {owner} is {Describe(type)}.");
 
         switch (prop.Type)
         {
@@ -363,42 +367,30 @@ public static class LevelLoader
                 if (underlying.IsEnum && Enum.TryParse(underlying, s, ignoreCase: false, out var ev) && !int.TryParse(s, out _)) return ev;
                 throw Wrong();
             case "color":
-                if (v.ValueKind != JsonValueKind.String || underlying != typeof(Color) || !TryParseColor(v.GetString(), out var color)) throw Wrong();
+                if (v.ValueKind != JsonValueKind.String || underlying != typeof(Color) || !MapText.TryParseColor(v.GetString(), out var color)) throw Wrong();
                 return color;
             case "object":
                 if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int id)) throw Wrong();
                 if (id == 0)
                 {
                     if (!type.IsValueType || Nullable.GetUnderlyingType(type) != null) return null;
-                    throw new LevelFormatException($"{where}: property '{prop.Name}' refers to no object.");
+                    throw new LevelFormatException($"property '{prop.Name}' refers to no object.");
                 }
                 var other = map.FindObject(id)
-                    ?? throw new LevelFormatException($"{where}: property '{prop.Name}' refers to object {id}, which is not in the map.");
+                    ?? throw new LevelFormatException($"property '{prop.Name}' refers to object {id}, which is not in the map.");
                 if (underlying == typeof(Vector2)) return Anchor(map, other);
                 if (underlying == typeof(Vector3)) return new Vector3(Anchor(map, other), 0f);
                 if (underlying == typeof(Rect)) return WorldRect(map, other);
                 if (underlying == typeof(Entity))
                     return level.Objects.TryGetValue(id, out var ent) ? ent
-                        : throw new LevelFormatException($"{where}: property '{prop.Name}' refers to object {id}, which is not an entity.");
+                        : throw new LevelFormatException($"property '{prop.Name}' refers to object {id}, which is not an entity.");
                 if (underlying == typeof(Vector2[]) && other.Polyline != null) return WorldPolyline(map, other);
                 throw Wrong();
             default:
-                throw new LevelFormatException($"{where}: property '{prop.Name}' has type '{prop.Type}', which levels do not use.");
+                throw new LevelFormatException($"property '{prop.Name}' has type '{prop.Type}', which levels do not use.");
         }
     }
 
     private static string Describe(Type t) => t == typeof(int) ? "int" : t == typeof(float) ? "float" : t == typeof(bool) ? "bool"
         : t == typeof(string) ? "string" : t.Name;
-
-    /// <summary>"#RRGGBB" or the editor's "#AARRGGBB".</summary>
-    internal static bool TryParseColor(string? text, out Color color)
-    {
-        color = default;
-        if (text == null || text.Length is not (7 or 9) || text[0] != '#') return false;
-        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
-        color = text.Length == 7
-            ? new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v)
-            : new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v, (byte)(v >> 24));
-        return true;
-    }
 }

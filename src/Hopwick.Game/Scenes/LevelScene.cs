@@ -39,7 +39,8 @@ public static class LevelScene
     /// Registers the templates level maps and other code place by name into the current runtime's registry
     /// (every runtime's registry starts with them; this puts back any a caller replaced).
     /// </summary>
-    public static void RegisterTemplates() => RegisterTemplates(GameServices.Current.Templates);
+    public static void RegisterTemplates() => RegisterTemplates(TemplateRegistry.Of(SceneRuntime.Current
+        ?? throw new InvalidOperationException("No scene runtime is current on this thread; the templates live in one.")));
 
     internal static void RegisterTemplates(TemplateRegistry into)
     {
@@ -63,19 +64,18 @@ public static class LevelScene
     /// <exception cref="LevelFormatException">The level is not in the list, names no map, or its map file is not there.</exception>
     public static string MapPath(int level)
     {
-        var info = LevelList.Current.Level(level);
+        var info = GameContent.Current.Levels.Level(level);
         if (info.Map == null) throw new LevelFormatException($"{LevelList.FileName}: level {level} has no map yet.");
-        string path = AssetPaths.Combine("levels", info.Map);
-        if (!File.Exists(path)) throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
-        return path;
+        return GameContent.Current.MapOf(info)
+            ?? throw new LevelFormatException($"{info.Map}: level {level}'s map is not there (levels/{info.Map}); make it from levels/{info.Layout}.");
     }
 
     public static void Build(Scene scene, int level) => Build(scene.Runtime, level, MapPath(level));
 
     public static LoadedLevel Build(SceneRuntime runtime, int level, string mapPath)
     {
-        var info = LevelList.Current.Level(level);
-        var loaded = LevelLoader.Load(runtime, mapPath, AssetPaths.Root);
+        var info = GameContent.Of(runtime).Levels.Level(level);
+        var loaded = LevelLoader.Build(runtime, GameContent.Of(runtime).LoadMap(mapPath));
         runtime.CreateEntity("Map").AddComponent<LevelMap>().FileName = loaded.Map.FileName;
 
         var start = loaded.PlayerStart ?? new Vector2(3f, 0f);
@@ -88,6 +88,7 @@ public static class LevelScene
         // other would let the player shove a walker along unharmed.
         runtime.Physics.SetLayerCollision(PlayerLayer, EnemyTemplates.EnemyLayer, false);
         runtime.Physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, false);
+        runtime.Physics.SetLayerCollision(ProjectileLayer, EnemyTemplates.EnemyLayer, false);
 
         var player = runtime.Instantiate(PlayerTemplate, new Vector3(start, 0f));
         player.Name = "Player";
@@ -112,11 +113,13 @@ public static class LevelScene
 
         // The player's rules and the HUD, after the level's objects (its stars) are in place.
         var rules = Hud.Attach(player, camera, runtime, info.Time);
+        GiveHitTemplates(rules);
         var keys = player.GetComponent<DesktopControls>()!;
         keys.controls = rules.uiControllers;
         // The keys are taught on the desktop; a phone shows its touch controls instead.
         if (!runtime.Device.IsAndroid) ControlHints.Build(rules.uiControllers!.Parent!, rules);
         var menu = BuildMenu(rules, audio);
+        BuildBestRun(runtime, info, player, rules, menu);
         // On a page over the pause box the pause keys step back a page, as its "Back" does.
         keys.PauseRequested += () =>
         {
@@ -127,6 +130,39 @@ public static class LevelScene
         return loaded;
     }
 
+    /// <summary>
+    /// The attempt's clock and records; on the desktop, also the ghost of the best run (unless ghosts are
+    /// off), the title card, the cleared panel's times and, in a time trial, the trial clock. The phone
+    /// keeps its screens as they are.
+    /// </summary>
+    private static void BuildBestRun(SceneRuntime runtime, LevelInfo info, Entity player, PlayerBehaviour rules, InLevelMenuParts menu)
+    {
+        var best = BestRuns.Of(runtime);
+        var run = runtime.CreateEntity("Run").AddComponent<RunTracker>();
+        run.rules = rules;
+        run.sprite = player.GetComponent<SpriteRenderer>()!;
+        run.par = info.Par;
+        rules.run = run;
+        player.GetComponent<SpeedController>()!.run = run;
+        if (runtime.Device.IsAndroid) return;
+        if (PlayerOptions.Of(runtime).Ghosts && best.LoadGhost(info.Number) is { } ghostRun)
+        {
+            var e = runtime.CreateEntity("Ghost");
+            var sprite = e.AddComponent<SpriteRenderer>();
+            sprite.SortingLayer = GameLayers.PlayerSorting;
+            sprite.Order = -1;
+            sprite.Tint = Ghost.Look;
+            var ghost = e.AddComponent<Ghost>();
+            ghost.run = run;
+            ghost.best = ghostRun;
+            ghost.sprite = sprite;
+        }
+        var canvas = rules.uiControllers!.Parent!;
+        BestRunUi.AddToClearedPanel(menu.Cleared, run);
+        if (best.TimeTrialLevel == info.Number) BestRunUi.BuildTrialClock(canvas, run);
+        BestRunUi.BuildTitleCard(canvas, info, best.Record(info.Number));
+    }
+
     /// <summary>The in-level menu: the level-cleared panel, the pause pages, the control sizes and the entry fade.</summary>
     private static InLevelMenuParts BuildMenu(PlayerBehaviour rules, AudioSource audio)
     {
@@ -135,10 +171,6 @@ public static class LevelScene
         var menu = InLevelMenuUi.Build(group.Parent!, rules.paused_anim!.Entity.FindChild("Panel")!, audio,
             new[] { Control("Left"), Control("Right"), Control("Fire"), Control("Jump") });
         menu.Cleared.ApplyTo(rules);
-        var box = rules.paused_anim.Entity.FindChild("Panel")!;
-        var language = MenuTexts.Of(rules.Runtime.Device.Language);
-        box.FindChild("Title")!.GetComponent<UILabel>()!.Text = MenuTexts.Pause(language);
-        UiBuilder.Caption(box.FindChild("Resume")!.GetComponent<UIButton>()!).Text = MenuTexts.Resume(language);
         return menu;
     }
 
@@ -236,10 +268,11 @@ public static class LevelScene
         body.Mass = 1f;
         body.GravityScale = FireballGravityScale;
         body.Constraints = BodyConstraints.FreezeRotation;
-        // A trigger: it must not push the player; the bounce comes from its ground ray.
+        // Solid, so a ledge overhead stops its rise as the ground stops its fall, instead of letting it climb
+        // into the ledge and count as inside a wall. It meets neither the player nor enemy bodies (the layers
+        // do not collide); enemies feel it through their trigger areas. The bounce comes from its ground ray.
         var circle = e.AddComponent<CircleCollider>();
         circle.Radius = FireballRadius;
-        circle.IsTrigger = true;
 
         var sprite = e.AddComponent<SpriteRenderer>();
         sprite.SortingLayer = GameLayers.ProjectileSorting;
@@ -311,46 +344,33 @@ public static class LevelScene
         }
     }
 
+    /// <summary>What the player's hits leave, from the run's templates: the spent block, and the items the bonus blocks release.</summary>
+    internal static void GiveHitTemplates(PlayerBehaviour rules)
+    {
+        rules.block = TemplatesNamed(rules.Runtime, ContactNames.EmptyBlock, ContactNames.EmptyBlock);
+        rules.item = TemplatesNamed(rules.Runtime, ContactNames.FireItem, ContactNames.LifeItem);
+    }
+
+    private static List<EntityTemplate> TemplatesNamed(SceneRuntime runtime, params string[] names)
+    {
+        var registry = TemplateRegistry.Of(runtime);
+        var list = new List<EntityTemplate>(names.Length);
+        foreach (var n in names)
+            if (registry.TryGet(n, out var t)) list.Add(t);
+        return list;
+    }
+
     internal static void BuildSky(SceneRuntime runtime, string set)
     {
         var e = runtime.CreateEntity("Sky");
         var sky = e.AddComponent<SkyBackdrop>();
         sky.Material = new Material($"backdrops/{set}_sky.png");
-        if (SkyColours.TryGetValue(set, out var colours))
+        if (GameContent.Of(runtime).SkyColours.TryGetValue(set, out var colours))
         {
             sky.TopColor = colours.Top;
             sky.BottomColor = colours.Bottom;
         }
         e.AddComponent<RotateSkybox>().sky = sky;
-    }
-
-    private static Dictionary<string, (Color Top, Color Bottom)>? _skyColours;
-
-    /// <summary>The sky gradient of each backdrop set, from backdrops/worlds.json.</summary>
-    internal static Dictionary<string, (Color Top, Color Bottom)> SkyColours => _skyColours ??= ReadSkyColours();
-
-    private static Dictionary<string, (Color, Color)> ReadSkyColours()
-    {
-        var result = new Dictionary<string, (Color, Color)>(StringComparer.Ordinal);
-        string path = AssetPaths.Combine("backdrops", "worlds.json");
-        if (!File.Exists(path)) return result;
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var w in doc.RootElement.EnumerateObject())
-            {
-                if (w.Value.ValueKind != JsonValueKind.Object) continue;
-                string top = w.Value.TryGetProperty("top", out var t) ? t.GetString() ?? "" : "";
-                string bottom = w.Value.TryGetProperty("bottom", out var b) ? b.GetString() ?? "" : "";
-                if (LevelLoader.TryParseColor(top, out var tc) && LevelLoader.TryParseColor(bottom, out var bc))
-                    result[w.Name] = (tc, bc);
-            }
-        }
-        catch (JsonException ex)
-        {
-            SceneRuntime.Current?.Log.Warning($"worlds.json:{(ex.LineNumber ?? 0) + 1}: {ex.Message}; the skies keep their default colours.");
-        }
-        return result;
     }
 }
 

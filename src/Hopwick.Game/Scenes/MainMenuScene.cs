@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Enemies;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
@@ -44,7 +45,7 @@ public static class MainMenuScene
     private static readonly Color Ink = new(255, 255, 255);
     private static readonly Color Shadow = new(24, 20, 40);
     private static readonly Color Gold = UiBuilder.TitleColor;
-    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f);
+    private static readonly Vector2 Middle = new(0.5f, 0.5f), Top = new(0.5f, 0f), BottomLeft = new(0f, 1f);
 
     /// <summary>The sparkle a click or touch leaves on the menu.</summary>
     public static readonly EntityTemplate Sparkle = new("Sparkle", BuildSparkle);
@@ -61,13 +62,17 @@ public static class MainMenuScene
         BuildMeadow(runtime);
 
         var canvas = GameScenes.MenuCanvas(runtime, "Main Menu");
-        var language = MenuTexts.Of(runtime.Device.Language);
-        string font = runtime.Device.Language == DeviceLanguage.Portuguese ? UILabel.AccentFont : UILabel.DefaultFont;
+        var texts = GameTexts.Of(runtime);
+        string font = texts.LanguageFont;
         var menu = canvas.AddComponent<MenuController>();
         menu.cameraAudioSource = audio;
         canvas.AddComponent<InstantiatePrefab>().prefab = Sparkle;
 
-        Title(canvas);
+        Title(canvas, texts);
+        // Small in a corner, for a player's bug report; the phone's menu has none.
+        if (!runtime.Device.IsAndroid)
+            UiBuilder.Label(canvas, "Version", texts.Format("menu.version", GameVersion.Number), BottomLeft, new Vector2(12, -8), new Vector2(240, 28),
+                UILabel.DefaultFont, 22, Ink, Shadow, TextAlign.Left, pivot: BottomLeft);
         var click = runtime.Audio.Clips.Find("click");
         var play = Keyed(Button(canvas, "Play", Middle, new Vector2(0, -30), new Vector2(360, 104), 56), "play");
         play.OnClick(() => { audio.PlayOnce(click); menu.MenuSelection(1); });
@@ -80,19 +85,20 @@ public static class MainMenuScene
         {
             // Under settings, reached on purpose (down from the row above), never by running off an edge nor
             // by the first step down from Play.
-            quit = Button(canvas, "Quit", Middle, new Vector2(160, 184), new Vector2(220, 60), 32, MenuTexts.Quit(language), font);
+            quit = Button(canvas, "Quit", Middle, new Vector2(160, 184), new Vector2(220, 60), 32, texts["menu.quit"], font);
             quit.NoWrapOnto = true;
         }
         canvas.AddComponent<UIFocusScope>().FirstFocus = play;
+        CustomLevels(canvas, texts, font);
 
         var (settingsPanel, settingsRows) = SettingsPanel(canvas, menu);
-        var shopPanel = ShopPanel(canvas, menu, language, font);
-        var consent = ConsentPanel(canvas, menu, language, font);
-        var (welcome, welcomeText) = WelcomePanel(canvas, consent, language, font);
+        var shopPanel = ShopPanel(canvas, menu, texts, font);
+        var consent = ConsentPanel(canvas, menu, texts, font);
+        var (welcome, welcomeText) = WelcomePanel(canvas, consent, texts, font);
         // The question over every other panel.
-        if (quit != null) quit.OnClick(QuitPrompt(canvas, language, font));
+        if (quit != null) quit.OnClick(QuitPrompt(canvas, texts, font));
         // Over the settings panel, which stays open beneath it.
-        var options = OptionsMenu.Build(canvas, language, font);
+        var options = OptionsMenu.Build(canvas);
         settingsRows.Options.OnClick(options.Open);
 
         menu.anim = new AnimationController?[] { settingsPanel, null, null, null, shopPanel, consent, welcome };
@@ -100,6 +106,12 @@ public static class MainMenuScene
         menu.sizeText = settingsRows.SizeText;
         menu.menuOptions = new UIButton?[] { play, shop, settings };
         menu.welcomeText = welcomeText;
+        var services = GameServices.Of(runtime);
+        if (services.ReopenOptions)
+        {
+            services.ReopenOptions = false;
+            canvas.AddComponent<AtStart>().Then = () => { menu.MenuSelection(3); options.Open(); };
+        }
         return new MainMenuParts(menu, settingsPanel, shopPanel, consent, welcome, play, shop, settings, quit);
     }
 
@@ -220,12 +232,12 @@ public static class MainMenuScene
 
     // ---- the menu ----
 
-    private static void Title(Entity canvas)
+    private static void Title(Entity canvas, GameTexts texts)
     {
         var sprite = canvas.Runtime.Rendering.Sprites.Find("ui_title");
         if (sprite == null)
         {
-            UiBuilder.Label(canvas, "Title", "Hopwick", Top, new Vector2(0, 120), new Vector2(800, 120), UILabel.AccentFont, 96, Gold, Shadow);
+            UiBuilder.Label(canvas, "Title", texts["game.name"], Top, new Vector2(0, 120), new Vector2(800, 120), UILabel.AccentFont, 96, Gold, Shadow);
             return;
         }
         var size = new Vector2(sprite.Width, sprite.Height) * TitleScale;
@@ -241,7 +253,7 @@ public static class MainMenuScene
         return (controller, rows);
     }
 
-    private static AnimationController ShopPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
+    private static AnimationController ShopPanel(Entity canvas, MenuController menu, GameTexts texts, string font)
     {
         var (controller, box) = Panel(canvas, "ShopPanel", new Vector2(680, 440), () => menu.MenuSelection(5));
         Keyed(Heading(box, "shop"), null);
@@ -254,52 +266,93 @@ public static class MainMenuScene
         var status = Text(box, "Status", "", new Vector2(0, 340), new Vector2(600, 80), 28);
         status.Font = font;
         status.Wrap = true;
-        var watch = Button(box, "WatchVideo", Top, new Vector2(0, 250), new Vector2(440, 84), 36, MenuTexts.WatchVideo(language), font);
+        var watch = Button(box, "WatchVideo", Top, new Vector2(0, 250), new Vector2(440, 84), 36, texts["shop.watchVideo"], font);
         watch.OnClick(() =>
         {
             AdmobScript.ShowRewardedVideo();
             // Nothing shows while the video is still loading (always so on the first try): say so. What counts
             // is whether a video came up, not whether one has loaded since: a load finishes on another thread.
-            status.Text = rt.FindFirst<AdOverlay>() != null ? "" : MenuTexts.NoVideo(language);
+            status.Text = rt.FindFirst<AdOverlay>() != null ? "" : texts["shop.noVideo"];
         });
         box.GetComponent<UIFocusScope>()!.FirstFocus = watch;
         return controller;
     }
 
-    private static AnimationController ConsentPanel(Entity canvas, MenuController menu, MenuTexts.Language language, string font)
+    private static AnimationController ConsentPanel(Entity canvas, MenuController menu, GameTexts texts, string font)
     {
         void Answer(bool yes) { menu.SetGDPR(yes); menu.MenuSelection(-3); }
         // Backing out is a no: nothing personal without a yes.
         var (controller, box) = Panel(canvas, "ConsentPanel", new Vector2(780, 400), () => Answer(false), closeButton: false);
-        var question = Text(box, "Question", MenuTexts.ConsentQuestion(language), new Vector2(0, 140), new Vector2(680, 180), 36);
+        var question = Text(box, "Question", texts["consent.question"], new Vector2(0, 140), new Vector2(680, 180), 36);
         question.Font = font;
         question.Wrap = true;
-        var yes = Button(box, "Yes", Top, new Vector2(-160, 310), new Vector2(260, 84), 40, MenuTexts.Yes(language), font);
+        var yes = Button(box, "Yes", Top, new Vector2(-160, 310), new Vector2(260, 84), 40, texts["menu.yes"], font);
         yes.OnClick(() => Answer(true));
-        Button(box, "No", Top, new Vector2(160, 310), new Vector2(260, 84), 40, MenuTexts.No(language), font).OnClick(() => Answer(false));
+        Button(box, "No", Top, new Vector2(160, 310), new Vector2(260, 84), 40, texts["menu.no"], font).OnClick(() => Answer(false));
         // Neither answer is chosen for the player: a confirm key pressed out of habit only shows the focus.
         box.GetComponent<UIFocusScope>()!.StartsUnfocused = true;
         return controller;
     }
 
+    /// <summary>
+    /// "Custom levels", offered when the data folder holds level packs or a pack is being played: a panel
+    /// with a button for each pack (and for the game's own levels while in a pack), which plays it from its
+    /// world map with its own progress.
+    /// </summary>
+    private static void CustomLevels(Entity canvas, GameTexts texts, string font)
+    {
+        var runtime = canvas.Runtime;
+        var services = GameServices.Of(runtime);
+        var content = Content.GameContent.Of(runtime);
+        string? playing = content.Roots.Count > 1 ? content.Top : null;
+        var entries = new List<(string Name, string Pack)>();
+        if (playing != null) entries.Add((texts["game.name"], ""));
+        foreach (var pack in Content.LevelPacks.Find(services.DataDirectory))
+            if (playing == null || Path.GetFullPath(pack) != playing) entries.Add((Content.LevelPacks.NameOf(pack), pack));
+        if (entries.Count == 0) return;
+
+        // Made before its panel, so the panel's shade covers it. Under Shop, beside Quit under Settings; a phone has no Quit.
+        var at = new Vector2(runtime.Device.IsAndroid ? 0 : -160, 184);
+        var open = Button(canvas, "CustomLevels", Middle, at, new Vector2(290, 60), 32, texts["menu.customLevels"], font);
+        AnimationController panel = null!;
+        var (controller, box) = Panel(canvas, "CustomLevelsPanel", new Vector2(760, 180 + 90 * Math.Min(entries.Count, MaxPackRows)), () => panel.Play("Close"));
+        panel = controller;
+        var heading = Heading(box, "custom");
+        heading.Text = texts["menu.customLevels"];
+        heading.Font = font;
+        UIButton? first = null;
+        for (int i = 0; i < entries.Count && i < MaxPackRows; i++)
+        {
+            var (name, pack) = entries[i];
+            var b = Button(box, "Pack", Top, new Vector2(0, 150 + 90 * i), new Vector2(560, 76), 36, name);
+            b.OnClick(() => { panel.Play("Close"); services.PackAsked = pack; });
+            first ??= b;
+        }
+        box.GetComponent<UIFocusScope>()!.FirstFocus = first;
+        open.OnClick(() => panel.Play("Open"));
+    }
+
+    /// <summary>As many packs as the panel shows.</summary>
+    private const int MaxPackRows = 4;
+
     /// <summary>"Quit the game?": yes writes the progress and closes the game; no, the default, goes back.</summary>
-    private static Action QuitPrompt(Entity canvas, MenuTexts.Language language, string font)
+    private static Action QuitPrompt(Entity canvas, GameTexts texts, string font)
     {
         AnimationController prompt = null!;
         void Close() => prompt.Play("Close");
         var (controller, box) = Panel(canvas, "QuitPanel", new Vector2(640, 300), Close, closeButton: false);
         prompt = controller;
-        var question = Text(box, "Question", MenuTexts.QuitQuestion(language), new Vector2(0, 100), new Vector2(560, 80), 44);
+        var question = Text(box, "Question", texts["menu.quitQuestion"], new Vector2(0, 100), new Vector2(560, 80), 44);
         question.Font = font;
         var rt = canvas.Runtime;
-        Button(box, "Yes", Top, new Vector2(-150, 215), new Vector2(240, 84), 40, MenuTexts.Yes(language), font)
+        Button(box, "Yes", Top, new Vector2(-150, 215), new Vector2(240, 84), 40, texts["menu.yes"], font)
             .OnClick(() => { rt.Preferences.Flush(); rt.RequestQuit(); });
-        var no = Button(box, "No", Top, new Vector2(150, 215), new Vector2(240, 84), 40, MenuTexts.No(language), font).OnClick(Close);
+        var no = Button(box, "No", Top, new Vector2(150, 215), new Vector2(240, 84), 40, texts["menu.no"], font).OnClick(Close);
         box.GetComponent<UIFocusScope>()!.FirstFocus = no;
         return () => prompt.Play("Open");
     }
 
-    private static (AnimationController, UILabel) WelcomePanel(Entity canvas, AnimationController consent, MenuTexts.Language language, string font)
+    private static (AnimationController, UILabel) WelcomePanel(Entity canvas, AnimationController consent, GameTexts texts, string font)
     {
         AnimationController welcome = null!;
         // The welcome leads on to the consent question; the main buttons wait for its answer.
@@ -318,7 +371,7 @@ public static class MainMenuScene
             keys.Font = font;
             keys.Color = UiBuilder.TitleColor;
         }
-        Button(box, "Ok", Top, new Vector2(0, 630), new Vector2(260, 76), 40, MenuTexts.Ok(language), font).OnClick(Next);
+        Button(box, "Ok", Top, new Vector2(0, 630), new Vector2(260, 76), 40, texts["menu.ok"], font).OnClick(Next);
         return (controller, intro);
     }
 
@@ -368,6 +421,14 @@ public static class MainMenuScene
     }
 
     private static UIImage Face(UIButton b) => b.Entity.GetComponent<UIImage>()!;
+}
+
+/// <summary>Runs its action once, as the scene's first frame starts (panels open only once their controllers have started).</summary>
+internal sealed class AtStart : Component
+{
+    public Action? Then;
+
+    protected override void BeforeFirstFrame() => Then?.Invoke();
 }
 
 /// <summary>Shows the stored gem count while its panel is open; a reward earned meanwhile shows at once.</summary>

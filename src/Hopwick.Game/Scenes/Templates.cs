@@ -37,6 +37,14 @@ public sealed class TemplateRegistry
         return null;
     }
 
+    /// <summary>A runtime's registry, made at first use with the game's own templates.</summary>
+    public static TemplateRegistry Of(SceneRuntime runtime) => runtime.Services.Get(static _ =>
+    {
+        var registry = new TemplateRegistry();
+        LevelScene.RegisterTemplates(registry);
+        return registry;
+    });
+
     public bool TryGet(string name, out EntityTemplate template) => _all.TryGetValue(name, out template!);
 
     public EntityTemplate Get(string name) =>
@@ -51,7 +59,8 @@ public sealed class TemplateRegistry
 /// <summary>The current runtime's <see cref="TemplateRegistry"/>.</summary>
 public static class Templates
 {
-    private static TemplateRegistry Registry => GameServices.Current.Templates;
+    private static TemplateRegistry Registry => TemplateRegistry.Of(SceneRuntime.Current
+        ?? throw new InvalidOperationException("No scene runtime is current on this thread; the templates live in one."));
 
     public static void Register(string name, EntityTemplate template) => Registry.Register(name, template);
     public static void AddCheck(Func<Entity, string?> check) => Registry.AddCheck(check);

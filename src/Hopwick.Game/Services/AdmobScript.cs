@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
@@ -81,9 +82,17 @@ public sealed class AdService
     public SimulatedAdvertisingClient UseSimulatedClient(AppSettings? settings = null, bool deterministic = false)
     {
         settings ??= GameServices.Of(_runtime).Settings;
-        var client = new SimulatedAdvertisingClient(_runtime, settings.ToSimulatedAds(deterministic, _runtime.Device.IsAndroid), new Random(_runtime.Options.Seed));
+        var client = Simulated(settings, deterministic);
         Configure(client, settings);
         return client;
+    }
+
+    private SimulatedAdvertisingClient Simulated(AppSettings settings, bool deterministic)
+    {
+        var runtime = _runtime;
+        // The advertisement speaks the language of the run, as chosen when it shows.
+        var ads = settings.ToSimulatedAds(deterministic, runtime.Device.IsAndroid) with { Text = key => GameTexts.Of(runtime)[key] };
+        return new SimulatedAdvertisingClient(runtime, ads, new Random(runtime.Options.Seed));
     }
 
     private void Forget()
@@ -133,7 +142,7 @@ public sealed class AdService
     {
         if (_initialised) return true;
         _initialised = true;
-        _client ??= new SimulatedAdvertisingClient(_runtime, Settings.ToSimulatedAds(interstitials: _runtime.Device.IsAndroid), new Random(_runtime.Options.Seed));
+        _client ??= Simulated(Settings, deterministic: false);
         Gdpr = SaveKeys.Gdpr.Get(_runtime);
         Init();
         // Both requests have only just been made. A load that ends at once (the simulated client with no

@@ -29,7 +29,7 @@ public sealed record AppSettings
     public static AppSettings Defaults { get; } = new();
 
     /// <summary>The shipped settings of the current runtime, read once per run from the assets folder.</summary>
-    public static AppSettings Current => GameServices.Find()?.Settings ?? LoadShipped(null);
+    public static AppSettings Current => GameServices.Find()?.Settings ?? LoadShipped(GameContent.Current, null);
 
     /// <summary>The store page of an application: address + "/store/apps/details?id=" + identifier.</summary>
     public string StorePageUrl(string applicationId) => StoreAddress.TrimEnd('/') + "/store/apps/details?id=" + applicationId;
@@ -45,17 +45,7 @@ public sealed record AppSettings
         Deterministic = deterministic,
     };
 
-    internal static AppSettings LoadShipped(RuntimeLog? log)
-    {
-        string path;
-        try { path = AssetPaths.Combine(FileName); }
-        catch (DirectoryNotFoundException ex)
-        {
-            log?.Warning($"{FileName}: {ex.Message} Using the built-in settings.");
-            return Defaults;
-        }
-        return Load(path, log);
-    }
+    internal static AppSettings LoadShipped(GameContent content, RuntimeLog? log) => Load(content.Require(FileName), log);
 
     /// <param name="log">Where problems are reported; null is the current runtime's log.</param>
     public static AppSettings Load(string path, RuntimeLog? log = null)

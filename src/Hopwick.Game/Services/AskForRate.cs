@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
@@ -57,19 +58,11 @@ public sealed class AskForRate : Component
         text[2].Text = ButtonYes(panel);
     }
 
-    private bool Spanish => Runtime.Device.Language == DeviceLanguage.Spanish;
-
-    private string QuestionText(int panel) => panel == 1
-        ? (Spanish ? "¿Te importaria calificarnos?" : "Would you mind rating us?")
-        : (Spanish ? "¿Te gusta Hopwick?" : "Enjoying Hopwick?");
-
-    private string ButtonNo(int panel) => panel == 1
-        ? (Spanish ? "No, gracias" : "No, thanks")
-        : (Spanish ? "No mucho" : "Not really");
-
-    private string ButtonYes(int panel) => panel == 1
-        ? (Spanish ? "Si, claro" : "Ok, sure!")
-        : (Spanish ? "¡Si!" : "Yes!");
+    // The second step's keys end in 2.
+    private string Step(string key, int panel) => GameTexts.Of(Runtime)[panel == 1 ? key + "2" : key];
+    private string QuestionText(int panel) => Step("rate.question", panel);
+    private string ButtonNo(int panel) => Step("rate.no", panel);
+    private string ButtonYes(int panel) => Step("rate.yes", panel);
 
     private void Rate()
     {
@@ -108,7 +101,7 @@ public sealed class AskForRate : Component
             var box = UiBuilder.Node(panel, "Box", Middle, Vector2.Zero, new Vector2(680, 380));
             UiBuilder.Skin(box.AddComponent<UIImage>(), "ui_panel", 8, 4, new Color(48, 40, 72));
 
-            UiBuilder.Label(box, "Title", "Hopwick", Middle, new(0, -130), new(600, 70), UILabel.AccentFont, 56, Gold);
+            UiBuilder.Label(box, "Title", GameTexts.Of(rt)["game.name"], Middle, new(0, -130), new(600, 70), UILabel.AccentFont, 56, Gold);
             var question = UiBuilder.Label(box, "Question", "", Middle, new(0, -30), new(620, 100), UILabel.DefaultFont, 40, Ink);
             question.Wrap = true;
 

@@ -1,16 +1,16 @@
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Menus;
-using Hopwick.Game.Scenes;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Services;
 
 /// <summary>
-/// Everything the game keeps for one run: the entity templates, the shipped settings, the advertising
-/// front, the level tracker, the sound switches, the single instances and the map's pending notice. One
-/// per runtime, in its <see cref="SceneRuntime.Services"/>. The static fronts the game calls
-/// (<see cref="LevelChecker"/>, <see cref="AdmobScript"/>, <see cref="SoundChecker.instance"/>,
-/// <see cref="Templates"/>, ...) reach the holder of <see cref="SceneRuntime.Current"/>.
+/// Everything the game keeps for one run: the shipped settings, the advertising front, the level tracker,
+/// the sound switches, the single instances and the map's pending notice. One per runtime, in its
+/// <see cref="SceneRuntime.Services"/> (beside the templates and the content, services of their own). The
+/// static fronts the game calls (<see cref="LevelChecker"/>, <see cref="AdmobScript"/>,
+/// <see cref="SoundChecker.instance"/>, ...) reach the holder of <see cref="SceneRuntime.Current"/>.
 /// </summary>
 public sealed class GameServices
 {
@@ -22,7 +22,6 @@ public sealed class GameServices
     private GameServices(SceneRuntime runtime)
     {
         Runtime = runtime;
-        LevelScene.RegisterTemplates(Templates);
     }
 
     public SceneRuntime Runtime { get; }
@@ -38,25 +37,25 @@ public sealed class GameServices
     public static GameServices Current => Find()
         ?? throw new InvalidOperationException("No scene runtime is current on this thread; the game's services live in one.");
 
-    /// <summary>The templates level maps place by class name; every run starts with the game's own.</summary>
-    public TemplateRegistry Templates { get; } = new();
+    /// <summary>The data folder the run was started with (a pack's progress sits in a folder of its own below it).</summary>
+    public string? DataDirectory { get; internal set; }
+
+    /// <summary>The level pack the menu asked to play ("" for the game's own levels), taken up by the host after the frame.</summary>
+    public string? PackAsked { get; set; }
 
     /// <summary>The shipped settings, read at first use; problems go to this runtime's log.</summary>
-    public AppSettings Settings => _settings ??= AppSettings.LoadShipped(Runtime.Log);
+    public AppSettings Settings => _settings ??= AppSettings.LoadShipped(GameContent.Of(Runtime), Runtime.Log);
 
     internal AdService Ads => _ads ??= new AdService(Runtime);
 
     /// <summary>The level tracker, made by the first read of <see cref="LevelChecker.NextLevel"/>.</summary>
     internal LevelTracker? Levels { get; set; }
 
-    /// <summary>The live sound switches; none until the first one has started.</summary>
-    internal SoundChecker? Sound { get; set; }
-
-    /// <summary>The live menu texts; none until the first one is created.</summary>
-    internal LocalizationManager? Texts { get; set; }
-
     /// <summary>The live daily reward calendar; none until the first one is created.</summary>
     internal DailyRewards? Calendar { get; set; }
+
+    /// <summary>The main menu, built again in a language just chosen, opens its options page again.</summary>
+    internal bool ReopenOptions { get; set; }
 
     /// <summary>A short message the map shows once when it next opens (a level that failed to load).</summary>
     public string? PendingNotice { get; set; }

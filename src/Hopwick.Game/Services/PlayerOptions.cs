@@ -19,7 +19,7 @@ public sealed class PlayerOptions
 
     private readonly SceneRuntime _runtime;
     private float _music, _effects, _scale;
-    private bool _fullscreen, _vsync, _frameTime;
+    private bool _fullscreen, _vsync, _frameTime, _ghosts;
     private int _monitorWidth, _monitorHeight;
     private readonly List<float> _fitting = new();
 
@@ -31,6 +31,7 @@ public sealed class PlayerOptions
         _fullscreen = SaveKeys.Fullscreen.Get(runtime);
         _vsync = SaveKeys.VSync.Get(runtime);
         _frameTime = SaveKeys.FrameTime.Get(runtime);
+        _ghosts = SaveKeys.Ghosts.Get(runtime);
         float scale = SaveKeys.WindowScale.Get(runtime);
         _scale = Array.IndexOf(Scales, scale) >= 0 ? scale : SaveKeys.WindowScale.Default;
         Refit();
@@ -52,6 +53,8 @@ public sealed class PlayerOptions
     public bool Fullscreen { get => _fullscreen; set => SetFlag(ref _fullscreen, value, SaveKeys.Fullscreen); }
     public bool VSync { get => _vsync; set => SetFlag(ref _vsync, value, SaveKeys.VSync); }
     public bool ShowFrameTime { get => _frameTime; set => SetFlag(ref _frameTime, value, SaveKeys.FrameTime); }
+    /// <summary>Whether a level's best run races the player as a ghost.</summary>
+    public bool Ghosts { get => _ghosts; set => SetFlag(ref _ghosts, value, SaveKeys.Ghosts); }
 
     /// <summary>The window's size as a multiple of 640×360; a scale not in <see cref="Scales"/> is ignored.</summary>
     public float WindowScale

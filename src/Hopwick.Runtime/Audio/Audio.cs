@@ -67,10 +67,8 @@ public sealed class AudioSource : Component
 public sealed class AudioSystem
 {
     private readonly SceneRuntime _runtime;
-    // Nobody drains the queue headless, so it is cut back to this many after each frame; made at that size
-    // up front, it never grows (and allocates) during play.
-    private const int MaxPending = 256;
-    private readonly Queue<AudioCommand> _pending = new(2 * MaxPending);
+    // Made at a size no frame reaches, so it never grows (and allocates) during play.
+    private readonly Queue<AudioCommand> _pending = new(512);
     private readonly List<AudioCommand> _history = new();
 
     internal AudioSystem(SceneRuntime runtime) { _runtime = runtime; }
@@ -85,6 +83,12 @@ public sealed class AudioSystem
 
     /// <summary>Keep every command (headless runs and tests). Off in the window, where the backend drains them.</summary>
     public bool KeepHistory { get; set; } = true;
+
+    /// <summary>
+    /// A sound backend takes the commands every frame. Without one they are dropped at the end of each frame:
+    /// a command kept holds its source, and with it a scene long gone.
+    /// </summary>
+    public bool HasPlayer { get; set; }
     public IReadOnlyList<AudioCommand> History => _history;
 
     internal void Send(AudioCommand c)
@@ -102,8 +106,7 @@ public sealed class AudioSystem
 
     internal void AfterFrame()
     {
-        // Nobody drains headless: keep the queue from growing without bound.
-        while (_pending.Count > MaxPending) _pending.Dequeue();
+        if (!HasPlayer) _pending.Clear();
     }
 }
 

@@ -4,6 +4,7 @@ namespace Hopwick.Runtime;
 public sealed class Entity
 {
     private readonly List<Component> _components = new();
+    private List<Action>? _releases;
     private bool _activeSelf = true;
 
     internal Entity(SceneRuntime runtime, string name)
@@ -18,9 +19,22 @@ public sealed class Entity
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     /// <summary>Physics layer 0..31 (8 is the level's solid geometry).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The colliders on it take the new layer's contacts at the next flush.
+            if (Transform.HasPhysics) Runtime.Physics.Moved(Transform);
+        }
+    }
+    private int _layer;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list without the interface, for the engine's per-step paths.</summary>
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     /// <summary>Survives scene loads.</summary>
     public bool Persistent { get; internal set; }
@@ -140,6 +154,25 @@ public sealed class Entity
             if (deeper != null) return deeper;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Ties a hold on something that outlives the scene (an event subscription) to this entity: the release runs
+    /// when the entity is destroyed, whether or not its components ever came alive. A page never opened still
+    /// lets go of what it listened to.
+    /// </summary>
+    public void ReleaseOnDestroy(Action release)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        if (IsDestroyed) { release(); return; }
+        (_releases ??= new()).Add(release);
+    }
+
+    internal List<Action>? TakeReleases()
+    {
+        var releases = _releases;
+        _releases = null;
+        return releases;
     }
 
     /// <summary>Keeps this (top-level) entity alive across scene loads.</summary>

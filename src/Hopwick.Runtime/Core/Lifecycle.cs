@@ -135,6 +135,9 @@ internal sealed class Lifecycle
             c.IsRemoved = true;
             if (c.WasCreated) Guard(c, static x => x.Destroyed());
         }
+        if (e.TakeReleases() is { } releases)
+            foreach (var release in releases)
+                try { release(); } catch (Exception ex) { _runtime.Log.Error($"{e}: a release failed: {ex.GetType().Name}: {ex.Message}"); }
         e.IsDestroyed = true;
     }
 

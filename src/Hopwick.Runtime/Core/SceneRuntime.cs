@@ -82,7 +82,16 @@ public sealed class SceneRuntime
     public SceneManager Scenes { get; }
     public InputSnapshot Input { get; }
     /// <summary>Which keys and gamepad buttons do what, for play and the menus alike.</summary>
-    public InputBindings Bindings { get; } = new();
+    private InputBindings? _bindings;
+
+    /// <summary>
+    /// The key table, over the actions the game registered (<see cref="InputActionSet.Default"/>), made when
+    /// first read; <see cref="UseActions"/> gives it others.
+    /// </summary>
+    public InputBindings Bindings => _bindings ??= new InputBindings(InputActionSet.Default);
+
+    /// <summary>Binds these actions instead: a fresh table with their defaults.</summary>
+    public void UseActions(InputActionSet actions) => _bindings = new InputBindings(actions);
     public PhysicsWorld Physics { get; }
     public RenderWorld Rendering { get; }
     public AnimationSystem Animation { get; }

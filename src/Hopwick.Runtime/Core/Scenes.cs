@@ -86,12 +86,34 @@ public sealed class SceneManager
         // Entities that live on (persistent roots and their children) move to the new scene's list.
         foreach (var e in previous.EntityList)
             if (!e.IsDestroyed) { next.EntityList.Add(e); }
+        previous.EntityList.Clear();
         Active = next;
+        // The scene left is garbage now: collected before the next one is built, a restart never holds two
+        // levels at once. A scene change is the one moment a pause goes unseen; the first load has nothing to free.
+        if (previous.Index >= 0) GC.Collect();
         _runtime.Lifecycle.BeginBuild();
         try { def.Build(next); }
-        catch (Exception ex) { _runtime.Log.Error($"Scene {index} '{def.Name}' failed to build: {ex}"); }
+        catch (Exception ex)
+        {
+            BuildFailure = new SceneBuildException(index, def.Name, ex);
+            _runtime.Log.Error($"{BuildFailure.Message}\n{ex}");
+        }
         finally { _runtime.Lifecycle.EndBuild(); }
         ActiveSceneChanged?.Invoke(previous.Info, next.Info);
+    }
+
+    /// <summary>
+    /// Why the last scene loaded could not be built, until the game takes it: such a scene holds whatever was
+    /// made before the fault, and the game must not carry on in it as if it were whole.
+    /// </summary>
+    public SceneBuildException? BuildFailure { get; private set; }
+
+    /// <summary>The build failure, if any, cleared as it is handed over.</summary>
+    public SceneBuildException? TakeBuildFailure()
+    {
+        var failure = BuildFailure;
+        BuildFailure = null;
+        return failure;
     }
 
     internal void MakePersistent(Entity e)
@@ -113,4 +135,18 @@ public sealed class SceneManager
         Active.EntityList.Remove(e);
         if (e.Persistent) { e.Persistent = false; _persistent.Remove(e); }
     }
+}
+
+/// <summary>A scene whose build threw: the index and name of the scene, the fault as the inner exception.</summary>
+public sealed class SceneBuildException : Exception
+{
+    public SceneBuildException(int index, string name, Exception inner)
+        : base($"Scene {index} '{name}' failed to build: {inner.GetType().Name}: {inner.Message}", inner)
+    {
+        Index = index;
+        SceneName = name;
+    }
+
+    public int Index { get; }
+    public string SceneName { get; }
 }

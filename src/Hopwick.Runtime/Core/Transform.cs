@@ -118,9 +118,13 @@ public sealed class Transform
         return Position;
     }
 
+    // Set once a body or collider sits on the entity: its moves then reach the physics world.
+    internal bool HasPhysics, PhysicsQueued;
+
     private void Changed()
     {
         Version++;
+        if (HasPhysics) Entity.Runtime.Physics.Moved(this);
         for (int i = 0; i < _children.Count; i++) _children[i].Changed();
     }
 

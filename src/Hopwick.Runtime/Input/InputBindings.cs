@@ -4,7 +4,45 @@ using System.Text;
 namespace Hopwick.Runtime;
 
 /// <summary>What a player does with the keys; each is bound to up to two keys and two gamepad buttons.</summary>
-public enum InputAction { Left, Right, Jump, Fire, Pause, Confirm, Back, Count }
+/// <summary>
+/// One action a game reads from the keys and buttons: the name it is stored under, its default keys and
+/// gamepad buttons (one per slot, <see cref="Key.None"/> / <see cref="InputBindings.NoButton"/> for an empty
+/// one), and whether it is read in play, in the menus, or both.
+/// </summary>
+public sealed record InputActionInfo(string Name, Key[] Keys, GamepadButton[] Buttons, bool InPlay, bool InMenus);
+
+/// <summary>
+/// The actions a game defines, by index, and which four of them move and press the menus' focus. The
+/// runtime knows no actions of its own: the game hands it this table.
+/// </summary>
+public sealed class InputActionSet
+{
+    public InputActionSet(IReadOnlyList<InputActionInfo> actions, int menuLeft, int menuRight, int confirm, int back)
+    {
+        ArgumentNullException.ThrowIfNull(actions);
+        foreach (var a in actions)
+            if (a.Keys.Length != InputBindings.Slots || a.Buttons.Length != InputBindings.Slots)
+                throw new ArgumentException($"The action '{a.Name}' needs {InputBindings.Slots} default keys and buttons.", nameof(actions));
+        foreach (int i in new[] { menuLeft, menuRight, confirm, back })
+            if (i < -1 || i >= actions.Count) throw new ArgumentOutOfRangeException(nameof(actions), i, "A menu action is not in the set.");
+        Actions = actions;
+        (MenuLeft, MenuRight, Confirm, Back) = (menuLeft, menuRight, confirm, back);
+    }
+
+    /// <summary>No actions: the menus answer no key.</summary>
+    public static readonly InputActionSet None = new(Array.Empty<InputActionInfo>(), -1, -1, -1, -1);
+
+    /// <summary>The actions a new runtime binds: the game registers its own when it is loaded.</summary>
+    public static InputActionSet Default { get; set; } = None;
+
+    public IReadOnlyList<InputActionInfo> Actions { get; }
+    public int Count => Actions.Count;
+    /// <summary>The actions the menus' focus reads, or -1 for none.</summary>
+    public int MenuLeft { get; }
+    public int MenuRight { get; }
+    public int Confirm { get; }
+    public int Back { get; }
+}
 
 public enum BindingDevice { Keyboard, Gamepad }
 
@@ -29,7 +67,7 @@ public enum RefusalReason
 /// would have lost its only key.
 /// </summary>
 public readonly record struct BindResult(BindOutcome Outcome, RefusalReason Reason = RefusalReason.None,
-    InputAction Other = InputAction.Count, string? Given = null);
+    int Other = -1, string? Given = null);
 
 /// <summary>
 /// The one table of which keys and gamepad buttons do what, read by the player's controls and by the
@@ -42,7 +80,6 @@ public readonly record struct BindResult(BindOutcome Outcome, RefusalReason Reas
 public sealed class InputBindings
 {
     public const int Slots = 2;
-    private const int Actions = (int)InputAction.Count;
     /// <summary>An empty gamepad slot.</summary>
     public const GamepadButton NoButton = GamepadButton.Count;
 
@@ -52,44 +89,52 @@ public sealed class InputBindings
     public static readonly Key[] MenuNavigationKeys = { Key.Up, Key.W, Key.Down, Key.S, Key.Tab };
     public static readonly GamepadButton[] MenuNavigationButtons = { GamepadButton.DpadUp, GamepadButton.DpadDown };
 
-    private static readonly Key[,] DefaultKeys =
+    private readonly Key[,] _defaultKeys;
+    private readonly GamepadButton[,] _defaultButtons;
+    private readonly Key[,] _keys;
+    private readonly GamepadButton[,] _buttons;
+    private readonly int Actions;
+
+    public InputBindings(InputActionSet set)
     {
-        { Key.Left, Key.A }, { Key.Right, Key.D }, { Key.Space, Key.Up }, { Key.X, Key.J },
-        { Key.Escape, Key.P }, { Key.Enter, Key.Space }, { Key.Escape, Key.Backspace },
-    };
+        ArgumentNullException.ThrowIfNull(set);
+        Set = set;
+        Actions = set.Count;
+        _defaultKeys = new Key[Actions, Slots];
+        _defaultButtons = new GamepadButton[Actions, Slots];
+        for (int a = 0; a < Actions; a++)
+            for (int s = 0; s < Slots; s++)
+                (_defaultKeys[a, s], _defaultButtons[a, s]) = (set.Actions[a].Keys[s], set.Actions[a].Buttons[s]);
+        _keys = new Key[Actions, Slots];
+        _buttons = new GamepadButton[Actions, Slots];
+        RestoreDefaults();
+    }
 
-    private static readonly GamepadButton[,] DefaultButtons =
-    {
-        { GamepadButton.DpadLeft, NoButton }, { GamepadButton.DpadRight, NoButton }, { GamepadButton.A, NoButton },
-        { GamepadButton.X, NoButton }, { GamepadButton.Start, NoButton }, { GamepadButton.A, NoButton }, { GamepadButton.B, NoButton },
-    };
-
-    private readonly Key[,] _keys = new Key[Actions, Slots];
-    private readonly GamepadButton[,] _buttons = new GamepadButton[Actions, Slots];
-
-    public InputBindings() => RestoreDefaults();
+    /// <summary>The actions this table binds.</summary>
+    public InputActionSet Set { get; }
 
     /// <summary>Raised after every change of the table.</summary>
     public event Action? Changed;
 
-    public static Key DefaultKey(InputAction action, int slot) => DefaultKeys[(int)action, slot];
-    public static GamepadButton DefaultButton(InputAction action, int slot) => DefaultButtons[(int)action, slot];
+    public Key DefaultKey(int action, int slot) => _defaultKeys[action, slot];
+    public GamepadButton DefaultButton(int action, int slot) => _defaultButtons[action, slot];
 
-    public Key KeyAt(InputAction action, int slot) => _keys[(int)action, slot];
-    public GamepadButton ButtonAt(InputAction action, int slot) => _buttons[(int)action, slot];
+    public Key KeyAt(int action, int slot) => _keys[action, slot];
+    public GamepadButton ButtonAt(int action, int slot) => _buttons[action, slot];
 
-    /// <summary>Whether the action is read in play (left, right, jump, fire, pause).</summary>
-    public static bool InPlay(InputAction a) => a is InputAction.Left or InputAction.Right or InputAction.Jump or InputAction.Fire or InputAction.Pause;
-    /// <summary>Whether the action is read in the menus (left, right, confirm, back).</summary>
-    public static bool InMenus(InputAction a) => a is InputAction.Left or InputAction.Right or InputAction.Confirm or InputAction.Back;
+    /// <summary>Whether the action is read in play.</summary>
+    public bool InPlay(int a) => Set.Actions[a].InPlay;
+    /// <summary>Whether the action is read in the menus.</summary>
+    public bool InMenus(int a) => Set.Actions[a].InMenus;
     /// <summary>Two actions that act at the same moment cannot share a key.</summary>
-    public static bool Clash(InputAction a, InputAction b) => a != b && ((InPlay(a) && InPlay(b)) || (InMenus(a) && InMenus(b)));
+    public bool Clash(int a, int b) => a != b && ((InPlay(a) && InPlay(b)) || (InMenus(a) && InMenus(b)));
 
     // ---- reading the input ----
 
-    public bool IsDown(InputSnapshot input, InputAction action)
+    public bool IsDown(InputSnapshot input, int action)
     {
-        int a = (int)action;
+        int a = action;
+        if (a < 0) return false;
         for (int s = 0; s < Slots; s++)
         {
             if (_keys[a, s] != Key.None && input.IsDown(_keys[a, s])) return true;
@@ -98,9 +143,10 @@ public sealed class InputBindings
         return false;
     }
 
-    public bool WentDown(InputSnapshot input, InputAction action)
+    public bool WentDown(InputSnapshot input, int action)
     {
-        int a = (int)action;
+        int a = action;
+        if (a < 0) return false;
         for (int s = 0; s < Slots; s++)
         {
             if (_keys[a, s] != Key.None && input.WentDown(_keys[a, s])) return true;
@@ -110,9 +156,10 @@ public sealed class InputBindings
     }
 
     /// <summary>Spends this frame's presses of the action's keys and buttons.</summary>
-    public void Consume(InputSnapshot input, InputAction action)
+    public void Consume(InputSnapshot input, int action)
     {
-        int a = (int)action;
+        int a = action;
+        if (a < 0) return;
         for (int s = 0; s < Slots; s++)
         {
             if (_keys[a, s] != Key.None) input.Consume(_keys[a, s]);
@@ -122,44 +169,44 @@ public sealed class InputBindings
 
     // ---- rebinding ----
 
-    public BindResult BindKey(InputAction action, int slot, Key key)
+    public BindResult BindKey(int action, int slot, Key key)
     {
         if (key is Key.None or Key.Count) throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key.");
         if (Array.IndexOf(ReservedKeys, key) >= 0) return new BindResult(BindOutcome.Refused, RefusalReason.Reserved);
         return Bind(_keys, Key.None, action, slot, key, MenuNavigationKeys);
     }
 
-    public BindResult BindButton(InputAction action, int slot, GamepadButton button)
+    public BindResult BindButton(int action, int slot, GamepadButton button)
     {
         if (button == NoButton) throw new ArgumentOutOfRangeException(nameof(button), button, "Not a button.");
         return Bind(_buttons, NoButton, action, slot, button, MenuNavigationButtons);
     }
 
-    private BindResult Bind<T>(T[,] table, T none, InputAction action, int slot, T value, T[] navigation) where T : struct, Enum
+    private BindResult Bind<T>(T[,] table, T none, int action, int slot, T value, T[] navigation) where T : struct, Enum
     {
         ArgumentOutOfRangeException.ThrowIfNegative(slot);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(slot, Slots);
         var eq = EqualityComparer<T>.Default;
-        int a = (int)action;
+        int a = action;
         if (InMenus(action) && Array.IndexOf(navigation, value) >= 0) return new BindResult(BindOutcome.Refused, RefusalReason.MenuNavigation);
         T old = table[a, slot];
         if (eq.Equals(old, value)) return new BindResult(BindOutcome.Bound);
 
         // The key given back in exchange; one the other action could not take is not offered.
-        Span<(int Action, int Slot)> holders = stackalloc (int, int)[Actions * Slots];
+        Span<(int Action, int Slot)> holders = stackalloc (int, int)[Math.Max(1, Actions * Slots)];
         int count = 0;
         for (int b = 0; b < Actions; b++)
         {
-            if (!Clash(action, (InputAction)b)) continue;
+            if (!Clash(action, b)) continue;
             for (int t = 0; t < Slots; t++)
                 if (eq.Equals(table[b, t], value)) holders[count++] = (b, t);
         }
         for (int i = 0; i < count; i++)
         {
             var (b, t) = holders[i];
-            bool canTakeOld = !eq.Equals(old, none) && !(InMenus((InputAction)b) && Array.IndexOf(navigation, old) >= 0);
+            bool canTakeOld = !eq.Equals(old, none) && !(InMenus(b) && Array.IndexOf(navigation, old) >= 0);
             if (!canTakeOld && eq.Equals(table[b, 1 - t], none))
-                return new BindResult(BindOutcome.Refused, RefusalReason.OnlyBinding, (InputAction)b);
+                return new BindResult(BindOutcome.Refused, RefusalReason.OnlyBinding, b);
         }
 
         // The action's own other slot holding the key: the two slots trade places.
@@ -169,7 +216,7 @@ public sealed class InputBindings
         for (int i = 0; i < count; i++)
         {
             var (b, t) = holders[i];
-            bool canTakeOld = !eq.Equals(old, none) && !(InMenus((InputAction)b) && Array.IndexOf(navigation, old) >= 0)
+            bool canTakeOld = !eq.Equals(old, none) && !(InMenus(b) && Array.IndexOf(navigation, old) >= 0)
                 && !eq.Equals(table[b, 1 - t], old);
             table[b, t] = canTakeOld ? old : none;
             if (canTakeOld) given = old.ToString();
@@ -177,31 +224,31 @@ public sealed class InputBindings
         Changed?.Invoke();
         return count == 0
             ? new BindResult(BindOutcome.Bound)
-            : new BindResult(BindOutcome.Swapped, Other: (InputAction)holders[0].Action, Given: given);
+            : new BindResult(BindOutcome.Swapped, Other: holders[0].Action, Given: given);
     }
 
     public void RestoreDefaults()
     {
-        Array.Copy(DefaultKeys, _keys, DefaultKeys.Length);
-        Array.Copy(DefaultButtons, _buttons, DefaultButtons.Length);
+        Array.Copy(_defaultKeys, _keys, _defaultKeys.Length);
+        Array.Copy(_defaultButtons, _buttons, _defaultButtons.Length);
         Changed?.Invoke();
     }
 
     // ---- persistence: "keys.jump" = "Space,Up", "pad.jump" = "A,none" ----
 
-    public static string KeysName(InputAction action) => "keys." + action.ToString().ToLowerInvariant();
-    public static string PadName(InputAction action) => "pad." + action.ToString().ToLowerInvariant();
+    public string KeysName(int action) => "keys." + Set.Actions[action].Name.ToLowerInvariant();
+    public string PadName(int action) => "pad." + Set.Actions[action].Name.ToLowerInvariant();
     private const string Empty = "none";
 
     /// <summary>The table's text form for one action and device, slots in order, an empty slot as "none".</summary>
-    public string Describe(InputAction action, BindingDevice device)
+    public string Describe(int action, BindingDevice device)
     {
         var sb = new StringBuilder();
         for (int s = 0; s < Slots; s++)
         {
             if (s > 0) sb.Append(',');
-            if (device == BindingDevice.Keyboard) sb.Append(_keys[(int)action, s] is var k && k != Key.None ? k.ToString() : Empty);
-            else sb.Append(_buttons[(int)action, s] is var b && b != NoButton ? b.ToString() : Empty);
+            if (device == BindingDevice.Keyboard) sb.Append(_keys[action, s] is var k && k != Key.None ? k.ToString() : Empty);
+            else sb.Append(_buttons[action, s] is var b && b != NoButton ? b.ToString() : Empty);
         }
         return sb.ToString();
     }
@@ -212,8 +259,8 @@ public sealed class InputBindings
         ArgumentNullException.ThrowIfNull(store);
         for (int a = 0; a < Actions; a++)
         {
-            store.SetString(KeysName((InputAction)a), Describe((InputAction)a, BindingDevice.Keyboard));
-            store.SetString(PadName((InputAction)a), Describe((InputAction)a, BindingDevice.Gamepad));
+            store.SetString(KeysName(a), Describe(a, BindingDevice.Keyboard));
+            store.SetString(PadName(a), Describe(a, BindingDevice.Gamepad));
         }
     }
 
@@ -225,11 +272,11 @@ public sealed class InputBindings
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
-        Array.Copy(DefaultKeys, _keys, DefaultKeys.Length);
-        Array.Copy(DefaultButtons, _buttons, DefaultButtons.Length);
+        Array.Copy(_defaultKeys, _keys, _defaultKeys.Length);
+        Array.Copy(_defaultButtons, _buttons, _defaultButtons.Length);
         for (int a = 0; a < Actions; a++)
         {
-            var action = (InputAction)a;
+            int action = a;
             LoadRow(store, log, KeysName(action), _keys, a, Key.None, ParseKey, k => Array.IndexOf(ReservedKeys, k) >= 0 || (InMenus(action) && Array.IndexOf(MenuNavigationKeys, k) >= 0));
             LoadRow(store, log, PadName(action), _buttons, a, NoButton, ParseButton, b => InMenus(action) && Array.IndexOf(MenuNavigationButtons, b) >= 0);
         }

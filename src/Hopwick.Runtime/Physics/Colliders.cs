@@ -22,7 +22,8 @@ public abstract class Collider : Component
     internal Body? HostBody;
     internal RigidBody? Owner;
     internal int Id = -1;
-    internal bool InList, NeedsRebuild = true, FitTrigger;
+    internal bool InList, Queued, NeedsRebuild = true, FitTrigger;
+    internal int ListOrder;
     internal int ShapeVersion, FitShapeVersion = -1, SeenVersion = -1, FitLayer = -1;
     internal Vector2 FitPosition, FitScale;
     internal float FitRotation;
@@ -31,14 +32,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; NeedsRebuild = true; }
+        set { if (_isTrigger == value) return; _isTrigger = value; NeedsRebuild = true; QueueFit(); }
     }
 
     /// <summary>Centre of the shape in the entity's local space.</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set { if (_offset == value) return; _offset = value; ShapeVersion++; }
+        set { if (_offset == value) return; _offset = value; ShapeChanged(); }
     }
 
     public float Friction
@@ -59,7 +60,13 @@ public abstract class Collider : Component
     /// <summary>Writes the shape's outline in the entity's local space: one polygon, or a circle.</summary>
     internal abstract void Outline(List<Vector2> points, out bool circle, out float radius);
 
-    protected void ShapeChanged() => ShapeVersion++;
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        QueueFit();
+    }
+
+    private void QueueFit() => Entity?.Runtime.Physics.Queue(this);
 
     protected internal override void OnEnabled() => Runtime.Physics.Reconcile(this);
     protected internal override void OnDisabled() => Runtime.Physics.Reconcile(this);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
@@ -27,6 +28,8 @@ public sealed class PhysicsWorld
     // Shapes closer than this count as touching, as in the solver's own overlap test.
     private const float OverlapSlack = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
     private const int MaxEventsPerDelivery = 10000;
+    // Steps a body must lie exactly still, touching only static things, before the solver leaves it out.
+    private const int RestAfterSteps = 30;
 
     private readonly SceneRuntime _runtime;
     private readonly World _world;
@@ -34,7 +37,14 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<Component> _deferred = new();
     private bool _bodiesDirty, _collidersDirty;
-    private int _nextColliderId;
+    private int _nextColliderId, _nextListOrder, _resting;
+
+    // What changed since the last flush: moved transforms, and bodies and colliders whose settings, shape or
+    // standing changed. A flush looks at these alone, in the order of the lists, as a scan of everything would.
+    private readonly List<Transform> _movedTransforms = new();
+    private readonly List<Queued<RigidBody>> _queuedBodies = new();
+    private readonly List<Queued<Collider>> _queuedColliders = new();
+    private readonly List<RigidBody> _sleepers = new(), _waking = new();
 
     private readonly uint[] _collidesWith = new uint[32];
 
@@ -58,7 +68,7 @@ public sealed class PhysicsWorld
 
     // Query state, kept in fields so the callbacks are made once.
     private readonly RayCastReportFixtureDelegate _rayReport;
-    private readonly QueryReportFixtureDelegate _overlapReport;
+    private readonly QueryReportFixtureDelegate _overlapReport, _wakeReport;
     private AVec _rayOrigin;
     private int _queryMask;
     private Collider? _rayCollider;
@@ -83,9 +93,23 @@ public sealed class PhysicsWorld
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayReport = RayReport;
         _overlapReport = OverlapReport;
+        _wakeReport = WakeReport;
     }
 
-    public Vector2 Gravity { get; set; } = new(0, -9.81f);
+    /// <summary>Bodies lying still may be left out of the solver (off only to compare against, in tests).</summary>
+    internal bool RestingAllowed { get; set; } = true;
+
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (_gravity == value) return;
+            _gravity = value;
+            foreach (var rb in _bodies) Wake(rb);
+        }
+    }
+    private Vector2 _gravity = new(0, -9.81f);
 
     /// <summary>Bodies taking part in the simulation.</summary>
     public int BodyCount { get { int n = 0; foreach (var b in _bodies) if (b.Body != null) n++; return n; } }
@@ -213,6 +237,9 @@ public sealed class PhysicsWorld
         Flush();
         float inv = 1f / dt;
         var g = Gravity;
+        if (_resting > 0)
+            for (int i = 0; i < _bodies.Count; i++)
+                if (_bodies[i] is { Resting: true } resting && !MayStayAtRest(resting)) Wake(resting);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -222,7 +249,9 @@ public sealed class PhysicsWorld
             rb.StepStart = p;
             rb.StepStartRotation = body.Rotation;
             if (rb.Kind == BodyKind.Static) { rb.Force = default; rb.HasKinematicTarget = false; continue; }
+            if (rb.Resting) { rb.StepDelta = default; rb.StepDeltaRotation = 0; continue; }
             var v = FromAether(body.LinearVelocity);
+            rb.StartedStill = v == Vector2.Zero && body.AngularVelocity == 0 && rb.Force == default && !rb.HasKinematicTarget;
             if (rb.Kind == BodyKind.Dynamic) v += (g * rb.GravityScale + rb.Force / rb.Mass) * dt;
             rb.Force = default;
             if (rb.HasKinematicTarget)
@@ -237,7 +266,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
-            rb.Carrier = rb.Body != null && rb.Kind == BodyKind.Dynamic ? CarrierOf(rb) : null;
+            rb.Carrier = rb.Body != null && rb.Kind == BodyKind.Dynamic && !rb.Resting ? CarrierOf(rb) : null;
             if (rb.Carrier == null) continue;
             rb.CarrierVelocity = FromAether(rb.Carrier.Body!.LinearVelocity);
             rb.Body!.LinearVelocity = ToAether(rb.Frozen(FromAether(rb.Body.LinearVelocity) + rb.CarrierVelocity));
@@ -251,7 +280,7 @@ public sealed class PhysicsWorld
             var rb = _bodies[i];
             var body = rb.Body;
             rb.StepDelta = default; rb.StepDeltaRotation = 0;
-            if (body == null || rb.Kind == BodyKind.Static) continue;
+            if (body == null || rb.Kind == BodyKind.Static || rb.Resting) continue;
             var p = FromAether(body.Position);
             var v = FromAether(body.LinearVelocity);
             bool fix = false;
@@ -268,6 +297,9 @@ public sealed class PhysicsWorld
             rb.StepDelta = p - rb.StepStart;
             rb.StepEnd = p;
             rb.StepDeltaRotation = body.Rotation - rb.StepStartRotation;
+            if (rb.Kind == BodyKind.Dynamic && !rb.Resting)
+                rb.StillSteps = rb.StartedStill && !fix && rb.Carrier == null && v == Vector2.Zero && body.AngularVelocity == 0
+                    && rb.StepDelta == Vector2.Zero && rb.StepDeltaRotation == 0 ? rb.StillSteps + 1 : 0;
         }
         // A carried body keeps its own velocity, and its transform follows its carrier's move plus its own.
         for (int i = 0; i < _bodies.Count; i++)
@@ -303,7 +335,93 @@ public sealed class PhysicsWorld
             PushIfMoved(rb);
             rb.SyncedVersion = rb.Transform.Version;
         }
+        if (RestingAllowed) LayToRest();
         ApplyDeferred();
+    }
+
+    // ---------------------------------------------------------------- bodies at rest
+
+    // A dynamic body that has lain exactly still (no velocity, no move, nothing pushing it) for a while, near
+    // nothing but static things and other such bodies, is left out of the solver: its step would give the same
+    // nothing again. It rejoins before any step that could move it: a moving thing near it, a force, a velocity
+    // or place set by scene code, a new carrier, changed settings or shape, or a neighbour at rest rejoining.
+    private void LayToRest()
+    {
+        _sleepers.Clear();
+        foreach (var rb in _bodies)
+            if (rb.StillSteps >= RestAfterSteps && !rb.Resting && rb.Body != null) { rb.MayRest = true; _sleepers.Add(rb); }
+        // Bodies resting against each other rest together: one that must stay awake keeps its neighbours awake,
+        // or the solver would pull them into its step without the gravity of that step.
+        for (bool changed = true; changed;)
+        {
+            changed = false;
+            foreach (var rb in _sleepers)
+                if (rb.MayRest && NearAwake(rb.Body!)) { rb.MayRest = false; changed = true; }
+        }
+        foreach (var rb in _sleepers)
+        {
+            if (!rb.MayRest) continue;
+            rb.MayRest = false;
+            rb.Resting = true;
+            _resting++;
+            rb.RestPairs = PairCount(rb.Body!);
+            rb.Body!.Awake = false;
+        }
+        _sleepers.Clear();
+    }
+
+    /// <summary>Whether nothing has come that could move a resting body this step.</summary>
+    private static bool MayStayAtRest(RigidBody rb)
+    {
+        var body = rb.Body;
+        return body != null && !body.Awake && body.LinearVelocity == AVec.Zero && body.AngularVelocity == 0 && rb.Force == default
+            && !rb.HasKinematicTarget && !NearAwake(body) && PairCount(body) == rb.RestPairs && CarrierOf(rb) == null;
+    }
+
+    /// <summary>Whatever rests against this body takes part again: it moved, changed shape or is going.</summary>
+    private void WakeTouching(Body body)
+    {
+        if (body.Tag is RigidBody own) Wake(own);
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            if (edge.Other.Tag is RigidBody rb) Wake(rb);
+    }
+
+    /// <summary>Back into the solver, and with it every resting body it is paired with.</summary>
+    private void Wake(RigidBody rb)
+    {
+        rb.StillSteps = 0;
+        if (!rb.Resting) return;
+        _waking.Add(rb);
+        while (_waking.Count > 0)
+        {
+            var next = _waking[^1];
+            _waking.RemoveAt(_waking.Count - 1);
+            if (!next.Resting) continue;
+            next.Resting = false;
+            next.StillSteps = 0;
+            _resting--;
+            if (next.Body == null) continue;
+            next.Body.Awake = true;
+            for (var edge = next.Body.ContactList; edge != null; edge = edge.Next)
+                if (edge.Other.Tag is RigidBody { Resting: true } other) _waking.Add(other);
+        }
+    }
+
+    /// <summary>How many things the solver pairs the body with: a new one (a block put against it) or one gone wakes it.</summary>
+    private static int PairCount(Body body)
+    {
+        int n = 0;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next) n++;
+        return n;
+    }
+
+    /// <summary>Whether the solver pairs the body (a pair exists once their bounds near) with a moving thing not at rest.</summary>
+    private static bool NearAwake(Body body)
+    {
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+            if (edge.Other.BodyType != BodyType.Static && edge.Other.Tag is not RigidBody { Resting: true } and not RigidBody { MayRest: true })
+                return true;
+        return false;
     }
 
     /// <summary>The nearest simulated moving body above this one in the hierarchy, or null.</summary>
@@ -311,7 +429,7 @@ public sealed class PhysicsWorld
     {
         for (var t = rb.Transform.Parent; t != null; t = t.Parent)
         {
-            var comps = t.Entity.Components;
+            var comps = t.Entity.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is RigidBody other && other.Body != null)
                     return other.Kind == BodyKind.Static ? null : other;
@@ -319,7 +437,7 @@ public sealed class PhysicsWorld
         return null;
     }
 
-    private static void PushIfMoved(RigidBody rb)
+    private void PushIfMoved(RigidBody rb)
     {
         var body = rb.Body!;
         var t = rb.Transform;
@@ -327,7 +445,10 @@ public sealed class PhysicsWorld
         var bp = body.Position;
         float rot = t.Rotation * (MathF.PI / 180f);
         if (Differs(tp.X, bp.X) || Differs(tp.Y, bp.Y) || Differs(rot, body.Rotation))
+        {
+            WakeTouching(body);
             body.SetTransform(new AVec(tp.X, tp.Y), rot);
+        }
     }
 
     /// <summary>Beyond rounding, relative to the size of the numbers (coordinates far from the origin round coarser).</summary>
@@ -499,12 +620,13 @@ public sealed class PhysicsWorld
         rb.PendingSettings = true;
         ApplySettings(rb);
         rb.SyncedVersion = t.Version;
-        if (!rb.InList) { rb.InList = true; _bodies.Add(rb); }
+        if (!rb.InList) { rb.InList = true; rb.ListOrder = _nextListOrder++; _bodies.Add(rb); }
+        t.HasPhysics = true;
         if (rb.Kind != BodyKind.Static) _runtime.TrackInterpolation(t);
         // The colliders below may now belong to this body.
         _scratchColliders.Clear();
         rb.Entity.GetComponentsInChildren(_scratchColliders);
-        foreach (var c in _scratchColliders) c.NeedsRebuild = true;
+        foreach (var c in _scratchColliders) Rebuild(c);
         _scratchColliders.Clear();
     }
 
@@ -513,6 +635,7 @@ public sealed class PhysicsWorld
         var body = rb.Body!;
         if (!rb.PendingSettings) return;
         rb.PendingSettings = false;
+        Wake(rb);
         var type = ToAether(rb.Kind);
         if (body.BodyType != type) body.BodyType = type;
         body.FixedRotation = (rb.Constraints & BodyConstraints.FreezeRotation) != 0;
@@ -536,6 +659,7 @@ public sealed class PhysicsWorld
     {
         var body = rb.Body;
         if (body == null) return;
+        Wake(rb);
         rb.Detach();
         if (!rb.IsRemoved && !rb.Entity.IsDestroyed)
         {
@@ -545,7 +669,7 @@ public sealed class PhysicsWorld
             foreach (var f in body.FixtureList)
                 if (f.Tag is Collider c)
                 {
-                    c.HostBody = null; c.Owner = null; c.NeedsRebuild = true;
+                    c.HostBody = null; c.Owner = null; Rebuild(c);
                     if (!c.ParkedFixtures.Contains(f)) c.ParkedFixtures.Add(f);
                     c.Fixtures.Remove(f);
                 }
@@ -554,7 +678,7 @@ public sealed class PhysicsWorld
         }
         // Its colliders (still enabled ones find a new owner at the next step); removing the body ends their contacts.
         foreach (var f in body.FixtureList)
-            if (f.Tag is Collider c) { c.HostBody = null; c.Owner = null; c.NeedsRebuild = true; }
+            if (f.Tag is Collider c) { c.HostBody = null; c.Owner = null; Rebuild(c); }
         foreach (var f in body.FixtureList)
             if (f.Tag is Collider c) c.Fixtures.Clear();
         _world.Remove(body);
@@ -564,19 +688,21 @@ public sealed class PhysicsWorld
     private void AddCollider(Collider c)
     {
         if (c.Id < 0) c.Id = _nextColliderId++;
-        c.NeedsRebuild = true;
-        if (!c.InList) { c.InList = true; _colliders.Add(c); }
+        if (!c.InList) { c.InList = true; c.ListOrder = _nextListOrder++; _colliders.Add(c); }
+        c.Transform.HasPhysics = true;
+        Rebuild(c);
     }
 
     private void RemoveCollider(Collider c)
     {
+        if (c.HostBody != null) WakeTouching(c.HostBody);
         RemoveFixtures(c);
         // Switched off with its parked body, its fixtures wait there; gone for good, they go too.
         if (c.IsRemoved || c.Entity.IsDestroyed) DropParked(c);
         if (c.StaticBody != null) { _world.Remove(c.StaticBody); c.StaticBody = null; }
         c.HostBody = null;
         c.Owner = null;
-        c.NeedsRebuild = true;
+        Rebuild(c);
         _collidersDirty = true;
     }
 
@@ -658,10 +784,27 @@ public sealed class PhysicsWorld
         if (_world.IsLocked) return;
         ApplyDeferred();
         Compact();
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _movedTransforms.Count; i++)
         {
-            var rb = _bodies[i];
-            if (rb.Body == null) continue;
+            var t = _movedTransforms[i];
+            t.PhysicsQueued = false;
+            var comps = t.Entity.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is RigidBody rb) Queue(rb);
+                else if (comps[k] is Collider c) Queue(c);
+            }
+        }
+        _movedTransforms.Clear();
+
+        var bodies = CollectionsMarshal.AsSpan(_queuedBodies);
+        for (int i = 0; i < bodies.Length; i++) bodies[i].Order = bodies[i].Item.ListOrder;
+        SortByListOrder(bodies);
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var rb = bodies[i].Item;
+            rb.Queued = false;
+            if (rb.Body == null || !rb.InList) continue;
             if (rb.PendingSettings) ApplySettings(rb);
             if (rb.Transform.Version != rb.SyncedVersion)
             {
@@ -669,12 +812,72 @@ public sealed class PhysicsWorld
                 rb.SyncedVersion = rb.Transform.Version;
             }
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        // Anything queued while these were applied waits for the next flush.
+        _queuedBodies.RemoveRange(0, bodies.Length);
+
+        var colliders = CollectionsMarshal.AsSpan(_queuedColliders);
+        for (int i = 0; i < colliders.Length; i++) colliders[i].Order = colliders[i].Item.ListOrder;
+        SortByListOrder(colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
-            if (!c.IsLive || c.IsRemoved) continue;
+            var c = colliders[i].Item;
+            c.Queued = false;
+            if (!c.InList || !c.IsLive || c.IsRemoved) continue;
             if (c.NeedsRebuild || c.SeenVersion != c.Transform.Version || c.ShapeVersion != c.FitShapeVersion || c.FitLayer != c.Entity.Layer)
                 Fit(c);
+        }
+        _queuedColliders.RemoveRange(0, colliders.Length);
+    }
+
+    /// <summary>A transform with bodies or colliders on its entity moved (or its entity changed layer).</summary>
+    internal void Moved(Transform t)
+    {
+        if (t.PhysicsQueued) return;
+        t.PhysicsQueued = true;
+        _movedTransforms.Add(t);
+    }
+
+    /// <summary>The body's settings wait to be applied.</summary>
+    internal void Queue(RigidBody rb)
+    {
+        if (rb.Queued) return;
+        rb.Queued = true;
+        _queuedBodies.Add(new Queued<RigidBody> { Item = rb });
+    }
+
+    /// <summary>The collider's shape, kind or owner may have changed.</summary>
+    internal void Queue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        _queuedColliders.Add(new Queued<Collider> { Item = c });
+    }
+
+    private void Rebuild(Collider c)
+    {
+        c.NeedsRebuild = true;
+        Queue(c);
+    }
+
+    private struct Queued<T>
+    {
+        public T Item;
+        public int Order;
+    }
+
+    /// <summary>
+    /// Queued items into the order of the world's lists, the order a full scan would meet them in. An insertion
+    /// sort: the queues are short and mostly in order already, and it allocates nothing.
+    /// </summary>
+    private static void SortByListOrder<T>(Span<Queued<T>> items)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            if (items[i - 1].Order <= items[i].Order) continue;
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Order > item.Order) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
         }
     }
 
@@ -683,7 +886,7 @@ public sealed class PhysicsWorld
     {
         for (var t = c.Entity.Transform; t != null; t = t.Parent)
         {
-            var comps = t.Entity.Components;
+            var comps = t.Entity.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is RigidBody rb && rb.Body != null) return rb;
         }
@@ -700,6 +903,7 @@ public sealed class PhysicsWorld
         if (rebuild && Unpark(c, owner)) rebuild = false;
         if (rebuild)
         {
+            if (c.HostBody != null) WakeTouching(c.HostBody);
             RemoveFixtures(c);
             c.Owner = owner;
             if (owner != null)
@@ -721,7 +925,10 @@ public sealed class PhysicsWorld
             float rot = t.Rotation * (MathF.PI / 180f);
             var body = c.StaticBody!;
             if (Differs(sp.X, body.Position.X) || Differs(sp.Y, body.Position.Y) || Differs(rot, body.Rotation))
+            {
+                WakeTouching(body);
                 body.SetTransform(new AVec(sp.X, sp.Y), rot);
+            }
         }
 
         // Where the collider's entity sits relative to its body; a change reshapes the fixtures.
@@ -733,6 +940,7 @@ public sealed class PhysicsWorld
             || Vector2.DistanceSquared(scale, c.FitScale) > Tolerance * Tolerance;
         if (rebuild || moved || c.ShapeVersion != c.FitShapeVersion)
         {
+            WakeTouching(c.HostBody!);
             c.FitPosition = relPos; c.FitRotation = relRot; c.FitScale = scale;
             c.FitShapeVersion = c.ShapeVersion;
             BuildShape(c, hostT, rebuild);
@@ -814,7 +1022,7 @@ public sealed class PhysicsWorld
                 for (int i = 0; i < count; i++) AddFixture(c, body, new PolygonShape(parts![i], density));
             ApplyFilter(c);
         }
-        if (c.Owner != null) ApplyMass(c.Owner);
+        if (c.Owner != null) { Wake(c.Owner); ApplyMass(c.Owner); }
     }
 
     /// <summary>The outline lands on the corners of the collider's single polygon, in any order.</summary>
@@ -841,6 +1049,19 @@ public sealed class PhysicsWorld
         f.Friction = c.Friction;
         f.Restitution = c.Restitution;
         c.Fixtures.Add(f);
+        // The solver pairs a new fixture with what it overlaps inside its next step, too late for a resting
+        // body to notice by itself: anything resting within reach takes part.
+        if (_resting > 0 && f.ProxyCount > 0)
+        {
+            var box = f.Proxies[0].AABB;
+            _world.QueryAABB(_wakeReport, ref box);
+        }
+    }
+
+    private bool WakeReport(Fixture f)
+    {
+        if (f.Body.Tag is RigidBody { Resting: true } rb) Wake(rb);
+        return true;
     }
 
     private void ApplyFilter(Collider c)
@@ -853,6 +1074,7 @@ public sealed class PhysicsWorld
             c.Entity.Layer = 0;
         }
         c.FitLayer = layer;
+        if (c.HostBody != null) WakeTouching(c.HostBody);
         var category = (Category)(1 << layer);
         var mask = (Category)(int)_collidesWith[layer];
         for (int i = 0; i < c.Fixtures.Count; i++)

@@ -22,7 +22,11 @@ public sealed class RigidBody : Component
 
     // Kept by the world between steps.
     internal nkast.Aether.Physics2D.Dynamics.Body? Body;
-    internal bool InList;
+    internal bool InList, Queued;
+    // At rest: left out of the solver until something could move it.
+    internal bool Resting, StartedStill, MayRest;
+    internal int StillSteps, RestPairs;
+    internal int ListOrder;
     internal int SyncedVersion = -1;
     internal Vector2 Force;
     internal Vector2 KinematicTarget;
@@ -168,6 +172,7 @@ public sealed class RigidBody : Component
         _velocity = PhysicsWorld.FromAether(Body.LinearVelocity);
         _angularVelocity = Body.AngularVelocity * (180f / MathF.PI);
         PendingSettings = true;
+        Runtime.Physics.Queue(this);
     }
 
     private void Changed()

@@ -24,15 +24,23 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
+    // Asked every frame of everything not yet seen: kept until the transform or the sprite changes.
+    private Rect _bounds;
+    private int _boundsVersion = -1;
+    private Sprite? _boundsSprite;
+
     public override Rect Bounds
     {
         get
         {
+            if (_boundsVersion == Transform.Version && ReferenceEquals(_boundsSprite, Sprite)) return _bounds;
+            _boundsVersion = Transform.Version;
+            _boundsSprite = Sprite;
             var p = Transform.Position;
-            if (Sprite == null) return new Rect(p.X, p.Y, 0, 0);
+            if (Sprite == null) return _bounds = new Rect(p.X, p.Y, 0, 0);
             var s = Transform.LossyScale;
             float w = Sprite.WorldSize.X * MathF.Abs(s.X), h = Sprite.WorldSize.Y * MathF.Abs(s.Y);
-            return new Rect(p.X - w * Sprite.Pivot.X, p.Y - h * Sprite.Pivot.Y, w, h);
+            return _bounds = new Rect(p.X - w * Sprite.Pivot.X, p.Y - h * Sprite.Pivot.Y, w, h);
         }
     }
 }
@@ -41,20 +49,35 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
 
+    // Asked every frame of everything not yet seen, and a level's meshes are large: kept until the
+    // transform or the mesh changes.
+    private Rect _bounds;
+    private int _boundsVersion = -1, _boundsMeshVersion;
+    private Mesh? _boundsMesh;
+    private Vector3[]? _boundsVertices;
+
     public override Rect Bounds
     {
         get
         {
+            var mesh = Mesh;
+            if (_boundsVersion == Transform.Version && ReferenceEquals(_boundsMesh, mesh)
+                && (mesh == null || (ReferenceEquals(_boundsVertices, mesh.Vertices) && _boundsMeshVersion == mesh.Version)))
+                return _bounds;
+            _boundsVersion = Transform.Version;
+            _boundsMesh = mesh;
+            _boundsVertices = mesh?.Vertices;
+            _boundsMeshVersion = mesh?.Version ?? 0;
             var p = Transform.Position;
-            if (Mesh == null || Mesh.Vertices.Length == 0) return new Rect(p.X, p.Y, 0, 0);
+            if (mesh == null || mesh.Vertices.Length == 0) return _bounds = new Rect(p.X, p.Y, 0, 0);
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            foreach (var v in Mesh.Vertices)
+            foreach (var v in mesh.Vertices)
             {
                 var w = Transform.TransformPoint(v);
                 minX = MathF.Min(minX, w.X); maxX = MathF.Max(maxX, w.X);
                 minY = MathF.Min(minY, w.Y); maxY = MathF.Max(maxY, w.Y);
             }
-            return new Rect(minX, minY, maxX - minX, maxY - minY);
+            return _bounds = new Rect(minX, minY, maxX - minX, maxY - minY);
         }
     }
 }

@@ -42,7 +42,7 @@ public static class DataFiles
     /// Deletes the temporary files a write killed half-way left beside these files ("&lt;name&gt;.tmp-&lt;id&gt;");
     /// the real file is always whole, so they hold nothing that is not there or older.
     /// </summary>
-    internal static void RemoveLeftoverTemporaries(string directory, IEnumerable<string> names, RuntimeLog log)
+    public static void RemoveLeftoverTemporaries(string directory, IEnumerable<string> names, RuntimeLog log)
     {
         if (!Directory.Exists(directory)) return;
         foreach (string name in names)
@@ -69,7 +69,7 @@ public static class DataFiles
     /// Renames a file that cannot be used to "&lt;name&gt;.bad-&lt;yyyyMMdd-HHmmss&gt;" (with "-2", "-3".. if taken),
     /// so nothing the player had is ever destroyed. Returns the new path.
     /// </summary>
-    internal static string SetAside(string path, DateTime now)
+    public static string SetAside(string path, DateTime now)
     {
         string stem = path + ".bad-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = stem;

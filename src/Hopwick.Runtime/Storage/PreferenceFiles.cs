@@ -79,8 +79,21 @@ internal abstract class PreferenceFile
     /// <summary>Ready to read the files (the protected flavour needs its key); false leaves the values empty.</summary>
     protected virtual bool Prepare() => true;
 
-    /// <summary>The values of a whole file; false, with the reason, when the bytes fail the flavour's check.</summary>
-    protected abstract bool TryDecode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why);
+    /// <summary>The values of a whole file: loaded, or with the reason damaged (failing the flavour's check) or unreadable.</summary>
+    protected abstract Outcome Decode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why);
+
+    /// <summary>
+    /// The values of the text form. One written by a newer game is unreadable, so left as it is: its values may
+    /// mean what this build cannot know, and that game should find them again as they were.
+    /// </summary>
+    protected static Outcome ReadJson(ReadOnlySpan<byte> json, Dictionary<string, PreferenceValue> into, out string why)
+    {
+        if (!PreferenceJson.TryRead(json, into, out why, out int format)) return Outcome.Damaged;
+        if (format <= PreferenceJson.FormatVersion) return Outcome.Loaded;
+        into.Clear();
+        why = $"it was written by a newer version of the game, in store format {format}; this one reads up to {PreferenceJson.FormatVersion}";
+        return Outcome.Unreadable;
+    }
 
     /// <summary>The bytes to store for this text form.</summary>
     protected abstract byte[] Encode(byte[] json);
@@ -93,7 +106,7 @@ internal abstract class PreferenceFile
         if (!File.Exists(path)) return Outcome.Missing;
         var read = TryReadAll(path, out byte[] bytes, out why);
         if (read != Outcome.Loaded) return read;
-        return TryDecode(bytes, into, out why) ? Outcome.Loaded : Outcome.Damaged;
+        return Decode(bytes, into, out why);
     }
 
     /// <summary>
@@ -182,8 +195,8 @@ internal sealed class PlainPreferenceFile : PreferenceFile
 
     protected override bool OwnerOnly => false;
 
-    protected override bool TryDecode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why) =>
-        PreferenceJson.TryRead(bytes, into, out why);
+    protected override Outcome Decode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why) =>
+        ReadJson(bytes, into, out why);
 
     protected override byte[] Encode(byte[] json) => json;
 }
@@ -236,14 +249,14 @@ internal sealed class ProtectedPreferenceFile : PreferenceFile
         }
     }
 
-    protected override bool TryDecode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why)
+    protected override Outcome Decode(byte[] bytes, Dictionary<string, PreferenceValue> into, out string why)
     {
         if (_key is null)
         {
             why = "cannot be decrypted because its install key is missing or unusable";
-            return false;
+            return Outcome.Damaged;
         }
-        return TryOpen(_key, bytes, out byte[] json, out why) && PreferenceJson.TryRead(json, into, out why);
+        return TryOpen(_key, bytes, out byte[] json, out why) ? ReadJson(json, into, out why) : Outcome.Damaged;
     }
 
     protected override byte[] Encode(byte[] json)

@@ -10,6 +10,15 @@ namespace Hopwick.Runtime;
 /// </summary>
 internal static class PreferenceJson
 {
+    /// <summary>The layout written now. A file without <see cref="FormatKey"/> (the first release's) is format 1.</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>
+    /// Written as an ordinary typed entry, so that a build from before it was written reads the file as before;
+    /// it never reaches the flavour's keys.
+    /// </summary>
+    public const string FormatKey = "$format";
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -33,8 +42,12 @@ internal static class PreferenceJson
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
+            w.WriteStartObject(FormatKey);
+            w.WriteNumber("int", FormatVersion);
+            w.WriteEndObject();
             foreach (string key in keys)
             {
+                if (key == FormatKey) continue; // the name is the layout's, not a value's
                 PreferenceValue v = values[key];
                 w.WriteStartObject(key);
                 switch (v.Kind)
@@ -56,9 +69,13 @@ internal static class PreferenceJson
         return buffer.ToArray();
     }
 
-    /// <summary>Reads a whole file into <paramref name="into"/>; on any fault leaves it empty and says where.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> into, out string error)
+    /// <summary>
+    /// Reads a whole file into <paramref name="into"/>; on any fault leaves it empty and says where.
+    /// <paramref name="format"/> is the file's layout version (1 when it names none).
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> into, out string error, out int format)
     {
+        format = FormatVersion;
         into.Clear();
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
@@ -69,6 +86,11 @@ internal static class PreferenceJson
         {
             long line = (ex.LineNumber ?? 0) + 1;
             error = $"is not valid JSON at line {line}: {FirstSentence(ex.Message)}";
+        }
+        if (error.Length == 0 && into.Remove(FormatKey, out PreferenceValue stamp))
+        {
+            if (stamp.Kind == PreferenceKind.Int && stamp.Int >= 1) format = stamp.Int;
+            else error = $"is malformed: \"{FormatKey}\" must be a whole number from 1 up";
         }
         if (error.Length == 0) return true;
         into.Clear();

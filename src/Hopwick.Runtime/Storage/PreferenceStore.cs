@@ -1,5 +1,8 @@
 namespace Hopwick.Runtime;
 
+/// <summary>Why progress is not being saved.</summary>
+public enum SaveFailure { None, HeldElsewhere, Unreadable, WriteFailing }
+
 /// <summary>
 /// The game's persistent key-value store in two separate flavours: <see cref="Plain"/> (readable JSON in
 /// "prefs.json") and <see cref="Protected"/> (authenticated encryption in "progress.dat" under a per-install
@@ -35,6 +38,7 @@ public sealed class PreferenceStore : IDisposable
             if (heldElsewhere)
             {
                 HeldElsewhere = true;
+                Failure = SaveFailure.HeldElsewhere;
                 FailureNotice = "Another copy of the game is using this data folder: progress made here is not saved.";
                 _log.Error($"{FailureNotice} ('{Directory}')");
             }
@@ -45,8 +49,12 @@ public sealed class PreferenceStore : IDisposable
             Plain = new Preferences(this, _plainFile);
             Protected = new Preferences(this, _protectedFile);
             // Already in the log with its reason; the player hears that nothing will be saved.
-            if ((_protectedFile.Unreadable ?? _plainFile.Unreadable) is { } unreadable)
-                FailureNotice ??= $"Progress cannot be saved: {unreadable} cannot be read.";
+            if ((_protectedFile.Unreadable ?? _plainFile.Unreadable) is { } unreadable && FailureNotice == null)
+            {
+                Failure = SaveFailure.Unreadable;
+                FailureDetail = unreadable;
+                FailureNotice = $"Progress cannot be saved: {unreadable} cannot be read.";
+            }
         }
     }
 
@@ -63,6 +71,12 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>The line last given to <see cref="WriteFailed"/> while writes still fail, or null.</summary>
     public string? FailureNotice { get; private set; }
+
+    /// <summary>Why progress is not being saved, while it is not: a game that speaks another language words the notice itself.</summary>
+    public SaveFailure Failure { get; private set; }
+
+    /// <summary>The file that cannot be read, or the system's words for why writes fail; null otherwise.</summary>
+    public string? FailureDetail { get; private set; }
 
     /// <summary>The data directory, or null when the store is in memory only.</summary>
     public string? Directory { get; }
@@ -99,10 +113,14 @@ public sealed class PreferenceStore : IDisposable
             if (_failureReported) _log.Info($"Progress is being saved again in '{Directory}'.");
             _failureReported = false;
             FailureNotice = null;
+            Failure = SaveFailure.None;
+            FailureDetail = null;
             return;
         }
         if (_failureReported || error.Length == 0) return;
         _failureReported = true;
+        Failure = SaveFailure.WriteFailing;
+        FailureDetail = error;
         FailureNotice = $"Progress cannot be saved: {error}";
         _log.Error($"{FailureNotice} (data folder '{Directory}'); the game goes on and keeps trying.");
         WriteFailed?.Invoke(FailureNotice);

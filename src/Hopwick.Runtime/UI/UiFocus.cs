@@ -175,8 +175,9 @@ public sealed class UiFocus
         if (_scope == null) { _heldDirection = Vector2.Zero; return; }
 
         var bindings = _ui.Runtime.Bindings;
-        if (bindings.WentDown(input, InputAction.Back)) { bindings.Consume(input, InputAction.Back); Back(); }
-        else if (bindings.WentDown(input, InputAction.Confirm)) { bindings.Consume(input, InputAction.Confirm); Press(); }
+        var menu = bindings.Set;
+        if (bindings.WentDown(input, menu.Back)) { bindings.Consume(input, menu.Back); Back(); }
+        else if (bindings.WentDown(input, menu.Confirm)) { bindings.Consume(input, menu.Confirm); Press(); }
         else if (input.WentDown(Key.Tab)) { input.Consume(Key.Tab); Step(); }
 
         var dir = HeldDirection(input, bindings);
@@ -202,8 +203,8 @@ public sealed class UiFocus
     private static Vector2 HeldDirection(InputSnapshot input, InputBindings bindings)
     {
         var stick = input.GamepadStick;
-        bool left = bindings.IsDown(input, InputAction.Left) || stick.X < -StickThreshold;
-        bool right = bindings.IsDown(input, InputAction.Right) || stick.X > StickThreshold;
+        bool left = bindings.IsDown(input, bindings.Set.MenuLeft) || stick.X < -StickThreshold;
+        bool right = bindings.IsDown(input, bindings.Set.MenuRight) || stick.X > StickThreshold;
         bool up = AnyDown(input, UpKeys) || input.IsDown(GamepadButton.DpadUp) || stick.Y > StickThreshold;
         bool down = AnyDown(input, DownKeys) || input.IsDown(GamepadButton.DpadDown) || stick.Y < -StickThreshold;
         // One axis at a time; opposite directions held together cancel.
@@ -220,7 +221,7 @@ public sealed class UiFocus
 
     private static void SpendDirections(InputSnapshot input, InputBindings bindings)
     {
-        bindings.Consume(input, InputAction.Left); bindings.Consume(input, InputAction.Right);
+        bindings.Consume(input, bindings.Set.MenuLeft); bindings.Consume(input, bindings.Set.MenuRight);
         Consume(input, UpKeys); Consume(input, DownKeys);
         input.Consume(GamepadButton.DpadUp); input.Consume(GamepadButton.DpadDown);
     }

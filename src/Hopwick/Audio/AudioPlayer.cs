@@ -23,12 +23,32 @@ public sealed unsafe class AudioPlayer : IDisposable
     private readonly List<SourceState> _free = new();
     private float _music = 1f, _effects = 1f;
 
-    private AudioPlayer(bool ready, Action<string> report) { _ready = ready; _report = report; }
+    private AudioPlayer(bool ready, SoundBank sounds, Action<string> report) { _ready = ready; _sounds = sounds; _report = report; }
+
+    private SoundBank _sounds;
+
+    /// <summary>Plays the sounds of other content from now on (another level pack is played): what plays stops, the made clips are let go.</summary>
+    public void Use(SoundBank sounds)
+    {
+        if (ReferenceEquals(sounds, _sounds)) return;
+        _sounds = sounds;
+        Forget();
+    }
+
+    private void Forget()
+    {
+        if (!_ready) return;
+        foreach (var s in _sources.Values) s.StopAll();
+        _sources.Clear();
+        foreach (var v in _clips.Values) v?.Dispose();
+        _clips.Clear();
+    }
 
     public bool IsReady => _ready;
 
     /// <summary>Opens the sound device; when there is none the player stays silent.</summary>
-    public static AudioPlayer Open(Action<string> report)
+    /// <param name="sounds">The game's content's sounds, which the clips are made from.</param>
+    public static AudioPlayer Open(SoundBank sounds, Action<string> report)
     {
         // Without a device the backends' own complaints would bury the one line below; HOPWICK_TRACE shows them.
         if (GameWindow.TraceLevel != TraceLogLevel.Info)
@@ -40,7 +60,7 @@ public sealed unsafe class AudioPlayer : IDisposable
         SetTraceLogLevel(GameWindow.TraceLevel);
         bool ready = IsAudioDeviceReady();
         if (!ready) report("No sound device: running without sound.");
-        return new AudioPlayer(ready, report);
+        return new AudioPlayer(ready, sounds, report);
     }
 
     /// <summary>
@@ -51,12 +71,12 @@ public sealed unsafe class AudioPlayer : IDisposable
     public void WarmUp(IEnumerable<SoundClip> clips)
     {
         if (!_ready) return;
-        var names = clips.Select(c => c.Name).Where(n => SoundBank.Has(n) && !SoundBank.IsMusic(n)).ToArray();
+        var names = clips.Select(c => c.Name).Where(n => _sounds.Has(n) && !_sounds.IsMusic(n)).ToArray();
         var worker = new Thread(() =>
         {
             foreach (var name in names)
             {
-                try { SoundBank.Render(name); }
+                try { _sounds.Render(name); }
                 catch (Exception e) when (e is IOException or InvalidDataException or KeyNotFoundException) { _report($"Sound '{name}' could not be made: {e.Message}"); }
             }
         })
@@ -114,7 +134,7 @@ public sealed unsafe class AudioPlayer : IDisposable
             if (!Known(clip.Name)) return;
             // A track takes a while to synthesize the first time: that happens aside and the music starts when ready.
             string name = clip.Name;
-            state.PendingMusic = Task.Run(() => SoundBank.Render(name));
+            state.PendingMusic = Task.Run(() => _sounds.Render(name));
             StartIfReady(source, state);
         }
         else
@@ -167,12 +187,12 @@ public sealed unsafe class AudioPlayer : IDisposable
 
     private bool Known(string name)
     {
-        if (SoundBank.Has(name)) return true;
+        if (_sounds.Has(name)) return true;
         if (_clips.TryAdd(name, null)) _report($"No sound named '{name}'.");
         return false;
     }
 
-    private short[]? Samples(string name) => Known(name) ? SoundBank.Render(name) : null;
+    private short[]? Samples(string name) => Known(name) ? _sounds.Render(name) : null;
 
     private ClipVoices? Voices(string name)
     {
@@ -187,10 +207,7 @@ public sealed unsafe class AudioPlayer : IDisposable
     public void Dispose()
     {
         if (!_ready) return;
-        foreach (var s in _sources.Values) s.StopAll();
-        _sources.Clear();
-        foreach (var v in _clips.Values) v?.Dispose();
-        _clips.Clear();
+        Forget();
         CloseAudioDevice();
     }
 

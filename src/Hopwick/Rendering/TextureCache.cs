@@ -14,8 +14,19 @@ public sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<uint, (int First, int Count)> _visibleRows = new();
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
     private readonly Action<string> _report;
+    private GameContent _content;
 
-    public TextureCache(Action<string> report) { _report = report; }
+    /// <param name="content">Where textures are found: a pack's art stands in front of the shipped art.</param>
+    public TextureCache(GameContent content, Action<string> report) { _content = content; _report = report; }
+
+    /// <summary>Finds textures in other content from now on (another level pack is played); the loaded ones are let go.</summary>
+    public void Use(GameContent content)
+    {
+        if (ReferenceEquals(content, _content)) return;
+        Dispose();
+        _missing.Clear();
+        _content = content;
+    }
 
     public bool TryGet(string? name, out Texture2D texture)
     {
@@ -74,14 +85,13 @@ public sealed unsafe class TextureCache : IDisposable
         finally { UnloadImageColors(colors); }
     }
 
-    public static string Resolve(string name)
+    /// <summary>The file of a texture or font by its name inside the content; "" when no root has it.</summary>
+    public string Resolve(string name)
     {
         string file = Path.HasExtension(name) ? name : name + ".png";
-        if (Path.IsPathRooted(file)) return file;
-        string root;
-        try { root = AssetPaths.Root; }
-        catch (DirectoryNotFoundException) { root = Path.Combine(AppContext.BaseDirectory, "assets"); }
-        return Path.Combine(root, file);
+        // A texture is content: a name that leads outside it is drawn as missing, never opened.
+        try { return _content.Find(file) ?? ""; }
+        catch (Hopwick.Game.Content.Levels.LevelFormatException) { return ""; }
     }
 
     public void Dispose()

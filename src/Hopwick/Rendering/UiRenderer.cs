@@ -335,7 +335,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private Font LoadGameFont(string name)
     {
-        string path = TextureCache.Resolve(name);
+        string path = _textures.Resolve(name);
         if (!File.Exists(path))
         {
             _report($"Font '{name}' is missing at {path}; using the built-in font.");

@@ -1,4 +1,5 @@
 using System.Text;
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
 
 namespace Hopwick.Game.Content.Generation;
@@ -21,7 +22,7 @@ public static class ContentGenerator
         yield return new("sprites/water.png", ObjectArt.WaterTexture(), null);
 
         // The level list names the tilesets and backdrop sets the game uses; each is drawn in its style.
-        var list = LevelList.Current;
+        var list = GameContent.Current.Levels;
         foreach (var w in list.Tilesets.Select(WorldStyle.Named))
         {
             yield return new($"tiles/{w.Name}.png", TileArt.Build(w), null);
@@ -43,6 +44,7 @@ public static class ContentGenerator
             yield return new($"fonts/{name}.fnt", null, fnt);
             yield return new($"fonts/{name}.png", fontPage, null);
         }
+        foreach (int size in IconArt.Sizes) yield return new(IconArt.PathOf(size), IconArt.Draw(size), null);
     }
 
     /// <summary>The sky gradient of each backdrop set.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Hopwick.Game.Content.Generation;
@@ -13,6 +14,7 @@ public static class FontArt
         for (int c = 32; c <= 126; c++) yield return (char)c;
         for (int c = 160; c <= 255; c++) yield return (char)c;
         yield return '\u2026'; // the ellipsis of menu texts
+        foreach (var c in "\u0152\u0153\u0178\u2019") yield return c; // Œ œ Ÿ and the apostrophe of French texts
     }
 
     public static (string Fnt, Pixmap Page) Build(string name, string face, int scale, bool outline)
@@ -42,14 +44,14 @@ public static class FontArt
 
         int off = outline ? -1 : 0;
         var sb = new StringBuilder();
-        sb.Append($"info face=\"{face}\" size={CellRows * scale} bold=0 italic=0 charset=\"\" unicode=1 stretchH=100 smooth=0 aa=1 padding=0,0,0,0 spacing=1,1 outline={(outline ? 1 : 0)}\n");
-        sb.Append($"common lineHeight={(CellRows + 1) * scale} base={BaseRow * scale} scaleW={w} scaleH={h} pages=1 packed=0 alphaChnl=0 redChnl=4 greenChnl=4 blueChnl=4\n");
-        sb.Append($"page id=0 file=\"{name}.png\"\n");
-        sb.Append($"chars count={glyphs.Count}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"info face=\"{face}\" size={CellRows * scale} bold=0 italic=0 charset=\"\" unicode=1 stretchH=100 smooth=0 aa=1 padding=0,0,0,0 spacing=1,1 outline={(outline ? 1 : 0)}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"common lineHeight={(CellRows + 1) * scale} base={BaseRow * scale} scaleW={w} scaleH={h} pages=1 packed=0 alphaChnl=0 redChnl=4 greenChnl=4 blueChnl=4\n");
+        sb.Append(CultureInfo.InvariantCulture, $"page id=0 file=\"{name}.png\"\n");
+        sb.Append(CultureInfo.InvariantCulture, $"chars count={glyphs.Count}\n");
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            sb.Append($"char id={(int)g.C,-4} x={spots[i].X,-5} y={spots[i].Y,-5} width={g.Img.Width,-5} height={g.Img.Height,-5} xoffset={(g.Img.Width == 0 ? 0 : off),-5} yoffset={(g.Img.Width == 0 ? 0 : off),-5} xadvance={g.Advance,-5} page=0  chnl=15\n");
+            sb.Append(CultureInfo.InvariantCulture, $"char id={(int)g.C,-4} x={spots[i].X,-5} y={spots[i].Y,-5} width={g.Img.Width,-5} height={g.Img.Height,-5} xoffset={(g.Img.Width == 0 ? 0 : off),-5} yoffset={(g.Img.Width == 0 ? 0 : off),-5} xadvance={g.Advance,-5} page=0  chnl=15\n");
         }
         return (sb.ToString(), page);
     }

@@ -1,3 +1,4 @@
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
 using static Hopwick.Game.Content.Generation.Pal;
 
@@ -48,7 +49,7 @@ public static class MapArt
     public static string PicturePath(WorldStyle w) => $"maps/{w.Name}.png";
 
     /// <summary>The look of each world panel, in the level list's order: the look its levels start from.</summary>
-    public static List<WorldStyle> Worlds() => LevelList.Current.Worlds.Select(w => WorldStyle.Named(w.Tileset)).ToList();
+    public static List<WorldStyle> Worlds() => GameContent.Current.Levels.Worlds.Select(w => WorldStyle.Named(w.Tileset)).ToList();
 
     public static IEnumerable<SpriteImage> Sprites()
     {

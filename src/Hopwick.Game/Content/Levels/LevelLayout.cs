@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Hopwick.Game.Frame;
-using Hopwick.Game.Scenes;
 
 namespace Hopwick.Game.Content.Levels;
 
@@ -25,7 +24,7 @@ public sealed record LayoutObject(int Line, string Template, string Name, int Co
 /// </summary>
 public sealed class LevelLayout
 {
-    public const int Tile = LevelLoader.TilePixels;
+    public const int Tile = MapClasses.TilePixels;
 
     /// <summary>Where a template's anchor sits in its cell, in tiles from the cell's bottom-left corner.</summary>
     /// <remarks>Anything not listed stands on the middle of its cell's bottom.</remarks>
@@ -40,11 +39,11 @@ public sealed class LevelLayout
         // A pipe is two cells wide: it stands on the left edge of its cell, between the two.
         ["Pipe"] = (0, 0), ["Pipe_Entry"] = (0, 0),
         // The player stands on the left edge of the start cell.
-        [LevelLoader.PlayerStartClass] = (0, 0),
+        [MapClasses.PlayerStart] = (0, 0),
     };
 
     /// <summary>Templates that cover a rectangle of cells instead of standing at a point.</summary>
-    private static readonly HashSet<string> Regions = new(StringComparer.Ordinal) { LevelLoader.RegionClass, "Water", LevelLoader.BotWaypointClass };
+    private static readonly HashSet<string> Regions = new(StringComparer.Ordinal) { MapClasses.Region, "Water", MapClasses.BotWaypoint };
 
     public static bool IsRegion(string template) => Regions.Contains(template);
     public static (double X, double Y) AnchorOf(string template) => Anchors.TryGetValue(template, out var a) ? a : (0.5, 0);
@@ -70,6 +69,12 @@ public sealed class LevelLayout
     public (int Column, int Row, int Columns, int Rows) Camera { get; }
     /// <summary>Every object in file order, ranges expanded.</summary>
     public IReadOnlyList<LayoutObject> Objects { get; }
+
+    /// <summary>The line of the object that <see cref="ToTiledJson"/> writes with this id, or 0 for the start and camera.</summary>
+    public int LineOfObject(int id) => id >= FirstObjectId && id - FirstObjectId < Objects.Count ? Objects[id - FirstObjectId].Line : 0;
+
+    // Ids 1 and 2 are the player start and the camera bounds; the layout's objects follow in file order.
+    private const int FirstObjectId = 3;
 
     private LevelLayout(string file, List<string> rows, (int, int) player, (int, int, int, int) camera, List<LayoutObject> objects)
     {
@@ -130,8 +135,8 @@ public sealed class LevelLayout
                             break;
                         case "bottom":
                             // The loader places the bottom row at a fixed height, below the fall line; saying so is allowed.
-                            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float bottom) || bottom != LevelLoader.BottomY)
-                                throw Error(fileName, line, $"bottom: the bottom row always sits at y = {LevelLoader.BottomY}; give the ground more or fewer rows instead");
+                            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float bottom) || bottom != MapClasses.BottomY)
+                                throw Error(fileName, line, $"bottom: the bottom row always sits at y = {MapClasses.BottomY}; give the ground more or fewer rows instead");
                             break;
                         default:
                             throw Error(fileName, line, $"unknown setting '{key}' (expected player, camera or bottom)");
@@ -150,6 +155,10 @@ public sealed class LevelLayout
         while (rows.Count > 0 && rows[0].Text.Length == 0) rows.RemoveAt(0);
         if (rows.Count == 0) throw Error(fileName, lines.Length, "no [layout] rows");
         int width = rows.Max(r => r.Text.Length);
+        // The loader's bounds, checked before anything is made: a layout the game would refuse is refused here.
+        if (width > TiledMap.MaxSide || rows.Count > TiledMap.MaxSide || (long)width * rows.Count > TiledMap.MaxTiles)
+            throw Error(fileName, rows.First(r => r.Text.Length == width).Line,
+                $"the layout is {width}×{rows.Count} tiles; a map has at most {TiledMap.MaxSide} a side and {TiledMap.MaxTiles} tiles");
         foreach (var (line, row) in rows)
             for (int c = 0; c < row.Length; c++)
                 if (!IsLayoutChar(row[c])) throw Error(fileName, line, $"column {c}: unknown layout character '{row[c]}'");
@@ -201,6 +210,14 @@ public sealed class LevelLayout
                 if (!names.Add(name)) throw Error(fileName, line, $"a second object named '{name}'");
             }
             parsed.Add((line, template, cols, rws, props));
+        }
+
+        // The player start and the camera bounds are objects of the map too.
+        long count = 2;
+        foreach (var (line, template, (c0, c1), (r0, r1), _) in parsed)
+        {
+            count += IsRegion(template) ? 1 : (long)(c1 - c0 + 1) * (r1 - r0 + 1);
+            if (count > TiledMap.MaxObjects) throw Error(fileName, line, $"this line takes the map past {TiledMap.MaxObjects} objects, the most a map holds");
         }
 
         var objects = new List<LayoutObject>();
@@ -326,7 +343,7 @@ public sealed class LevelLayout
         var (ground, decor, front) = Tiles();
         bool hasFront = front.Any(t => t != 0);
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
-        int id = 3;
+        int id = FirstObjectId;
         foreach (var o in Objects)
         {
             if (o.Name.Length > 0) ids[o.Name] = id;
@@ -352,11 +369,11 @@ public sealed class LevelLayout
         w.Raw("id", 3); w.Field("name", "objects"); w.Field("type", "objectgroup"); w.Field("draworder", "topdown");
         w.Raw("x", 0); w.Raw("y", 0); w.Raw("opacity", 1); w.Raw("visible", "true");
         w.Key("objects"); w.Open('[');
-        var pa = AnchorOf(LevelLoader.PlayerStartClass);
-        w.Line(ObjectJson(1, "PlayerStart", LevelLoader.PlayerStartClass, (Player.Column + pa.X) * Tile, (Player.Row + 1 - pa.Y) * Tile, 0, 0, true, null, null, ids));
-        w.Line(ObjectJson(2, "CameraBounds", LevelLoader.CameraBoundsClass, Camera.Column * Tile, Camera.Row * Tile,
+        var pa = AnchorOf(MapClasses.PlayerStart);
+        w.Line(ObjectJson(1, "PlayerStart", MapClasses.PlayerStart, (Player.Column + pa.X) * Tile, (Player.Row + 1 - pa.Y) * Tile, 0, 0, true, null, null, ids));
+        w.Line(ObjectJson(2, "CameraBounds", MapClasses.CameraBounds, Camera.Column * Tile, Camera.Row * Tile,
             Camera.Columns * Tile, Camera.Rows * Tile, false, null, null, ids));
-        id = 3;
+        id = FirstObjectId;
         foreach (var o in Objects)
         {
             if (o.IsRegion)
@@ -422,7 +439,7 @@ public sealed class LevelLayout
         if (properties != null) w.Raw("properties", properties);
         w.Key("data"); w.Open('[');
         for (int r = 0; r < Height; r++)
-            w.Line(string.Join(",", data.Skip(r * Width).Take(Width)));
+            w.Line(string.Join(",", new ArraySegment<int>(data, r * Width, Width)));
         w.Close(']');
         w.Close('}');
     }

@@ -25,6 +25,7 @@ public sealed class AdOverlay : Component
     private static readonly Color Muted = new(150, 160, 190);
 
     private SimulatedAd _ad = null!;
+    private Func<string, string>? _text;
     private UIButton _close = null!;
     private UILabel _closeLabel = null!, _status = null!;
     private UIRect? _progressFill;
@@ -55,6 +56,7 @@ public sealed class AdOverlay : Component
             overlay = root.AddComponent<AdOverlay>();
             overlay._ad = ad;
             overlay.Kind = kind;
+            overlay._text = settings.Text;
             overlay.Length = MathF.Max(0f, kind == AdOverlayKind.Interstitial ? settings.InterstitialCloseDelay : settings.VideoLength);
             overlay.Lay(runtime, root);
             root.KeepAcrossScenes();
@@ -71,12 +73,10 @@ public sealed class AdOverlay : Component
         var card = UiBuilder.Image(root, "Card", middle, Vector2.Zero, new(760, 440));
         card.Color = Card;
 
-        Label(root, "Title", new(0, 24), new(1280, 48), "Advertisement", UILabel.DefaultFont, 28, Muted);
+        Label(root, "Title", new(0, 24), new(1280, 48), Text("ad.title"), UILabel.DefaultFont, 28, Muted);
         bool video = Kind == AdOverlayKind.RewardedVideo;
-        Label(card.Entity, "Headline", new(0, 40), new(700, 90), "HOPWICK", UILabel.AccentFont, 72, Accent);
-        Label(card.Entity, "Pitch", new(0, 150), new(660, 120),
-            video ? "Four worlds, thirty-two levels and a shell that never stops spinning. Keep watching!"
-                  : "Run, jump and double-jump across four worlds. Find every star. Play again today!",
+        Label(card.Entity, "Headline", new(0, 40), new(700, 90), Text("ad.headline"), UILabel.AccentFont, 72, Accent);
+        Label(card.Entity, "Pitch", new(0, 150), new(660, 120), Text(video ? "ad.videoPitch" : "ad.interstitialPitch"),
             UILabel.DefaultFont, 30, Color.White).Wrap = true;
 
         if (video)
@@ -103,6 +103,22 @@ public sealed class AdOverlay : Component
         _closeLabel = Label(close.Entity, "Label", Vector2.Zero, Vector2.Zero, CloseText, UILabel.AccentFont, 56, Color.White);
         _closeLabel.Entity.GetComponent<UIRect>()!.Fill(Vector2.Zero, Vector2.One);
     }
+
+    private string Text(string key) => _text?.Invoke(key) ?? English(key);
+
+    private string Seconds(string key, int seconds) => Text(key).Replace("{0}", seconds.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    private static string English(string key) => key switch
+    {
+        "ad.title" => "Advertisement",
+        "ad.headline" => "HOPWICK",
+        "ad.videoPitch" => "Four worlds, thirty-two levels and a shell that never stops spinning. Keep watching!",
+        "ad.interstitialPitch" => "Run, jump and double-jump across four worlds. Find every star. Play again today!",
+        "ad.closeIn" => "You can close this in {0} s",
+        "ad.rewardIn" => "Reward in {0} s",
+        "ad.rewardEarned" => "Reward earned! Close to go on.",
+        _ => key,
+    };
 
     /// <summary>A label whose top edge sits <paramref name="top"/> pixels below its parent's top, centred across.</summary>
     private static UILabel Label(Entity parent, string name, Vector2 top, Vector2 size, string text, string font, float fontSize, Color color)
@@ -170,7 +186,7 @@ public sealed class AdOverlay : Component
             if (left != _shownCountdown)
             {
                 _shownCountdown = left;
-                _status.Text = left > 0 ? string.Create(CultureInfo.InvariantCulture, $"You can close this in {left} s") : "";
+                _status.Text = left > 0 ? Seconds("ad.closeIn", left) : "";
             }
             return;
         }
@@ -180,9 +196,7 @@ public sealed class AdOverlay : Component
         if (remaining != _shownCountdown)
         {
             _shownCountdown = remaining;
-            _status.Text = remaining > 0
-                ? string.Create(CultureInfo.InvariantCulture, $"Reward in {remaining} s")
-                : "Reward earned! Close to go on.";
+            _status.Text = remaining > 0 ? Seconds("ad.rewardIn", remaining) : Text("ad.rewardEarned");
         }
     }
 }

@@ -17,6 +17,11 @@ public sealed record SimulatedAdSettings
     /// </summary>
     public bool Deterministic { get; init; }
     /// <summary>
+    /// The advertisement's words by key ("ad.title", "ad.closeIn", ...; "{0}" stands for the seconds), read
+    /// as each one is shown; null keeps the built-in English.
+    /// </summary>
+    public Func<string, string>? Text { get; init; }
+    /// <summary>
     /// Whether the network serves full-screen advertisements. A desktop has no such network: its interstitial
     /// loads never end, so one is never ready and showing it does nothing. Rewarded videos, which the player
     /// asks for, are served either way.

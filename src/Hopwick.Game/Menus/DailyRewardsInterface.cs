@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Hopwick.Game.Content;
 using Hopwick.Game.Frame;
-using Hopwick.Game.Menus;
+using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Services;
+namespace Hopwick.Game.Menus;
 
 /// <summary>
 /// The calendar panel on the world map: a cell per day of the cycle, the claim button or the countdown to
@@ -21,7 +22,6 @@ public sealed class DailyRewardsInterface : Component
     public GridContainer? dailyRewardsGroup;
 
     private AnimationController? _panel;
-    private DailyRewards? _subscribed;
     private long _shownSeconds = -1;
     private static readonly TimeSpan LongestWait = TimeSpan.FromHours(24) - TimeSpan.FromSeconds(1);
 
@@ -37,17 +37,13 @@ public sealed class DailyRewardsInterface : Component
         calendar.CheckRewards();
         calendar.onClaimPrize += OnClaimPrize;
         calendar.onPrizeAlreadyClaimed += OnPrizeAlreadyClaimed;
-        _subscribed = calendar;
-        UpdateUI();
-    }
-
-    protected override void Destroyed()
-    {
         // The instance it listened to, which may be gone by now: never one made on the way out.
-        if (_subscribed == null) return;
-        _subscribed.onClaimPrize -= OnClaimPrize;
-        _subscribed.onPrizeAlreadyClaimed -= OnPrizeAlreadyClaimed;
-        _subscribed = null;
+        Entity.ReleaseOnDestroy(() =>
+        {
+            calendar.onClaimPrize -= OnClaimPrize;
+            calendar.onPrizeAlreadyClaimed -= OnPrizeAlreadyClaimed;
+        });
+        UpdateUI();
     }
 
     public void UpdateUI()
@@ -91,7 +87,7 @@ public sealed class DailyRewardsInterface : Component
             long seconds = (long)r.TotalSeconds;
             if (seconds == _shownSeconds) return;
             _shownSeconds = seconds;
-            txtTimeDue.Text = "Return in " + string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", r.Hours, r.Minutes, r.Seconds) + " to claim your reward";
+            txtTimeDue.Text = GameTexts.Of(Runtime).Format("calendar.due", string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", r.Hours, r.Minutes, r.Seconds));
             return;
         }
         calendar.CheckRewards();
@@ -132,7 +128,7 @@ public sealed class DailyRewardsInterface : Component
         var calendar = DailyRewards.instance;
         int gems = calendar.rewards[day - 1];
         panelReward?.SetActive(true);
-        if (txtReward != null) txtReward.Text = "You got " + gems.ToString(CultureInfo.InvariantCulture) + " gems!";
+        if (txtReward != null) txtReward.Text = GameTexts.Of(Runtime).Format("calendar.reward", gems.ToString(CultureInfo.InvariantCulture));
         SaveKeys.Gems.Set(Runtime, SaveKeys.Gems.Get(Runtime) + gems);
         lvlSelectionScript?.UpdateUIText();
     }
@@ -181,9 +177,9 @@ public sealed class DailyRewardsInterface : Component
         var root = UiBuilder.FillNode(canvas, "Calendar");
         WorldMapUi.Shade(root);
         var box = InLevelMenuUi.Box(root, new Vector2(900, 580));
-        UiBuilder.Label(box, "Title", MenuTexts.Of(rt, MenuTexts.DailyRewards), Top, new Vector2(0, 56), new Vector2(700, 70), UILabel.AccentFont, 56, WorldMapUi.Gold, WorldMapUi.Shadow);
+        UiBuilder.Label(box, "Title", GameTexts.Of(rt)["calendar.title"], Top, new Vector2(0, 56), new Vector2(700, 70), UILabel.AccentFont, 56, WorldMapUi.Gold, WorldMapUi.Shadow);
         var ui = root.AddComponent<DailyRewardsInterface>();
-        var close = UiBuilder.Button(box, "Close", "X", new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(64, 64), UILabel.DefaultFont, 36, WorldMapUi.Ink, WorldMapUi.Shadow);
+        var close = UiBuilder.Button(box, "Close", GameTexts.Of(rt)["calendar.close"], new Vector2(1f, 0f), new Vector2(-50, 50), new Vector2(64, 64), UILabel.DefaultFont, 36, WorldMapUi.Ink, WorldMapUi.Shadow);
         close.OnClick(ui.Close);
 
         var grid = UiBuilder.Node(box, "Days", Top, new Vector2(0, 270), new Vector2(4 * CellSize.X + 3 * 20, 2 * CellSize.Y + 20));
@@ -192,7 +188,7 @@ public sealed class DailyRewardsInterface : Component
         layout.Spacing = new Vector2(20, 20);
         layout.Columns = 4;
 
-        var claim = UiBuilder.Button(box, "Claim", MenuTexts.Of(rt, MenuTexts.Claim), Bottom, new Vector2(0, -68), new Vector2(280, 80), UILabel.DefaultFont, 38, WorldMapUi.Ink, WorldMapUi.Shadow);
+        var claim = UiBuilder.Button(box, "Claim", GameTexts.Of(rt)["calendar.claim"], Bottom, new Vector2(0, -68), new Vector2(280, 80), UILabel.DefaultFont, 38, WorldMapUi.Ink, WorldMapUi.Shadow);
         claim.OnClick(ui.OnClaimClick);
         var due = UiBuilder.Label(box, "TimeDue", "", Bottom, new Vector2(0, -68), new Vector2(840, 60), UILabel.DefaultFont, 32, WorldMapUi.Ink, WorldMapUi.Shadow);
 
@@ -203,7 +199,7 @@ public sealed class DailyRewardsInterface : Component
         UiBuilder.Skin(rewardBox, "ui_panel", 8, 4);
         UiBuilder.Image(rewardBox.Entity, "Gem", Top, new Vector2(0, 70), new Vector2(64, 64), rt.Rendering.Sprites.Find("ui_gem"));
         var text = UiBuilder.Label(rewardBox.Entity, "Text", "", Top, new Vector2(0, 150), new Vector2(560, 60), UILabel.AccentFont, 48, WorldMapUi.Gold, WorldMapUi.Shadow);
-        var ok = UiBuilder.Button(rewardBox.Entity, "Ok", "OK", Bottom, new Vector2(0, -56), new Vector2(200, 70), UILabel.DefaultFont, 36, WorldMapUi.Ink, WorldMapUi.Shadow)
+        var ok = UiBuilder.Button(rewardBox.Entity, "Ok", GameTexts.Of(rt)["calendar.ok"], Bottom, new Vector2(0, -56), new Vector2(200, 70), UILabel.DefaultFont, 36, WorldMapUi.Ink, WorldMapUi.Shadow)
             .OnClick(ui.OnCloseRewardsClick);
         reward.AddComponent<UIFocusScope>().OnBack(ui.OnCloseRewardsClick).FirstFocus = ok;
         reward.SetActive(false);
@@ -252,7 +248,7 @@ public sealed class DailyRewardUI : Component
 
     public void Refresh()
     {
-        if (txtDay != null) txtDay.Text = "Day " + day.ToString(CultureInfo.InvariantCulture);
+        if (txtDay != null) txtDay.Text = GameTexts.Of(Runtime).Format("calendar.day", day.ToString(CultureInfo.InvariantCulture));
         if (txtReward != null) txtReward.Text = reward.ToString(CultureInfo.InvariantCulture);
         if (imgBackground == null) return;
         if (isAvailable) imgBackground.Color = availableColor;

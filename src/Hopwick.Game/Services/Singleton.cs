@@ -1,7 +1,6 @@
-using Hopwick.Game.Services;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Frame;
+namespace Hopwick.Game.Services;
 
 /// <summary>
 /// Base for a component of which one instance should exist per run: <see cref="Instance"/> finds it in the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Scenes;
+namespace Hopwick.Game.Content.Levels;
 
 /// <summary>
 /// A component that takes its shape from the map object that placed it, before the object's properties are
@@ -37,11 +37,15 @@ public static class MapText
         return new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0f);
     }
 
-    /// <summary>Entries separated by semicolons; an empty text is an empty list.</summary>
+    /// <summary>Longest list a map property may give (path nodes, waits): far past any level's.</summary>
+    public const int MaxEntries = 1024;
+
+    /// <summary>Entries separated by semicolons; an empty text is an empty list; null past <see cref="MaxEntries"/>.</summary>
     public static List<T>? List<T>(string text, Func<string, T?> entry) where T : struct
     {
         var list = new List<T>();
         if (text.Trim().Length == 0) return list;
+        if (text.Count(c => c == ';') >= MaxEntries) return null;
         foreach (var part in text.Split(';', StringSplitOptions.TrimEntries))
         {
             if (entry(part) is not { } value) return null;
@@ -51,4 +55,16 @@ public static class MapText
     }
 
     public static float? Number(string text) => Numbers(text, 1) is { } n ? n[0] : null;
+
+    /// <summary>"#RRGGBB" or the editor's "#AARRGGBB".</summary>
+    public static bool TryParseColor(string? text, out Color color)
+    {
+        color = default;
+        if (text == null || text.Length is not (7 or 9) || text[0] != '#') return false;
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+        color = text.Length == 7
+            ? new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v)
+            : new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v, (byte)(v >> 24));
+        return true;
+    }
 }

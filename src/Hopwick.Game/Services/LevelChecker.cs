@@ -1,7 +1,7 @@
-using Hopwick.Game.Services;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Frame;
+namespace Hopwick.Game.Services;
 
 /// <summary>
 /// Remembers which level the world map opens on. After a level is entered it is that level's scene index

@@ -5,13 +5,33 @@ using System.Numerics;
 using System.Text.Json;
 using Hopwick.Runtime;
 
-namespace Hopwick.Game.Scenes;
+namespace Hopwick.Game.Content.Levels;
 
 /// <summary>A level map that cannot be used; the message names the file and, where there is one, the object.</summary>
 public sealed class LevelFormatException : Exception
 {
-    public LevelFormatException(string message) : base(message) { }
-    public LevelFormatException(string message, Exception inner) : base(message, inner) { }
+    public LevelFormatException(string message) : base(message) { Detail = message; }
+    public LevelFormatException(string message, Exception inner) : base(message, inner) { Detail = message; }
+
+    private LevelFormatException(string message, int objectId, string detail, Exception inner) : base(message, inner)
+    {
+        ObjectId = objectId;
+        Detail = detail;
+    }
+
+    /// <summary>The map object at fault, or 0 when the fault is not one object's.</summary>
+    public int ObjectId { get; }
+    /// <summary>What is wrong, without the file and object it is about.</summary>
+    public string Detail { get; }
+
+    /// <summary>The same fault found while building object <paramref name="o"/>, tied to it when it was not yet.</summary>
+    internal static LevelFormatException Of(string file, TiledObject o, LevelFormatException ex) =>
+        ex.ObjectId != 0 ? ex : new($"{file}: {o}: {ex.Detail}", o.Id, ex.Detail, ex);
+
+    /// <summary>A fault found while reading object <paramref name="id"/>, whose message already starts with <paramref name="where"/>.</summary>
+    internal static LevelFormatException Of(int id, string where, LevelFormatException ex) =>
+        ex.ObjectId != 0 || id == 0 ? ex
+            : new(ex.Message, id, ex.Message.StartsWith(where + ": ", StringComparison.Ordinal) ? ex.Message[(where.Length + 2)..] : ex.Message, ex);
 }
 
 /// <summary>A custom property of a map object or layer, as the map editor writes it.</summary>
@@ -63,7 +83,7 @@ public sealed class TiledTileset
 {
     public int FirstGid { get; init; }
     public string Name { get; init; } = "";
-    /// <summary>The tileset image relative to the assets folder (e.g. "tiles/meadow.png") or a full path outside it.</summary>
+    /// <summary>The tileset image relative to the content folder (e.g. "tiles/meadow.png").</summary>
     public string Image { get; init; } = "";
     public int Columns { get; init; } = 8;
     public int TileCount { get; init; }
@@ -80,6 +100,8 @@ public sealed class TiledMap
     public const long MaxFileBytes = 32 * 1024 * 1024;
     /// <summary>Largest map side in tiles and largest tile count, so a typo cannot ask for gigabytes.</summary>
     public const int MaxSide = 10_000, MaxTiles = 4_000_000;
+    /// <summary>Most objects a map may hold, far beyond any level (they hold about a hundred).</summary>
+    public const int MaxObjects = 10_000;
 
     public string FileName { get; init; } = "";
     public int Width { get; init; }
@@ -109,7 +131,9 @@ public sealed class TiledMap
         return null;
     }
 
-    public static TiledMap Load(string path, string? assetsRoot = null)
+    /// <param name="assetsRoot">The content folder the map lies in (see <see cref="Parse"/>).</param>
+    /// <param name="find">Finds a file by its path inside the content, over every root; without it, in <paramref name="assetsRoot"/> alone.</param>
+    public static TiledMap Load(string path, string? assetsRoot = null, Func<string, string?>? find = null)
     {
         string name = Path.GetFileName(path);
         string text;
@@ -118,7 +142,7 @@ public sealed class TiledMap
         {
             throw new LevelFormatException($"{name}: cannot be read: {ex.Message}", ex);
         }
-        return Parse(text, name, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", assetsRoot);
+        return Parse(text, name, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", assetsRoot, find);
     }
 
     /// <summary>Level content's JSON, lenient on trailing commas and comments; a syntax error names the file and line.</summary>
@@ -132,9 +156,14 @@ public sealed class TiledMap
     }
 
     /// <param name="directory">Where the map's external tilesets are looked up.</param>
-    /// <param name="assetsRoot">Tileset images are named relative to this folder.</param>
-    public static TiledMap Parse(string json, string fileName, string directory, string? assetsRoot = null)
+    /// <param name="assetsRoot">
+    /// The content folder: every file the map names (tilesets, images) must lie inside it, and tileset images are
+    /// named relative to it. Without one, the map's own folder.
+    /// </param>
+    /// <param name="find">Finds a file by its path inside the content, over every root; without it, in the content folder alone.</param>
+    public static TiledMap Parse(string json, string fileName, string directory, string? assetsRoot = null, Func<string, string?>? find = null)
     {
+        var files = new Files(Path.GetFullPath(assetsRoot ?? directory), Path.GetFullPath(directory), find);
         using (var doc = ParseJson(json, fileName))
         {
             var root = doc.RootElement;
@@ -150,12 +179,15 @@ public sealed class TiledMap
             var warnings = new List<string>();
             var tilesets = new List<TiledTileset>();
             foreach (var t in Items(root, "tilesets", fileName))
-                tilesets.Add(ReadTileset(Obj(t, $"{fileName}: a tileset entry"), fileName, directory, assetsRoot, warnings));
+                tilesets.Add(ReadTileset(Obj(t, $"{fileName}: a tileset entry"), fileName, files, warnings));
 
             var tileLayers = new List<TiledTileLayer>();
             var groups = new List<TiledObjectGroup>();
             var bounds = new Bounds(width * 16f, height * 16f);
-            ReadLayers(Items(root, "layers", fileName), fileName, width, height, bounds, tileLayers, groups);
+            ReadLayers(Items(root, "layers", fileName), fileName, width, height, bounds, files, tileLayers, groups);
+            int objectCount = groups.Sum(g => g.Objects.Count);
+            if (objectCount > MaxObjects)
+                throw new LevelFormatException($"{fileName}: {objectCount} objects; a map holds at most {MaxObjects}.");
 
             var map = new TiledMap
             {
@@ -212,7 +244,25 @@ public sealed class TiledMap
         }
     }
 
-    private static void ReadLayers(IEnumerable<JsonElement> layers, string file, int width, int height, Bounds bounds,
+    /// <summary>The content folder and the map's own folder, which the files a map names are relative to.</summary>
+    private readonly record struct Files(string Root, string MapDirectory, Func<string, string?>? Find)
+    {
+        public string Resolve(string relative, string where, string what) => ContentPath.Resolve(Root, MapDirectory, relative, where, what);
+
+        /// <summary>The path inside the content of a file named relative to <paramref name="from"/> (itself inside the content).</summary>
+        public string Inside(string from, string relative, string where, string what) =>
+            Path.GetRelativePath(Root, ContentPath.Resolve(Root, Path.Combine(Root, from), relative, where, what)).Replace('\\', '/');
+
+        /// <summary>Where a file inside the content is, over every root; null where none has it.</summary>
+        public string? Locate(string inside)
+        {
+            if (Find != null) return Find(inside);
+            string full = Path.Combine(Root, inside);
+            return File.Exists(full) ? full : null;
+        }
+    }
+
+    private static void ReadLayers(IEnumerable<JsonElement> layers, string file, int width, int height, Bounds bounds, Files files,
         List<TiledTileLayer> tileLayers, List<TiledObjectGroup> groups)
     {
         int index = 0;
@@ -224,15 +274,19 @@ public sealed class TiledMap
             string type = Str(layer, "type", where);
             switch (type)
             {
-                case "tilelayer": tileLayers.Add(ReadTileLayer(layer, name, file, width, height)); break;
-                case "objectgroup": groups.Add(ReadObjectGroup(layer, name, file, bounds)); break;
+                case "tilelayer": tileLayers.Add(ReadTileLayer(layer, name, file, width, height, files)); break;
+                case "objectgroup": groups.Add(ReadObjectGroup(layer, name, file, bounds, files)); break;
                 // Groups nest layers; their children are read as if at the top.
-                case "group": ReadLayers(Items(layer, "layers", where), file, width, height, bounds, tileLayers, groups); break;
+                case "group": ReadLayers(Items(layer, "layers", where), file, width, height, bounds, files, tileLayers, groups); break;
+                // Not drawn, but the file it names is held to the same rule as every other.
+                case "imagelayer":
+                    if (Str(layer, "image", where) is { Length: > 0 } image) files.Resolve(image, where, "image");
+                    break;
             }
         }
     }
 
-    private static TiledTileLayer ReadTileLayer(JsonElement layer, string name, string file, int mapWidth, int mapHeight)
+    private static TiledTileLayer ReadTileLayer(JsonElement layer, string name, string file, int mapWidth, int mapHeight, Files files)
     {
         string where = $"{file}: layer '{name}'";
         if (layer.TryGetProperty("chunks", out _))
@@ -249,7 +303,7 @@ public sealed class TiledMap
         {
             Name = name, Width = w, Height = h, Data = gids,
             Visible = !Present(layer, "visible", out var vis) || AsBool(vis, "visible", where),
-            Properties = ReadProperties(layer, where),
+            Properties = ReadProperties(layer, where, files),
         };
     }
 
@@ -317,7 +371,7 @@ public sealed class TiledMap
         }
     }
 
-    private static TiledObjectGroup ReadObjectGroup(JsonElement layer, string name, string file, Bounds bounds)
+    private static TiledObjectGroup ReadObjectGroup(JsonElement layer, string name, string file, Bounds bounds, Files files)
     {
         var objects = new List<TiledObject>();
         int index = 0;
@@ -327,38 +381,44 @@ public sealed class TiledMap
             int id = OptInt(o, "id", $"{file}: layer '{name}': object entry {index - 1}", 0);
             string oname = Str(o, "name", $"{file}: object {id}");
             string where = $"{file}: object {id} '{oname}'";
-            string cls = Str(o, "class", where);
-            if (cls.Length == 0) cls = Str(o, "type", where);
-            float x = bounds.Check(Num(o, "x", where), false, "x", where);
-            float y = bounds.Check(Num(o, "y", where), true, "y", where);
-            Vector2[]? polyline = null;
-            if (Present(o, "polyline", out var pl))
-            {
-                if (pl.ValueKind != JsonValueKind.Array) throw new LevelFormatException($"{where}: 'polyline' is not a list of points.");
-                polyline = new Vector2[pl.GetArrayLength()];
-                int k = 0;
-                foreach (var p in pl.EnumerateArray())
-                {
-                    string at = $"{where}: polyline point {k}";
-                    var point = Obj(p, at);
-                    polyline[k++] = new Vector2(bounds.Check(x + Num(point, "x", at), false, "x", at) - x,
-                                                bounds.Check(y + Num(point, "y", at), true, "y", at) - y);
-                }
-            }
-            objects.Add(new TiledObject
-            {
-                Id = id, Name = oname, Class = cls, X = x, Y = y,
-                Width = bounds.Size(OptNum(o, "width", where), false, "width", where),
-                Height = bounds.Size(OptNum(o, "height", where), true, "height", where),
-                IsPoint = Present(o, "point", out var pt) && AsBool(pt, "point", where),
-                Polyline = polyline,
-                Properties = ReadProperties(o, where),
-            });
+            try { objects.Add(ReadObject(o, id, oname, where, bounds, files)); }
+            catch (LevelFormatException ex) { throw LevelFormatException.Of(id, where, ex); }
         }
         return new TiledObjectGroup { Name = name, Objects = objects };
     }
 
-    private static TiledTileset ReadTileset(JsonElement t, string file, string directory, string? assetsRoot, List<string> warnings)
+    private static TiledObject ReadObject(JsonElement o, int id, string oname, string where, Bounds bounds, Files files)
+    {
+        string cls = Str(o, "class", where);
+        if (cls.Length == 0) cls = Str(o, "type", where);
+        float x = bounds.Check(Num(o, "x", where), false, "x", where);
+        float y = bounds.Check(Num(o, "y", where), true, "y", where);
+        Vector2[]? polyline = null;
+        if (Present(o, "polyline", out var pl))
+        {
+            if (pl.ValueKind != JsonValueKind.Array) throw new LevelFormatException($"{where}: 'polyline' is not a list of points.");
+            polyline = new Vector2[pl.GetArrayLength()];
+            int k = 0;
+            foreach (var p in pl.EnumerateArray())
+            {
+                string at = $"{where}: polyline point {k}";
+                var point = Obj(p, at);
+                polyline[k++] = new Vector2(bounds.Check(x + Num(point, "x", at), false, "x", at) - x,
+                                            bounds.Check(y + Num(point, "y", at), true, "y", at) - y);
+            }
+        }
+        return new TiledObject
+        {
+            Id = id, Name = oname, Class = cls, X = x, Y = y,
+            Width = bounds.Size(OptNum(o, "width", where), false, "width", where),
+            Height = bounds.Size(OptNum(o, "height", where), true, "height", where),
+            IsPoint = Present(o, "point", out var pt) && AsBool(pt, "point", where),
+            Polyline = polyline,
+            Properties = ReadProperties(o, where, files),
+        };
+    }
+
+    private static TiledTileset ReadTileset(JsonElement t, string file, Files files, List<string> warnings)
     {
         string source = Str(t, "source", $"{file}: a tileset");
         string where = $"{file}: tileset '{source}'";
@@ -366,22 +426,24 @@ public sealed class TiledMap
         if (firstGid < 1) throw new LevelFormatException($"{where}: 'firstgid' is {firstGid}; tile ids start at 1.");
         JsonElement body = t;
         JsonDocument? external = null;
-        string baseDir = directory;
+        // Folders inside the content: the map's, then the tileset file's; images are named from the latter.
+        string baseDir = Path.GetRelativePath(files.Root, files.MapDirectory);
         try
         {
             if (source.Length > 0)
             {
-                string path = Path.GetFullPath(Path.Combine(directory, source));
-                baseDir = Path.GetDirectoryName(path) ?? directory;
-                if (!File.Exists(path))
+                // Refused before it is opened: a map names nothing outside its content.
+                string inside = files.Inside(baseDir, source, $"{file}: a tileset", "source");
+                baseDir = Path.GetDirectoryName(inside) ?? "";
+                if (files.Locate(inside) is not { } path)
                 {
                     // The tileset file is looked for beside its image name; until it exists, assume the house layout.
-                    string guess = Path.ChangeExtension(path, ".png");
+                    string guess = Path.ChangeExtension(inside, ".png");
                     warnings.Add($"{file}: tileset '{source}' not found; assuming {Path.GetFileName(guess)} with 8 columns.");
                     return new TiledTileset
                     {
                         FirstGid = firstGid, Name = Path.GetFileNameWithoutExtension(source),
-                        Image = AssetName(guess, assetsRoot), Columns = 8,
+                        Image = guess, Columns = 8,
                     };
                 }
                 try { external = JsonDocument.Parse(BoundedFile.ReadAllText(path, MaxFileBytes)); }
@@ -400,21 +462,13 @@ public sealed class TiledMap
             return new TiledTileset
             {
                 FirstGid = firstGid, Name = name, Columns = columns, TileCount = tileCount,
-                Image = image.Length == 0 ? "" : AssetName(Path.GetFullPath(Path.Combine(baseDir, image)), assetsRoot),
+                Image = image.Length == 0 ? "" : files.Inside(baseDir, image, where, "image"),
             };
         }
         finally { external?.Dispose(); }
     }
 
-    private static string AssetName(string fullPath, string? assetsRoot)
-    {
-        if (assetsRoot == null) return fullPath.Replace('\\', '/');
-        string rel = Path.GetRelativePath(assetsRoot, fullPath);
-        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return fullPath.Replace('\\', '/');
-        return rel.Replace('\\', '/');
-    }
-
-    private static IReadOnlyList<TiledProperty> ReadProperties(JsonElement owner, string where)
+    private static IReadOnlyList<TiledProperty> ReadProperties(JsonElement owner, string where, Files files)
     {
         if (!Present(owner, "properties", out _)) return Array.Empty<TiledProperty>();
         var list = new List<TiledProperty>();
@@ -430,6 +484,8 @@ public sealed class TiledMap
                 throw new LevelFormatException($"{where}: property '{name}' has no value.");
             if (type is "float" or "int" && value.ValueKind == JsonValueKind.Number && !float.IsFinite(value.GetSingle()))
                 throw new LevelFormatException($"{where}: property '{name}' is {value.GetRawText()}, too large a number.");
+            if (type == "file" && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } named)
+                files.Resolve(named, $"{where}: property '{name}'", "file");
             list.Add(new TiledProperty(name, type, value.Clone()));
         }
         return list;
@@ -496,7 +552,7 @@ public sealed class TiledMap
             : throw new LevelFormatException($"{where}: '{name}' is {Kind(v)}, not a number.");
     }
 
-    private static string Kind(JsonElement v)
+    internal static string Kind(JsonElement v)
     {
         string raw = v.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? "" : " " + Shorten(v.GetRawText());
         return v.ValueKind switch
