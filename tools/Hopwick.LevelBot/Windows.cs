@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Hopwick.Game;
+using Hopwick.Game.Content;
 using Hopwick.Game.Content.Levels;
 using Hopwick.Game.Frame;
 using Hopwick.Game.Objects;
@@ -124,7 +125,7 @@ public static class TimingWindows
         public Level(int level, int seed)
         {
             Route = Route.Of(level);
-            Map = TiledMap.Load(LevelScene.MapPath(level));
+            Map = GameContent.Current.LoadMap(LevelScene.MapPath(level));
             Seed = seed;
         }
 
