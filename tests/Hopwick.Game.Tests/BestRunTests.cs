@@ -120,11 +120,19 @@ public sealed class BestRunTests : IDisposable
         Assert.Equal(first.GetProperty("points").GetInt32(), best.GetProperty("points").GetInt32());
         Assert.Equal(3, best.GetProperty("stars").GetInt32());
         Assert.Contains(first.GetProperty("ui").EnumerateArray(), e => e.GetProperty("text").GetString() == "New best!");
+        // The cleared panel's lines stand one under another, none over another.
+        var lines = first.GetProperty("ui").EnumerateArray().Where(e => e.GetProperty("name").GetString() is "ThisLevel" or "RunTime" or "TotalLabel" or "PointsText" && e.GetProperty("y").GetSingle() > 100)
+            .Select(e => (Top: e.GetProperty("y").GetSingle(), Bottom: e.GetProperty("y").GetSingle() + e.GetProperty("h").GetSingle())).OrderBy(r => r.Top).ToList();
+        Assert.Equal(4, lines.Count);
+        for (int i = 1; i < lines.Count; i++) Assert.True(lines[i].Top >= lines[i - 1].Bottom, $"cleared panel lines overlap: {string.Join(", ", lines)}");
         string ghost = File.ReadAllText(GhostFile(data, 1));
 
         var second = Play(data, 1);
         Assert.True(second.GetProperty("ghost").GetBoolean());
         Assert.Equal(time, second.GetProperty("best").GetProperty("time").GetSingle());
+        // The points counter carries the game's total on; a run's best points are what the run itself scored.
+        Assert.True(second.GetProperty("points").GetInt32() > first.GetProperty("points").GetInt32());
+        Assert.Equal(best.GetProperty("points").GetInt32(), second.GetProperty("best").GetProperty("points").GetInt32());
         Assert.DoesNotContain(second.GetProperty("ui").EnumerateArray(), e => e.GetProperty("text").GetString() == "New best!");
         Assert.Contains(second.GetProperty("ui").EnumerateArray(), e => e.GetProperty("text").GetString() == $"Time {time:0.00} (+0.00)  ·  Best {time:0.00}  ·  Gold");
         Assert.Equal(ghost, File.ReadAllText(GhostFile(data, 1)));

@@ -71,6 +71,60 @@ public class OptionsTests
     }
 
     [Fact]
+    public void The_assists_page_is_worked_with_the_keys_alone_and_each_change_is_stored_and_applied_at_once()
+    {
+        // Up round to "Back", left past "Controls" to "Assists", open it: the focus is on the jump's "-".
+        // Right, Enter: responsive. Left, Down, Enter twice: 80 %. Down, Right, Enter: one more air jump. Down
+        // from there: the text size's "+", Enter. Left, Up: reduced motion, Enter; Up: high contrast, Enter.
+        string route = FromPause + " Up Left Left Enter";
+        string changes = " Right Enter Left Down Enter Enter Down Right Enter Down Enter Left Up Enter Up Enter";
+        string keys = route + changes;
+        using var host = TestGame.Start(level: 1, replay: Keys(10, keys));
+        int routeKeys = route.Trim().Split(' ').Length;
+        host.RunFrames(10 + 30 * routeKeys - 5); // just before the first change
+        var (focus, ui) = Screen(host);
+        Assert.Equal("SmallerJump", focus);
+        Assert.True(Shows(ui, "Assists") && Shows(ui, "Classic") && Shows(ui, "100%") && Shows(ui, "Off"), "the assists page shows");
+
+        host.RunFrames(30 * changes.Trim().Split(' ').Length + 25);
+        var o = host.Options;
+        Assert.Equal(new PlayFeel(JumpStyle.Responsive, 80, 2, false), o.Feel);
+        Assert.Equal((115, true, true), (o.TextSize, o.ReducedMotion, o.HighContrast));
+        var rt = host.Runtime;
+        Assert.Equal(("responsive", 80, 2), (SaveKeys.JumpStyle.Get(rt), SaveKeys.GameSpeed.Get(rt), SaveKeys.AirJumps.Get(rt)));
+        Assert.Equal((115, true, true), (SaveKeys.TextSize.Get(rt), SaveKeys.ReducedMotion.Get(rt), SaveKeys.HighContrast.Get(rt)));
+        Assert.Equal((0.8f, true, 1.15f), (rt.TimeScale, rt.Ui.HighContrast, rt.Ui.TextScale));
+        (_, ui) = Screen(host);
+        Assert.True(Shows(ui, "Responsive") && Shows(ui, "80%") && Shows(ui, "One more") && Shows(ui, "115%"), "the page shows the new values");
+    }
+
+    [Fact]
+    public void The_gamepad_alone_works_the_assists_page()
+    {
+        using var host = TestGame.Start(level: 1, replay: Keys(10, FromPause + " Up Left Left Enter"));
+        host.RunFrames(FramesFor(FromPause + " Up Left Left Enter"));
+        var input = host.Runtime.Input;
+        input.GamepadConnected = true;
+        void Press(GamepadButton b)
+        {
+            input.SetGamepadButton(b, true);
+            host.RunFrames(5);
+            input.SetGamepadButton(b, false);
+            host.RunFrames(20);
+        }
+        // From the jump's "-": right and A for responsive; down to the speed's "+", left to its "-", A: 90 %.
+        Press(GamepadButton.DpadRight);
+        Press(GamepadButton.A);
+        Press(GamepadButton.DpadDown);
+        Press(GamepadButton.DpadLeft);
+        Press(GamepadButton.A);
+        Assert.Equal((JumpStyle.Responsive, 90), (host.Options.JumpStyle, host.Options.GameSpeed));
+        // B backs out to the options page.
+        Press(GamepadButton.B);
+        Assert.Equal("AssistsButton", Screen(host).Focus);
+    }
+
+    [Fact]
     public void Jump_rebound_on_the_pause_menus_controls_page_jumps_in_play_and_is_stored()
     {
         // To the controls page, down twice to jump's first key, Enter, then K; out with Esc three times.

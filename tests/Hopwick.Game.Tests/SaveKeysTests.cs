@@ -29,6 +29,13 @@ public class SaveKeysTests
         { SaveKeys.WindowScale, "windowScale", SaveFlavour.Plain, SaveType.Float, "2" },
         { SaveKeys.VSync, "vsync", SaveFlavour.Plain, SaveType.Bool, "true" },
         { SaveKeys.FrameTime, "frameTime", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.JumpStyle, "jumpStyle", SaveFlavour.Plain, SaveType.String, "\"classic\"" },
+        { SaveKeys.GameSpeed, "gameSpeed", SaveFlavour.Plain, SaveType.Int, "100" },
+        { SaveKeys.AirJumps, "airJumps", SaveFlavour.Plain, SaveType.Int, "1" },
+        { SaveKeys.PitRescue, "pitRescue", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.HighContrast, "highContrast", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.ReducedMotion, "reducedMotion", SaveFlavour.Plain, SaveType.Bool, "false" },
+        { SaveKeys.TextSize, "textSize", SaveFlavour.Plain, SaveType.Int, "100" },
         { SaveKeys.Ghosts, "ghosts", SaveFlavour.Plain, SaveType.Bool, "true" },
         { SaveKeys.WaterHintShown, "hint.water", SaveFlavour.Plain, SaveType.Bool, "false" },
         { SaveKeys.PlatformHintShown, "hint.platform", SaveFlavour.Plain, SaveType.Bool, "false" },
@@ -51,7 +58,7 @@ public class SaveKeysTests
     {
         var names = new HashSet<string>();
         foreach (var k in SaveKeys.All) Assert.True(names.Add(k.Name), k.Name);
-        Assert.Equal(26, names.Count);
+        Assert.Equal(33, names.Count);
     }
 
     /// <summary>Reads a key as its own type, writing a value of that type first when asked.</summary>

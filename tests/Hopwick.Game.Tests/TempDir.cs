@@ -4,5 +4,6 @@ namespace Hopwick.Game.Tests;
 internal sealed class TempDir : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("hopwick-data-").FullName;
+    public string File(string name) => System.IO.Path.Combine(Path, name);
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
 }

@@ -125,6 +125,23 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_state_given_a_new_clip_or_a_controller_given_a_new_definition_shows_the_new_one_next_frame()
+    {
+        var def = new AnimatorDefinition().State("idle", Frames("old", 1, 1, true), isDefault: true);
+        var (rt, anim, e) = Actor(def);
+        Frames(rt, 2);
+        Assert.Equal("old_0", SpriteOf(e));
+
+        def.State("idle", Frames("new", 1, 1, true));
+        Frames(rt, 1);
+        Assert.Equal("new_0", SpriteOf(e));
+
+        anim.Definition = new AnimatorDefinition().State("idle", Frames("other", 1, 1, true), isDefault: true);
+        Frames(rt, 1);
+        Assert.Equal("other_0", SpriteOf(e));
+    }
+
+    [Fact]
     public void A_state_played_by_name_starts_at_zero_and_its_transitions_follow()
     {
         var (rt, anim, e) = Actor(Bump());

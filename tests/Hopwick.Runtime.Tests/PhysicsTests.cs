@@ -556,6 +556,28 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_hangs_below_a_moving_body_is_found_where_it_went(bool ownBody)
+    {
+        // A plain collider rides on its ancestor's body; one with a body of its own (a still one) is moved to stay put on it.
+        Entity part = null!;
+        RigidBody carrier = null!;
+        var rt = OneScene(s =>
+        {
+            carrier = Body(Box(s, "Carrier", Vector2.Zero, new Vector2(1, 0.5f), Solid), 0, BodyKind.Kinematic);
+            part = Box(s, "Part", new Vector2(2, 0), new Vector2(0.5f, 0.5f), Solid, parent: carrier.Entity);
+            if (ownBody) Body(part, 0, BodyKind.Static);
+        });
+        Run(rt, 2);
+        for (int i = 0; i < 30; i++) { carrier.Velocity = new Vector2(0, 3); Run(rt, 1); }
+        var at = Pos(part);
+        Assert.True(at.Y > 1f, $"the part stayed at {at}");
+        Assert.Equal(part, rt.Physics.OverlapCircle(at, 0.1f, 1 << Solid)?.Entity);
+        Assert.Null(rt.Physics.OverlapCircle(new Vector2(2, 0), 0.1f, 1 << Solid));
+    }
+
+    [Theory]
     [InlineData(Solid, true)]
     [InlineData(12, false)]
     public void Layer_matrix_decides_who_collides(int floorLayer, bool lands)

@@ -54,4 +54,52 @@ public class RendererBoundsTests
         }
         Assert.Equal(expected, (meshes.Bounds, sprites.Bounds));
     }
+
+    private sealed class Watcher : Component
+    {
+        public List<string>? Seen;
+        protected internal override void BecameVisible() => Seen!.Add(Entity.Name);
+    }
+
+    [Fact]
+    public void Each_renderer_is_reported_once_the_first_frame_it_meets_the_view_in_the_renderers_order()
+    {
+        var rt = new SceneRuntime { RethrowComponentErrors = true };
+        var seen = new List<string>();
+        var camera = rt.CreateEntity("Camera");
+        camera.AddComponent<Camera>();
+        Entity Thing(string name, float x)
+        {
+            var e = rt.CreateEntity(name);
+            e.Transform.Position = new Vector3(x, 0, 0);
+            e.AddComponent<SpriteRenderer>().Sprite = new Sprite(name, "t", 0, 0, 16, 16, Vector2.Zero);
+            e.AddComponent<Watcher>().Seen = seen;
+            return e;
+        }
+        void Frame(float cameraX) { camera.Transform.Position = new Vector3(cameraX, 0, 0); rt.RunFrame(1 / 60f); }
+
+        Thing("near", 0);
+        Thing("second", 50); // registered before "first", both at the same place
+        Thing("first", 50);
+        var hidden = Thing("hidden", 50);
+        hidden.GetComponent<SpriteRenderer>()!.Enabled = false;
+        var walker = Thing("walker", 100);
+        Frame(0);
+        Assert.Equal(["near"], seen);
+
+        Frame(50);
+        Assert.Equal(["near", "second", "first"], seen);
+        hidden.GetComponent<SpriteRenderer>()!.Enabled = true;
+        Thing("late", 50);
+        Frame(50);
+        Assert.Equal(["near", "second", "first", "hidden", "late"], seen);
+
+        // Seen once is seen for good, even out of view and back.
+        Frame(0);
+        Frame(50);
+        walker.Transform.Position = new Vector3(52, 0, 0);
+        Frame(50);
+        Assert.Equal(["near", "second", "first", "hidden", "late", "walker"], seen);
+    }
 }
+

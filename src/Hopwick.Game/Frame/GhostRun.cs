@@ -20,11 +20,14 @@ public sealed class GhostRun
     private const int SampleBytes = 11, PathLineLength = 96;
 
     public GhostRun(int level, float time, int points, int stars, IReadOnlyList<ReplayEvent> inputs,
-        IReadOnlyList<string> sprites, GhostSample[] path, int count)
+        IReadOnlyList<string> sprites, GhostSample[] path, int count, JumpStyle jump = JumpStyle.Classic)
     {
         Level = level; Time = time; Points = points; Stars = stars;
-        Inputs = inputs; Sprites = sprites; Path = path; Count = count;
+        Inputs = inputs; Sprites = sprites; Path = path; Count = count; Jump = jump;
     }
+
+    /// <summary>The jump style the run was made with; its file names it, so played as a replay it jumps the same.</summary>
+    public JumpStyle Jump { get; }
 
     public int Level { get; }
     /// <summary>The run's time at the mast, in seconds.</summary>
@@ -46,6 +49,7 @@ public sealed class GhostRun
         sb.Append(c, $"# Hopwick best run of level {Level}: {Time:0.00} s, {Points} points, {Stars} stars.\n");
         sb.Append(c, $"# Play it with --level {Level} --replay <this file>. One action a line: -1 left, 0 stop, 1 right, 2 jump, 3 fire, or pause.\n");
         sb.Append(c, $"{Tag}{Level} {Time:0.00} {Points} {Stars}\n");
+        if (Jump != JumpStyle.Classic) sb.Append("# ").Append((PlayFeel.Classic with { Jump = Jump }).Format()).Append('\n');
         sb.Append(SpritesTag).AppendJoin(' ', Sprites).Append('\n');
         string path = Convert.ToBase64String(Pack());
         for (int i = 0; i < path.Length; i += PathLineLength)
@@ -74,7 +78,8 @@ public sealed class GhostRun
     /// <exception cref="ReplayFormatException">The text is not a ghost; the message names the source and line.</exception>
     public static GhostRun Parse(string text, string source)
     {
-        var inputs = Replay.Parse(text, source).Events;
+        var replay = Replay.Parse(text, source);
+        var inputs = replay.Events;
         string? head = null;
         string[]? sprites = null;
         var path = new StringBuilder();
@@ -99,7 +104,7 @@ public sealed class GhostRun
             || !int.TryParse(parts[3], NumberStyles.None, c, out int stars) || stars > 3)
             throw new ReplayFormatException($"{source}:{headLine}: expected '{Tag}<level> <seconds> <points> <stars>'");
         var samples = Unpack(path.ToString(), sprites.Length, source);
-        return new GhostRun(level, time, points, stars, inputs, sprites, samples, samples.Length);
+        return new GhostRun(level, time, points, stars, inputs, sprites, samples, samples.Length, replay.Feel?.Jump ?? JumpStyle.Classic);
     }
 
     private static GhostSample[] Unpack(string base64, int spriteCount, string source)

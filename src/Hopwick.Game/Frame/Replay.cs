@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Hopwick.Game.Frame;
 using Hopwick.Runtime;
 
 namespace Hopwick.Game.Frame;
@@ -11,7 +12,7 @@ public sealed class ReplayFormatException : Exception
     public ReplayFormatException(string message) : base(message) { }
 }
 
-public enum ReplayEventKind : byte { Button, Pause, Click, Key }
+public enum ReplayEventKind : byte { Button, Pause, Click, Key, Release }
 
 /// <summary>One input event: applied at the start of frame <see cref="Frame"/> (0-based).</summary>
 // Laid out by the runtime, which packs the small fields: a long replay holds millions.
@@ -21,6 +22,8 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
 {
     public static ReplayEvent Button(long frame, int code) => new(frame, ReplayEventKind.Button, Code: code);
     public static ReplayEvent Pause(long frame) => new(frame, ReplayEventKind.Pause);
+    /// <summary>The jump let go, which cuts a responsive jump's rise.</summary>
+    public static ReplayEvent Release(long frame) => new(frame, ReplayEventKind.Release);
     public static ReplayEvent Click(long frame, Vector2 point) => new(frame, ReplayEventKind.Click, Point: point);
     public static ReplayEvent KeyChange(long frame, Key key, bool down) => new(frame, ReplayEventKind.Key, Key: key, Down: down);
 
@@ -32,6 +35,7 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
         {
             ReplayEventKind.Button => string.Create(c, $"{Frame} button {Code}"),
             ReplayEventKind.Pause => string.Create(c, $"{Frame} pause"),
+            ReplayEventKind.Release => string.Create(c, $"{Frame} release"),
             ReplayEventKind.Click => string.Create(c, $"{Frame} click {Point.X:0.###} {Point.Y:0.###}"),
             _ => string.Create(c, $"{Frame} key {Key} {(Down ? "down" : "up")}"),
         };
@@ -43,18 +47,22 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
 /// <code>
 /// &lt;frame&gt; button &lt;code&gt;        ButtonOrder(code): -1 left, 0 stop, 1 right, 2 jump, 3 fire
 /// &lt;frame&gt; pause                the pause toggle
+/// &lt;frame&gt; release              the jump let go
 /// &lt;frame&gt; click &lt;x&gt; &lt;y&gt;        a press and release at canvas coordinates
 /// &lt;frame&gt; key &lt;name&gt; down|up   a key by its name
 /// </code>
-/// Frames never go backwards; events of one frame keep their file order.
+/// Frames never go backwards; events of one frame keep their file order. A comment
+/// <c># feel: …</c> names the jump style and assists the run was made with (<see cref="PlayFeel"/>).
 /// </summary>
 public sealed class Replay
 {
-    private Replay(string source, List<ReplayEvent> events) { Source = source; Events = events; }
+    private Replay(string source, List<ReplayEvent> events, PlayFeel? feel) { Source = source; Events = events; Feel = feel; }
 
     /// <summary>The file name the events came from, for messages.</summary>
     public string Source { get; }
     public IReadOnlyList<ReplayEvent> Events { get; }
+    /// <summary>The jump style and assists of the header line; null when the file has none.</summary>
+    public PlayFeel? Feel { get; }
     /// <summary>The frame of the last event, or −1 when there is none.</summary>
     public long LastFrame => Events.Count == 0 ? -1 : Events[^1].Frame;
 
@@ -128,12 +136,19 @@ public sealed class Replay
     private static Replay Parse(TextReader reader, string source, int capacity)
     {
         var events = new List<ReplayEvent>(capacity);
+        PlayFeel? feel = null;
         long previous = -1;
         int lineNumber = 0;
         for (string? raw = reader.ReadLine(); raw != null; raw = reader.ReadLine())
         {
             lineNumber++;
             int hash = raw.IndexOf('#');
+            if (hash >= 0 && raw.AsSpan(hash + 1).TrimStart().StartsWith(PlayFeel.HeaderTag, StringComparison.Ordinal))
+            {
+                string settings = raw[(hash + 1)..].TrimStart()[PlayFeel.HeaderTag.Length..];
+                if (feel != null) throw Error(source, lineNumber, "a second feel line; one names the whole run");
+                feel = PlayFeel.Parse(settings, out var why) ?? throw Error(source, lineNumber, why!);
+            }
             string line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0) continue;
             var e = ParseLine(line, source, lineNumber);
@@ -142,7 +157,7 @@ public sealed class Replay
             previous = e.Frame;
             events.Add(e);
         }
-        return new Replay(source, events);
+        return new Replay(source, events, feel);
     }
 
     private static ReplayEvent ParseLine(string line, string source, int n)
@@ -166,6 +181,9 @@ public sealed class Replay
             case "pause":
                 Expect(parts, 2, "pause", source, n);
                 return ReplayEvent.Pause(frame) with { Line = n };
+            case "release":
+                Expect(parts, 2, "release", source, n);
+                return ReplayEvent.Release(frame) with { Line = n };
             case "click":
                 Expect(parts, 4, "click <x> <y>", source, n);
                 float x = Coordinate(parts[2], source, n), y = Coordinate(parts[3], source, n);
@@ -182,7 +200,7 @@ public sealed class Replay
                 };
                 return ReplayEvent.KeyChange(frame, key, down) with { Line = n };
             default:
-                throw Error(source, n, $"unknown event '{parts[1]}' (expected button, pause, click or key)");
+                throw Error(source, n, $"unknown event '{parts[1]}' (expected button, pause, release, click or key)");
         }
     }
 

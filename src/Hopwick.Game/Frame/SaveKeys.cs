@@ -120,6 +120,21 @@ public static class SaveKeys
     /// <summary>Whether the best run of a level races the player.</summary>
     public static readonly BoolKey Ghosts = new("ghosts", SaveFlavour.Plain, true);
 
+    // Plain: how the game plays and reads (the jump, the assists, accessibility).
+    /// <summary>"classic" or "responsive"; anything else reads as classic.</summary>
+    public static readonly StringKey JumpStyle = new("jumpStyle", SaveFlavour.Plain, "classic");
+    /// <summary>The simulation's speed in percent: 100, 90, 80, 70 or 60.</summary>
+    public static readonly IntKey GameSpeed = new("gameSpeed", SaveFlavour.Plain, 100);
+    /// <summary>Jumps in the air before landing: 1, 2, or −1 for no limit.</summary>
+    public static readonly IntKey AirJumps = new("airJumps", SaveFlavour.Plain, 1);
+    /// <summary>A fall into a pit puts the hero back on the last ground he stood on.</summary>
+    public static readonly BoolKey PitRescue = new("pitRescue", SaveFlavour.Plain);
+    public static readonly BoolKey HighContrast = new("highContrast", SaveFlavour.Plain);
+    /// <summary>No flashes and no turning sky.</summary>
+    public static readonly BoolKey ReducedMotion = new("reducedMotion", SaveFlavour.Plain);
+    /// <summary>The menus' text size in percent: 100, 115 or 130.</summary>
+    public static readonly IntKey TextSize = new("textSize", SaveFlavour.Plain, 100);
+
     // Plain: the hints that are said once ever.
     public static readonly BoolKey WaterHintShown = new("hint.water", SaveFlavour.Plain);
     public static readonly BoolKey PlatformHintShown = new("hint.platform", SaveFlavour.Plain);
@@ -144,6 +159,7 @@ public static class SaveKeys
         Level, Gems, Money, Points, Fire, FirstTime, Music, Sound, Gdpr, AskForRate, Rated,
         UISize, CurrentWorld, PreviousTop, LastRewardTime, LastReward,
         MusicVolume, EffectsVolume, Fullscreen, WindowScale, VSync, FrameTime, Ghosts, Language,
+        JumpStyle, GameSpeed, AirJumps, PitRescue, HighContrast, ReducedMotion, TextSize,
         WaterHintShown, PlatformHintShown,
     };
 

@@ -84,7 +84,7 @@ public static class BestRunUi
         var box = panel.PointsText.Entity.Parent!;
         var rt = box.Runtime;
         var texts = GameTexts.Of(rt);
-        var time = InLevelMenuUi.Label(box, "RunTime", "", Top, new Vector2(0, 318), new Vector2(700, 40), UILabel.DefaultFont, 34);
+        var time = InLevelMenuUi.Label(box, "RunTime", "", Top, new Vector2(0, 298), new Vector2(700, 36), UILabel.DefaultFont, 30);
         var badge = InLevelMenuUi.Label(box, "NewBest", texts["best.newBest"], new Vector2(1f, 0f), new Vector2(-120, 28), new Vector2(220, 40), UILabel.AccentFont, 36);
         badge.Color = Gold;
         badge.Entity.SetActive(false);

@@ -26,7 +26,7 @@ public sealed record LevelClearedParts(
     }
 }
 
-/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars.</summary>
+/// <summary>Says, each time the panel opens, what this attempt took: its coins and its stars, and whether an assist helped.</summary>
 public sealed class ClearedLevelLine : Component
 {
     public PlayerBehaviour? player;
@@ -36,7 +36,9 @@ public sealed class ClearedLevelLine : Component
     {
         if (player == null || text == null) return;
         var c = CultureInfo.InvariantCulture;
-        text.Text = GameTexts.Of(Runtime).Format("cleared.thisLevel", player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
+        var texts = GameTexts.Of(Runtime);
+        string line = texts.Format("cleared.thisLevel", player.coinsTaken.ToString(c), StarCode.Count(player.stars).ToString(c));
+        text.Text = player.Assisted ? line + " " + texts["cleared.withAssists"] : line;
     }
 }
 
@@ -71,11 +73,11 @@ public static class LevelClearedPanel
             UiBuilder.Label(box, "Title", texts["cleared.title"], top, new Vector2(0, 70), new Vector2(700, 90), UILabel.AccentFont, 72, UiBuilder.TitleColor, InLevelMenuUi.Shadow);
 
             var stars = StarRow(box);
-            var thisLevel = InLevelMenuUi.Label(box, "ThisLevel", "", top, new Vector2(0, 262), new Vector2(700, 44), UILabel.DefaultFont, 32);
+            var thisLevel = InLevelMenuUi.Label(box, "ThisLevel", "", top, new Vector2(0, 256), new Vector2(700, 40), UILabel.DefaultFont, 32);
             var line = box.AddComponent<ClearedLevelLine>();
             line.text = thisLevel;
-            InLevelMenuUi.Label(box, "TotalLabel", texts["cleared.totalPoints"], top, new Vector2(0, 314), new Vector2(600, 36), UILabel.DefaultFont, 28);
-            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 356), new Vector2(600, 50), UILabel.DefaultFont, 44);
+            InLevelMenuUi.Label(box, "TotalLabel", texts["cleared.totalPoints"], top, new Vector2(0, 340), new Vector2(600, 32), UILabel.DefaultFont, 28);
+            var points = InLevelMenuUi.Label(box, "PointsText", PlayerBehaviour.FormatPointsLine(rt, 0), top, new Vector2(0, 382), new Vector2(600, 50), UILabel.DefaultFont, 44);
 
             var bottom = new Vector2(0.5f, 1f);
             var size = new Vector2(220, 90);

@@ -14,28 +14,32 @@ namespace Hopwick.Game.Menus;
 /// </summary>
 public sealed class OptionsParts
 {
-    internal OptionsParts(AnimationController options, AnimationController controls, AnimationController prompt)
+    internal OptionsParts(AnimationController options, AnimationController controls, AnimationController assists, AnimationController prompt)
     {
         Options = options;
         Controls = controls;
+        Assists = assists;
         Prompt = prompt;
     }
 
     public AnimationController Options { get; }
     public AnimationController Controls { get; }
+    /// <summary>The jump style, the assists and the accessibility options.</summary>
+    public AnimationController Assists { get; }
     public AnimationController Prompt { get; }
     internal Action CancelPrompt { get; set; } = () => { };
 
     /// <summary>Any of the pages is up.</summary>
-    public bool IsOpen => IsUp(Options) || IsUp(Controls) || IsUp(Prompt);
+    public bool IsOpen => IsUp(Options) || IsUp(Controls) || IsUp(Assists) || IsUp(Prompt);
 
     public void Open() => Options.Play("Open");
 
-    /// <summary>Closes the page on top (the prompt, then the controls page, then the options page); false when none is up.</summary>
+    /// <summary>Closes the page on top (the prompt, then the controls or assists page, then the options page); false when none is up.</summary>
     public bool StepBack()
     {
         if (IsUp(Prompt)) CancelPrompt();
         else if (IsUp(Controls)) Controls.Play("Close");
+        else if (IsUp(Assists)) Assists.Play("Close");
         else if (IsUp(Options)) Options.Play("Close");
         else return false;
         return true;
@@ -71,11 +75,13 @@ public static class OptionsMenu
             Prompt? prompt = null;
             var (optionsPage, optionsBox) = Page(parent, "OptionsPage", new Vector2(900, 720), page => page.Play("Close"));
             var (controlsPage, controlsBox) = Page(parent, "ControlsPage", new Vector2(1120, 700), page => page.Play("Close"));
+            var (assistsPage, assistsBox) = Page(parent, "AssistsPage", new Vector2(900, 680), page => page.Play("Close"));
             // The prompt's keys are the capture's; its back is for the pause keys and the mouse.
             var (promptPage, promptBox) = Page(parent, "KeyPrompt", new Vector2(700, 340), _ => prompt?.Cancel());
-            parts = new OptionsParts(optionsPage, controlsPage, promptPage);
+            parts = new OptionsParts(optionsPage, controlsPage, assistsPage, promptPage);
 
-            BuildOptions(optionsBox, options, texts, font, controlsPage);
+            BuildOptions(optionsBox, options, texts, font, controlsPage, assistsPage);
+            BuildAssists(assistsBox, options, texts, font);
             prompt = BuildPrompt(promptBox, promptPage, texts, font);
             BuildControls(controlsBox, runtime, options, texts, font, prompt);
             parts.CancelPrompt = prompt.Cancel;
@@ -104,7 +110,8 @@ public static class OptionsMenu
 
     // ---- the options page ----
 
-    private static void BuildOptions(Entity box, PlayerOptions options, GameTexts texts, string font, AnimationController controlsPage)
+    private static void BuildOptions(Entity box, PlayerOptions options, GameTexts texts, string font,
+        AnimationController controlsPage, AnimationController assistsPage)
     {
         Heading(box, texts["menu.options"]);
         var view = box.AddComponent<OptionsView>();
@@ -136,20 +143,69 @@ public static class OptionsMenu
         view.texts = texts;
         view.language = Stepper(box, "Language", "Language", y, step => ChangeLanguage(box.Runtime, texts, step));
 
-        var controls = Button(box, "ControlsButton", texts["options.controls"], new Vector2(-170, -64), new Vector2(300, 76), 36, Bottom, font);
+        var controls = Button(box, "ControlsButton", texts["options.controls"], new Vector2(0, -64), new Vector2(240, 76), 36, Bottom, font);
         controls.OnClick(() => controlsPage.Play("Open"));
+        var assists = Button(box, "AssistsButton", texts["options.assists"], new Vector2(-270, -64), new Vector2(240, 76), 36, Bottom, font);
+        assists.OnClick(() => assistsPage.Play("Open"));
         var root = box.Parent!.GetComponent<AnimationController>()!;
-        Button(box, "OptionsBack", texts["menu.back"], new Vector2(170, -64), new Vector2(300, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
+        Button(box, "OptionsBack", texts["menu.back"], new Vector2(270, -64), new Vector2(240, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
         box.GetComponent<UIFocusScope>()!.FirstFocus = view.music.GetComponent<UIButton>();
+    }
+
+    // ---- the assists page ----
+
+    private const float AssistRowStart = 136, AssistRowStep = 64;
+
+    private static void BuildAssists(Entity box, PlayerOptions options, GameTexts texts, string font)
+    {
+        Heading(box, texts["options.assists"]);
+        var view = box.AddComponent<AssistsView>();
+        view.options = options;
+        view.texts = texts;
+
+        float y = AssistRowStart;
+        Label(box, "JumpStyleLabel", texts["assists.jump"], font, y);
+        view.jumpStyle = Stepper(box, "Jump", "JumpStyle", y,
+            d => options.JumpStyle = d > 0 ? JumpStyle.Responsive : JumpStyle.Classic, out var first);
+        y += AssistRowStep;
+        Label(box, "GameSpeedLabel", texts["assists.gameSpeed"], font, y);
+        // The list runs fastest first, so "+" steps back along it.
+        view.gameSpeed = Stepper(box, "Speed", "GameSpeed", y,
+            d => options.GameSpeed = PlayerOptions.Step(PlayFeel.Speeds, options.GameSpeed, -d));
+        y += AssistRowStep;
+        Label(box, "AirJumpsLabel", texts["assists.airJumps"], font, y);
+        view.airJumps = Stepper(box, "AirJumps", "AirJumps", y,
+            d => options.AirJumps = PlayerOptions.Step(PlayFeel.AirJumpChoices, options.AirJumps, d));
+        y += AssistRowStep;
+        Label(box, "PitRescueLabel", texts["assists.pitRescue"], font, y);
+        view.pitRescue = Switch(box, "PitRescueSwitch", y, () => options.PitRescue = !options.PitRescue);
+        y += AssistRowStep;
+        Label(box, "HighContrastLabel", texts["assists.highContrast"], font, y);
+        view.highContrast = Switch(box, "HighContrastSwitch", y, () => options.HighContrast = !options.HighContrast);
+        y += AssistRowStep;
+        Label(box, "ReducedMotionLabel", texts["assists.reducedMotion"], font, y);
+        view.reducedMotion = Switch(box, "ReducedMotionSwitch", y, () => options.ReducedMotion = !options.ReducedMotion);
+        y += AssistRowStep;
+        Label(box, "TextSizeLabel", texts["assists.textSize"], font, y);
+        view.textSize = Stepper(box, "Text", "TextSize", y,
+            d => options.TextSize = PlayerOptions.Step(PlayerOptions.TextSizes, options.TextSize, d));
+
+        var root = box.Parent!.GetComponent<AnimationController>()!;
+        Button(box, "AssistsBack", texts["menu.back"], new Vector2(0, -64), new Vector2(300, 76), 36, Bottom, font).OnClick(() => root.Play("Close"));
+        box.GetComponent<UIFocusScope>()!.FirstFocus = first;
     }
 
     /// <summary>
     /// A value in a box between − and + buttons ("Smaller" and "Larger" + <paramref name="name"/>) that step it
     /// down and up; returns the box's label, named <paramref name="value"/>.
     /// </summary>
-    private static UILabel Stepper(Entity box, string name, string value, float y, Action<int> step)
+    private static UILabel Stepper(Entity box, string name, string value, float y, Action<int> step) =>
+        Stepper(box, name, value, y, step, out _);
+
+    private static UILabel Stepper(Entity box, string name, string value, float y, Action<int> step, out UIButton smaller)
     {
-        Button(box, "Smaller" + name, "-", new Vector2(ControlX - 140, y), new Vector2(72, 60), 44).OnClick(() => step(-1));
+        smaller = Button(box, "Smaller" + name, "-", new Vector2(ControlX - 140, y), new Vector2(72, 60), 44);
+        smaller.OnClick(() => step(-1));
         var valueBox = UiBuilder.Image(box, value + "Box", Top, new Vector2(ControlX, y), new Vector2(190, 60));
         UiBuilder.Skin(valueBox, "ui_panel", 8, 3);
         valueBox.ReceivesTouches = false;
@@ -380,6 +436,31 @@ internal sealed class OptionsView : Component
         ghost.Enabled = options.Ghosts;
         size.Text = PlayerOptions.SizeText(options.WindowScale);
         language.Text = texts.Current?.Name ?? "";
+    }
+}
+
+/// <summary>Keeps the assists page showing what the options hold, in the language in use.</summary>
+internal sealed class AssistsView : Component
+{
+    public PlayerOptions options = null!;
+    public GameTexts texts = null!;
+    public UILabel jumpStyle = null!, gameSpeed = null!, airJumps = null!, textSize = null!;
+    public UIImage pitRescue = null!, highContrast = null!, reducedMotion = null!;
+    private long _shown = -1;
+    private LanguageFile? _shownLanguage;
+
+    protected override void EveryFrame()
+    {
+        if (options.Version == _shown && texts.Current == _shownLanguage) return;
+        _shown = options.Version;
+        _shownLanguage = texts.Current;
+        jumpStyle.Text = texts[options.JumpStyle == JumpStyle.Responsive ? "assists.jump.responsive" : "assists.jump.classic"];
+        gameSpeed.Text = OptionsMenu.Percent(options.GameSpeed / 100f);
+        airJumps.Text = texts[options.AirJumps switch { 1 => "assists.airJumps.off", 2 => "assists.airJumps.oneMore", _ => "assists.airJumps.unlimited" }];
+        textSize.Text = OptionsMenu.Percent(options.TextSize / 100f);
+        pitRescue.Enabled = options.PitRescue;
+        highContrast.Enabled = options.HighContrast;
+        reducedMotion.Enabled = options.ReducedMotion;
     }
 }
 

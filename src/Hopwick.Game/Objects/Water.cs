@@ -207,6 +207,8 @@ public sealed class Water : Component
         if (ChangedHeight)
             SetWaterHeight(SmoothDamp(SpringList[0].TargetY, Height, ref yVelocity, SmoothTime, Time.Delta));
         RedrawSurface();
+        // The springs move after the surface is drawn from them; a water at rest leaves them where they lie.
+        foreach (var s in SpringList) if (s.Ready) s.Integrate();
     }
 
     private bool FarFromView()
@@ -346,11 +348,13 @@ public sealed class SpringScript : Component
         Transform.Position = new Vector3(p.X, y, p.Z);
     }
 
-    protected override void BeforeFirstFrame() => OriginalPosition = Transform.Position;
+    /// <summary>Its rest place is known: it may move.</summary>
+    internal bool Ready { get; private set; }
 
-    protected override void EveryPhysicsStep()
+    protected override void BeforeFirstFrame()
     {
-        if (Water is not { Resting: true }) Integrate();
+        OriginalPosition = Transform.Position;
+        Ready = true;
     }
 
     /// <summary>One step of the spring toward its rest height, held inside its limits.</summary>

@@ -25,6 +25,7 @@ public sealed class DesktopControls : Component
     private int _sent;
     // The direction a recorded run holds, as a held key would be; the keys win while one is down.
     private int _ordered;
+    private bool _jumpHeld;
 
     /// <summary>A key or button of the pause action went down (by default Esc, P, the gamepad's Start).</summary>
     public event Action? PauseRequested;
@@ -48,6 +49,10 @@ public sealed class DesktopControls : Component
         SendDirection();
 
         if (bindings.WentDown(input, InputAction.Jump)) Press(2);
+        // Letting go matters to the responsive jump, which stops rising.
+        bool jumpHeld = bindings.IsDown(input, InputAction.Jump);
+        if (_jumpHeld && !jumpHeld) Release();
+        _jumpHeld = jumpHeld;
         if (bindings.WentDown(input, InputAction.Fire)) Press(3);
         if (bindings.WentDown(input, InputAction.Pause)) PauseRequested?.Invoke();
     }
@@ -65,6 +70,9 @@ public sealed class DesktopControls : Component
         }
         else Press(code);
     }
+
+    /// <summary>The jump let go (a key, or a recorded run's release).</summary>
+    public void Release() => controller?.JumpReleased();
 
     private bool Shown => controls == null || controls.ActiveInHierarchy;
 

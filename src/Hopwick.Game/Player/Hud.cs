@@ -44,14 +44,19 @@ public static class Hud
     /// bright sky, the light rim marks them out on a dark one.
     /// </summary>
     public static readonly Color Backing = new(255, 255, 255, 190);
+    /// <summary>A plate's colour where the panel sprite is missing.</summary>
+    public static readonly Color PlateFace = new(16, 12, 32, 150);
 
     /// <summary>Makes <paramref name="image"/> one of the HUD's plates.</summary>
     public static UIImage AsPlate(UIImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        UiBuilder.Skin(image, "ui_panel", 8, 2, new Color(16, 12, 32, 150));
+        UiBuilder.Skin(image, "ui_panel", 8, 2, PlateFace);
         if (image.Sprite != null) image.Color = Backing;
         image.ReceivesTouches = false;
+        // A plate on the HUD follows its high contrast.
+        for (var at = image.Entity; at != null; at = at.Parent)
+            if (at.GetComponent<HudContrast>() is { } contrast) { contrast.plates.Add(image); break; }
         return image;
     }
 
@@ -128,6 +133,7 @@ public static class Hud
             var canvasEntity = runtime.CreateEntity("HUD");
             canvasEntity.AddComponent<Canvas>().SortOrder = 10;
             canvasEntity.AddComponent<UIRect>().Fill(Vector2.Zero, Vector2.One);
+            canvasEntity.AddComponent<HudContrast>();
 
             // Each group on a plate of its own: coins and gems, the score and stars, the clock and pause.
             Plate(canvasEntity, "CountersPlate", new Vector2(0, 0), new Vector2(SideMargin - 10, TopMargin - 8), new Vector2(346, IconSize + 16));
@@ -148,6 +154,7 @@ public static class Hud
             Icon(ammoRow, "AmmoIcon", sprites.Find("fireball_0"), new Vector2(0, 0), new Vector2(SideMargin + 8, ammoTop + 6), AmmoIconSize);
             var ammoText = UiBuilder.Label(ammoRow, "AmmoText", "x00", new Vector2(0, 0), new Vector2(SideMargin + AmmoIconSize + 16, ammoTop),
                 new Vector2(110, 44), UILabel.DefaultFont, 36, Ink, Shadow, TextAlign.Left, Pivot(new Vector2(0, 0)));
+            ammoText.KeepsSize = true;
             var ammo = canvasEntity.AddComponent<AmmoDisplay>();
             ammo.controller = controller;
             ammo.row = ammoRow;
@@ -266,9 +273,14 @@ public static class Hud
     }
 
     private static UILabel Counter(Entity parent, string name, string text, Vector2 anchor, Vector2 offset,
-        float width, TextAlign align, bool centred = false) =>
-        UiBuilder.Label(parent, name, text, anchor, offset, new Vector2(width, CounterHeight), UILabel.DefaultFont, 44,
+        float width, TextAlign align, bool centred = false)
+    {
+        var label = UiBuilder.Label(parent, name, text, anchor, offset, new Vector2(width, CounterHeight), UILabel.DefaultFont, 44,
             Ink, Shadow, align, Pivot(anchor, centred));
+        // The counters have the HUD's own size; the menus' text size is not theirs.
+        label.KeepsSize = true;
+        return label;
+    }
 
     /// <summary>
     /// The pivot follows the anchor (a top-right anchor places the rectangle by its top-right corner) unless
@@ -300,5 +312,31 @@ public sealed class AmmoDisplay : Component
         _shown = shots;
         row?.SetActive(shots > 0);
         if (text != null && shots > 0) text.Text = PlayerBehaviour.FormatGems(shots);
+    }
+}
+
+/// <summary>
+/// Makes the HUD's plates solid while high contrast is on, so the white counters stand on a dark face over
+/// any sky; back to the translucent plates when it is off.
+/// </summary>
+public sealed class HudContrast : Component
+{
+    // Opaque, and darker: the face goes near black, the rim stays lighter than it.
+    private static readonly Color Solid = new(150, 150, 150);
+    public readonly List<UIImage> plates = new();
+    private Services.PlayerOptions? _options;
+    private bool? _shown;
+
+    protected override void BeforeFirstFrame() => _options = Services.PlayerOptions.Of(Runtime);
+
+    protected override void EveryFrame()
+    {
+        bool strong = _options?.HighContrast ?? false;
+        if (strong == _shown) return;
+        _shown = strong;
+        foreach (var plate in plates)
+            plate.Color = plate.Sprite != null
+                ? (strong ? Solid : Hud.Backing)
+                : (strong ? new Color(0, 0, 0) : Hud.PlateFace);
     }
 }

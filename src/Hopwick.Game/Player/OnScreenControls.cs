@@ -28,7 +28,7 @@ public static class OnScreenControls
 
         left.OnPress(() => controller?.ButtonOrder(-1)).OnRelease(() => controller?.ButtonOrder(0));
         right.OnPress(() => controller?.ButtonOrder(1)).OnRelease(() => controller?.ButtonOrder(0));
-        jump.OnPress(() => controller?.ButtonOrder(2));
+        jump.OnPress(() => controller?.ButtonOrder(2)).OnRelease(() => controller?.JumpReleased());
         fire.OnPress(() => controller?.ButtonOrder(3));
         // The fire control takes input only once there is ammunition.
         fire.Interactable = false;

@@ -108,6 +108,16 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
         }
     }
 
+    /// <summary>An assist was on during this attempt: a finish counts for progress and stars, its time is no record.</summary>
+    public bool Assisted => SpeedController_Script.assisted;
+
+    /// <summary>The pit assist: back on the last ground the feet stood on, at rest.</summary>
+    private void RescueFromPit()
+    {
+        playerRigidbody.Velocity = System.Numerics.Vector2.Zero;
+        Transform.Teleport(SpeedController_Script.lastGround);
+    }
+
     /// <summary>Past the mast: the level is won.</summary>
     public bool Finished => anim?.GetBool("Finished") ?? false;
 
@@ -128,7 +138,11 @@ public sealed partial class PlayerBehaviour : Component, ILevelPause
             first = false;
 
             if (!alive) yield break;
-            if (playerRigidbody.Position.Y < FallLine) StartRoutine(Dead());
+            if (playerRigidbody.Position.Y < FallLine)
+            {
+                if (SpeedController_Script.Feel.PitRescue) RescueFromPit();
+                else StartRoutine(Dead());
+            }
             // The remainder above 100 is lost; the labels show it at the next refresh.
             if (coins >= CoinsPerGem)
             {

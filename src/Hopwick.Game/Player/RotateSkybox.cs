@@ -2,7 +2,7 @@ using Hopwick.Runtime;
 
 namespace Hopwick.Game.Player;
 
-/// <summary>Turns the sky backdrop slowly and without end, two degrees a second.</summary>
+/// <summary>Turns the sky backdrop slowly and without end, two degrees a second; it stands still with reduced motion.</summary>
 public sealed class RotateSkybox : Component
 {
     private const float DegreesPerSecond = 2f;
@@ -19,6 +19,7 @@ public sealed class RotateSkybox : Component
 
     protected override void EveryFrame()
     {
+        if (Runtime.Ui.ReducedMotion) return;
         rot = (rot + DegreesPerSecond * Time.FrameTime) % 360f;
         sky?.Material.SetFloat(RotationProperty, rot);
     }

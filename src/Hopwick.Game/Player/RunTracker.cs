@@ -26,6 +26,8 @@ public sealed class RunTracker : Component
     public float? par;
 
     private long _firstFrame;
+    /// <summary>The points counter is the game's running total; a run's points are what it added.</summary>
+    private int _pointsAtStart = -1;
     private readonly List<ReplayEvent> _inputs = new(1024);
     private GhostSample[] _path = Array.Empty<GhostSample>();
     private int _count;
@@ -66,6 +68,8 @@ public sealed class RunTracker : Component
 
     internal void Paused() => Keep(ReplayEvent.Pause(NextInputFrame));
 
+    internal void Released() => Keep(ReplayEvent.Release(NextInputFrame));
+
     // An action taken during frame f (the keys) acts from the next frame on, as does one a replay gives
     // before frame f + 1; both are that frame's line.
     private long NextInputFrame => Math.Max(0, Runtime.Time.FrameCount - _firstFrame + 1);
@@ -97,6 +101,7 @@ public sealed class RunTracker : Component
     protected override void EveryFrame()
     {
         if (Result != null) return;
+        if (_pointsAtStart < 0) _pointsAtStart = rules.points;
         if (rules.Finished) { Complete(); return; }
         if (Running) Elapsed += Time.FrameTime;
     }
@@ -106,10 +111,14 @@ public sealed class RunTracker : Component
         float time = MathF.Round(Elapsed, 2);
         var best = BestRuns.Of(Runtime);
         float before = best.Record(Level).Time;
-        bool newBest = best.Complete(Level, time, rules.points, StarCode.Count(rules.stars));
+        // A run an assist helped is finished, but it sets no record, leaves no ghost and wins no medal.
+        bool assisted = rules.Assisted;
+        int points = rules.points - Math.Max(0, _pointsAtStart);
+        bool newBest = !assisted && best.Complete(Level, time, points, StarCode.Count(rules.stars));
         if (newBest && _count > 0)
-            best.SaveGhost(new GhostRun(Level, time, rules.points, StarCode.Count(rules.stars), _inputs, _sprites.ToArray(), _path, _count));
-        var result = new RunResult(time, before, newBest, BestRuns.MedalFor(time, par));
+            best.SaveGhost(new GhostRun(Level, time, points, StarCode.Count(rules.stars), _inputs, _sprites.ToArray(), _path, _count,
+                rules.SpeedController_Script.Feel.Jump));
+        var result = new RunResult(time, before, newBest, assisted ? Medal.None : BestRuns.MedalFor(time, par));
         Result = result;
         Completed?.Invoke(result);
     }

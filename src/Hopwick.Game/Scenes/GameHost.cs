@@ -47,6 +47,7 @@ public sealed class GameHost : IDisposable
     private readonly ReplayRecorder? _recorder;
     private readonly RandomInput? _random;
     private int _nextEvent;
+    private PlayFeel _recordedFeel;
     private bool _disposed;
 
     /// <exception cref="ArgumentOutOfRangeException">The start scene is not in the list.</exception>
@@ -66,6 +67,7 @@ public sealed class GameHost : IDisposable
         }
         (Runtime, Notices, Options) = Boot(options.Pack, options.StartScene);
         _played[options.Pack ?? ""] = (Runtime, Notices, Options);
+        _recordedFeel = Options.Feel;
     }
 
     /// <summary>A runtime for the game's levels or a pack's, started in <paramref name="startScene"/>.</summary>
@@ -99,6 +101,8 @@ public sealed class GameHost : IDisposable
             var texts = GameTexts.Start(runtime, options.Language ?? (Runtime is { } current ? GameTexts.Of(current).Current?.Code : null));
             // The stored options and key bindings apply from the first frame.
             var playerOptions = PlayerOptions.Of(runtime);
+            // A replay plays the way it was made; one without a feel line plays with the options as stored.
+            if (_replay?.Feel is { } feel) playerOptions.PlayReplayFeel(feel);
             LevelFormatException? broken = null;
             GameScenes.Register(runtime, ex => broken ??= ex);
             // Headless runs need ad loads that finish at a known frame, so a replay always sees the same thing.
@@ -218,6 +222,8 @@ public sealed class GameHost : IDisposable
         _recorder?.Observe(Frame, Runtime.Input);
         // Advertising events arrive on worker threads; their handlers run here, on the game thread.
         GameServices.Of(Runtime).Ads.DrainEvents();
+        // The game speed slows play; the menus between levels keep their pace.
+        Runtime.TimeScale = Runtime.Scenes.ActiveIndex >= 2 ? Options.Feel.TimeScale : 1f;
         Runtime.RunFrame(dt);
         if (Runtime.Scenes.TakeBuildFailure() is { } failed) SceneFailed(failed);
         if (GameServices.Of(Runtime).PackAsked is { } asked)
@@ -297,6 +303,9 @@ public sealed class GameHost : IDisposable
                 if (rules != null) rules.Pause(0);
                 else Runtime.Log.Warning($"{_replay?.Source}:{e.Line}: there is no pause to toggle in scene {Runtime.Scenes.ActiveIndex}; ignored.");
                 break;
+            case ReplayEventKind.Release:
+                FindPlayer()?.GetComponent<DesktopControls>()?.Release();
+                break;
             case ReplayEventKind.Click:
                 Runtime.Ui.Click(e.Point);
                 break;
@@ -347,7 +356,8 @@ public sealed class GameHost : IDisposable
             {
                 bool finished = rules.Finished;
                 sb.Append(c, $",\"coins\":{rules.coins},\"gems\":{rules.gems},\"points\":{rules.points},\"stars\":{rules.stars},\"time\":{Num(rules.time)}")
-                  .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}");
+                  .Append(c, $",\"paused\":{(rules.backup == 0 ? "true" : "false")},\"finished\":{(finished ? "true" : "false")}")
+                  .Append(c, $",\"assisted\":{(rules.Assisted ? "true" : "false")}");
             }
         }
         // The highest unlocked level as stored, so a run's progress shows without opening the store.
@@ -420,7 +430,7 @@ public sealed class GameHost : IDisposable
         if (_recorder != null && _options.RecordPath != null)
         {
             string header = string.Create(CultureInfo.InvariantCulture,
-                $"Hopwick input recording: scene {_options.StartScene}, seed {_options.Seed}, {Frame} frames\nformat: <frame> button <code> | pause | click <x> <y> | key <name> down|up");
+                $"Hopwick input recording: scene {_options.StartScene}, seed {_options.Seed}, {Frame} frames\nformat: <frame> button <code> | pause | click <x> <y> | key <name> down|up\n{_recordedFeel.Format()}");
             try { _recorder.Save(_options.RecordPath, header); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

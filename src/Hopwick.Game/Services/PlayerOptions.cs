@@ -21,6 +21,10 @@ public sealed class PlayerOptions
     private float _music, _effects, _scale;
     private bool _fullscreen, _vsync, _frameTime, _ghosts;
     private int _monitorWidth, _monitorHeight;
+    private PlayFeel _feel;
+    private bool _replayFeel;
+    private bool _highContrast, _reducedMotion;
+    private int _textSize;
     private readonly List<float> _fitting = new();
 
     private PlayerOptions(SceneRuntime runtime)
@@ -31,11 +35,20 @@ public sealed class PlayerOptions
         _fullscreen = SaveKeys.Fullscreen.Get(runtime);
         _vsync = SaveKeys.VSync.Get(runtime);
         _frameTime = SaveKeys.FrameTime.Get(runtime);
+        _feel = new PlayFeel(
+            PlayFeel.ParseStyle(SaveKeys.JumpStyle.Get(runtime)) ?? JumpStyle.Classic,
+            Choice(SaveKeys.GameSpeed, PlayFeel.Speeds),
+            Choice(SaveKeys.AirJumps, PlayFeel.AirJumpChoices),
+            SaveKeys.PitRescue.Get(runtime));
+        _highContrast = SaveKeys.HighContrast.Get(runtime);
+        _reducedMotion = SaveKeys.ReducedMotion.Get(runtime);
+        _textSize = Choice(SaveKeys.TextSize, TextSizes);
         _ghosts = SaveKeys.Ghosts.Get(runtime);
         float scale = SaveKeys.WindowScale.Get(runtime);
         _scale = Array.IndexOf(Scales, scale) >= 0 ? scale : SaveKeys.WindowScale.Default;
         Refit();
         ApplyVolumes();
+        ApplyLook();
     }
 
     /// <summary>The options of a runtime, read from its store on first use; the stored bindings are read with them.</summary>
@@ -55,6 +68,82 @@ public sealed class PlayerOptions
     public bool ShowFrameTime { get => _frameTime; set => SetFlag(ref _frameTime, value, SaveKeys.FrameTime); }
     /// <summary>Whether a level's best run races the player as a ghost.</summary>
     public bool Ghosts { get => _ghosts; set => SetFlag(ref _ghosts, value, SaveKeys.Ghosts); }
+
+    /// <summary>The menus' text sizes offered, in percent.</summary>
+    public static readonly int[] TextSizes = { 100, 115, 130 };
+
+    /// <summary>
+    /// The jump style and assists in force: the stored ones, or a replay's while it plays (a replay plays
+    /// the way it was recorded; its settings are not stored).
+    /// </summary>
+    public PlayFeel Feel => _feel;
+
+    public JumpStyle JumpStyle { get => _feel.Jump; set => SetFeel(_feel with { Jump = value }); }
+    /// <summary>Percent; a speed not in <see cref="PlayFeel.Speeds"/> is ignored.</summary>
+    public int GameSpeed { get => _feel.GameSpeed; set { if (Array.IndexOf(PlayFeel.Speeds, value) >= 0) SetFeel(_feel with { GameSpeed = value }); } }
+    /// <summary>1, 2 or <see cref="PlayFeel.Unlimited"/>; anything else is ignored.</summary>
+    public int AirJumps { get => _feel.AirJumps; set { if (Array.IndexOf(PlayFeel.AirJumpChoices, value) >= 0) SetFeel(_feel with { AirJumps = value }); } }
+    public bool PitRescue { get => _feel.PitRescue; set => SetFeel(_feel with { PitRescue = value }); }
+
+    public bool HighContrast { get => _highContrast; set { SetFlag(ref _highContrast, value, SaveKeys.HighContrast); ApplyLook(); } }
+    public bool ReducedMotion { get => _reducedMotion; set { SetFlag(ref _reducedMotion, value, SaveKeys.ReducedMotion); ApplyLook(); } }
+    /// <summary>Percent; a size not in <see cref="TextSizes"/> is ignored.</summary>
+    public int TextSize
+    {
+        get => _textSize;
+        set
+        {
+            if (Array.IndexOf(TextSizes, value) < 0 || value == _textSize) return;
+            _textSize = value;
+            SaveKeys.TextSize.Set(_runtime, value);
+            ApplyLook();
+            Version++;
+        }
+    }
+
+    /// <summary>Plays a replay's settings in place of the stored ones, without storing them.</summary>
+    public void PlayReplayFeel(PlayFeel feel)
+    {
+        _replayFeel = true;
+        _feel = feel;
+        Version++;
+    }
+
+    /// <summary>The next choice of <paramref name="choices"/> after (+1) or before (−1) <paramref name="current"/>, staying at the ends.</summary>
+    public static int Step(int[] choices, int current, int direction)
+    {
+        int i = Math.Max(0, Array.IndexOf(choices, current));
+        return choices[Math.Clamp(i + Math.Sign(direction), 0, choices.Length - 1)];
+    }
+
+    private void SetFeel(PlayFeel feel)
+    {
+        if (feel == _feel) return;
+        _feel = feel;
+        // A change made while a replay plays is part of that run; the stored options stay as they were.
+        if (!_replayFeel)
+        {
+            SaveKeys.JumpStyle.Set(_runtime, PlayFeel.StyleName(feel.Jump));
+            SaveKeys.GameSpeed.Set(_runtime, feel.GameSpeed);
+            SaveKeys.AirJumps.Set(_runtime, feel.AirJumps);
+            SaveKeys.PitRescue.Set(_runtime, feel.PitRescue);
+        }
+        Version++;
+    }
+
+    private int Choice(IntKey key, int[] choices)
+    {
+        int v = key.Get(_runtime);
+        return Array.IndexOf(choices, v) >= 0 ? v : key.Default;
+    }
+
+    private void ApplyLook()
+    {
+        var ui = _runtime.Ui;
+        ui.HighContrast = _highContrast;
+        ui.ReducedMotion = _reducedMotion;
+        ui.TextScale = _textSize / 100f;
+    }
 
     /// <summary>The window's size as a multiple of 640×360; a scale not in <see cref="Scales"/> is ignored.</summary>
     public float WindowScale

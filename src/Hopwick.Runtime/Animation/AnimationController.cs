@@ -14,6 +14,12 @@ public sealed class AnimationController : Component
     internal bool Finished;     // a one-shot clip has shown its last key; it holds without being re-applied
     internal bool Registered, InList;
     internal Dictionary<AnimationClip, TrackBinding[]>? Bindings;
+    // The last state looked up and the last clip bound, so a frame in the same state looks nothing up.
+    internal string? ClipState;
+    internal AnimatorDefinition? ClipDefinition;
+    internal int ClipVersion;
+    internal AnimationClip? Clip, BoundClip;
+    internal TrackBinding[]? BoundTracks;
 
     public AnimatorDefinition? Definition { get; set; }
     public string? CurrentState { get; internal set; }
@@ -82,13 +88,17 @@ public sealed record AnimatorTransition(string? From, string To, AnimatorConditi
 /// <summary>A controller asset: states with their clips, the default state and the transitions, tried in order.</summary>
 public sealed class AnimatorDefinition
 {
-    public Dictionary<string, AnimationClip> States { get; } = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationClip> _states = new(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, AnimationClip> States => _states;
     public List<AnimatorTransition> Transitions { get; } = new();
     public string? DefaultState { get; set; }
+    /// <summary>Counts changes to the states, so what a controller remembers of them can tell it is out of date.</summary>
+    internal int Version { get; private set; }
 
     public AnimatorDefinition State(string name, AnimationClip clip, bool isDefault = false)
     {
-        States[name] = clip;
+        _states[name] = clip;
+        Version++;
         if (isDefault || DefaultState == null) DefaultState = name;
         return this;
     }

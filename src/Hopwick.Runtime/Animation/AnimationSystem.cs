@@ -68,15 +68,16 @@ public sealed class AnimationSystem
     {
         var def = c.Definition;
         if (def == null) return;
-        if (c.CurrentState == null || !def.States.ContainsKey(c.CurrentState))
+        var clip = ClipOf(c, def, c.CurrentState);
+        if (clip == null)
         {
-            if (def.DefaultState == null || !def.States.ContainsKey(def.DefaultState)) return;
-            c.Enter(def.DefaultState);
+            clip = ClipOf(c, def, def.DefaultState);
+            if (clip == null) return;
+            c.Enter(def.DefaultState!);
         }
         if (c.Entered) c.Entered = false;
         else c.StateTime += dt;
 
-        var clip = def.States[c.CurrentState!];
         var transitions = def.Transitions;
         for (int i = 0; i < transitions.Count; i++)
         {
@@ -85,7 +86,7 @@ public sealed class AnimationSystem
             else if (t.From != c.CurrentState) continue;
             if (t.AtClipEnd && c.StateTime < clip.Length) continue;
             if (!Holds(c, t.Conditions)) continue;
-            if (!def.States.TryGetValue(t.To, out var next))
+            if (ClipOf(c, def, t.To) is not { } next)
             {
                 _runtime.Log.Warning($"{c.Entity.Name}: a transition leads to the unknown animation state '{t.To}'.");
                 continue;
@@ -101,6 +102,16 @@ public sealed class AnimationSystem
         if (c.Finished) return;
         Apply(c, clip, clip.SampleTime(c.StateTime));
         if (!clip.Loop && c.StateTime >= clip.Length) c.Finished = true;
+    }
+
+    /// <summary>The clip of a state, or null for no such state; the controller remembers the last one asked for.</summary>
+    private static AnimationClip? ClipOf(AnimationController c, AnimatorDefinition def, string? state)
+    {
+        if (state == null) return null;
+        if (c.ClipDefinition == def && c.ClipVersion == def.Version && string.Equals(c.ClipState, state)) return c.Clip;
+        if (!def.States.TryGetValue(state, out var clip)) return null;
+        c.ClipDefinition = def; c.ClipVersion = def.Version; c.ClipState = state; c.Clip = clip;
+        return clip;
     }
 
     private static bool Holds(AnimationController c, AnimatorCondition[] conditions)
@@ -187,8 +198,9 @@ public sealed class AnimationSystem
     /// <summary>The targets of a clip's tracks on one controller, found on first use.</summary>
     private TrackBinding[] BindingsFor(AnimationController c, AnimationClip clip)
     {
+        if (c.BoundClip == clip) return c.BoundTracks!;
         c.Bindings ??= new Dictionary<AnimationClip, TrackBinding[]>(ReferenceEqualityComparer.Instance);
-        if (c.Bindings.TryGetValue(clip, out var found)) return found;
+        if (c.Bindings.TryGetValue(clip, out var found)) { c.BoundClip = clip; c.BoundTracks = found; return found; }
         var tracks = clip.Tracks;
         var list = new TrackBinding[tracks.Length];
         for (int i = 0; i < tracks.Length; i++)
@@ -206,6 +218,7 @@ public sealed class AnimationSystem
             };
         }
         c.Bindings[clip] = list;
+        c.BoundClip = clip; c.BoundTracks = list;
         return list;
     }
 

@@ -205,6 +205,12 @@ public sealed class SceneRuntime
 
     // ---- the frame ----
 
+    /// <summary>
+    /// Game seconds per real second (1 as a rule): a slower game runs the same fixed steps, fewer of
+    /// them a frame, so everything timed in game seconds slows alike.
+    /// </summary>
+    public float TimeScale { get; set; } = 1f;
+
     /// <summary>Marks a transform as moved by physics steps, so the renderer eases it between the last two states.</summary>
     public void TrackInterpolation(Transform t)
     {
@@ -221,7 +227,7 @@ public sealed class SceneRuntime
     public void RunFrame(float frameSeconds)
     {
         using var _ = Enter();
-        float dt = Math.Clamp(frameSeconds, 0f, Options.MaxFrameTime);
+        float dt = Math.Clamp(frameSeconds, 0f, Options.MaxFrameTime) * TimeScale;
         Time.FrameTime = dt;
         Time.FrameCount++;
         bool held = Suspended;

@@ -31,18 +31,33 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get { if (Parent == null) return _localPosition; Refresh(); return _worldPosition; }
         set { _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value); Changed(); }
     }
 
     public float Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        get { if (Parent == null) return _localRotation; Refresh(); return _worldRotation; }
         set { _localRotation = Parent == null ? value : value - Parent.Rotation; Changed(); }
     }
 
     /// <summary>Product of the scales up the hierarchy (x and y only matter in 2D).</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { if (Parent == null) return _localScale; Refresh(); return _worldScale; } }
+
+    // A child's world values are read far more often than it moves (bounds, bodies, springs): kept until it or
+    // an ancestor changes.
+    private Vector3 _worldPosition, _worldScale;
+    private float _worldRotation;
+    private int _worldVersion = -1;
+
+    private void Refresh()
+    {
+        if (_worldVersion == Version) return;
+        _worldPosition = Parent!.TransformPoint(_localPosition);
+        _worldRotation = Parent.Rotation + _localRotation;
+        _worldScale = Parent.LossyScale * _localScale;
+        _worldVersion = Version;
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
@@ -84,6 +99,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        _worldVersion = -1;
     }
 
     public bool IsChildOf(Transform other)

@@ -36,7 +36,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Component> _deferred = new();
-    private bool _bodiesDirty, _collidersDirty;
+    private bool _bodiesDirty, _collidersDirty, _movingFromStep;
     private int _nextColliderId, _nextListOrder, _resting;
 
     // What changed since the last flush: moved transforms, and bodies and colliders whose settings, shape or
@@ -312,7 +312,9 @@ public sealed class PhysicsWorld
             rb.StepDelta -= carrier.StepDelta;
         }
         // Move the transforms: top-level ones to where their bodies went, children by their body's delta, so a
-        // body parented under another moving body is carried by its parent as well.
+        // body parented under another moving body is carried by its parent as well. Nothing here needs a flush:
+        // colliders ride along with their bodies unchanged, and every body is brought in line just below.
+        _movingFromStep = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -327,6 +329,7 @@ public sealed class PhysicsWorld
             }
             if (rb.StepDeltaRotation != 0) t.Rotation += rb.StepDeltaRotation * (180f / MathF.PI);
         }
+        _movingFromStep = false;
         // Bodies carried by a parent take the transform's place back into the solver.
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -374,8 +377,14 @@ public sealed class PhysicsWorld
     private static bool MayStayAtRest(RigidBody rb)
     {
         var body = rb.Body;
-        return body != null && !body.Awake && body.LinearVelocity == AVec.Zero && body.AngularVelocity == 0 && rb.Force == default
-            && !rb.HasKinematicTarget && !NearAwake(body) && PairCount(body) == rb.RestPairs && CarrierOf(rb) == null;
+        if (body == null || body.Awake || body.LinearVelocity != AVec.Zero || body.AngularVelocity != 0 || rb.Force != default
+            || rb.HasKinematicTarget)
+            return false;
+        // Asked of every resting body on every step: one walk over its pairs answers both questions.
+        int pairs = 0;
+        for (var edge = body.ContactList; edge != null; edge = edge.Next, pairs++)
+            if (Awakens(edge.Other)) return false;
+        return pairs == rb.RestPairs && CarrierOf(rb) == null;
     }
 
     /// <summary>Whatever rests against this body takes part again: it moved, changed shape or is going.</summary>
@@ -419,10 +428,12 @@ public sealed class PhysicsWorld
     private static bool NearAwake(Body body)
     {
         for (var edge = body.ContactList; edge != null; edge = edge.Next)
-            if (edge.Other.BodyType != BodyType.Static && edge.Other.Tag is not RigidBody { Resting: true } and not RigidBody { MayRest: true })
-                return true;
+            if (Awakens(edge.Other)) return true;
         return false;
     }
+
+    private static bool Awakens(Body other) =>
+        other.BodyType != BodyType.Static && other.Tag is not RigidBody { Resting: true } and not RigidBody { MayRest: true };
 
     /// <summary>The nearest simulated moving body above this one in the hierarchy, or null.</summary>
     private static RigidBody? CarrierOf(RigidBody rb)
@@ -832,7 +843,7 @@ public sealed class PhysicsWorld
     /// <summary>A transform with bodies or colliders on its entity moved (or its entity changed layer).</summary>
     internal void Moved(Transform t)
     {
-        if (t.PhysicsQueued) return;
+        if (t.PhysicsQueued || _movingFromStep) return;
         t.PhysicsQueued = true;
         _movedTransforms.Add(t);
     }

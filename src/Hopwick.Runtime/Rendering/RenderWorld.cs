@@ -7,6 +7,9 @@ public sealed class RenderWorld
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private bool _orderDirty;
+    // The renderers not yet seen, in the order of the list above; remade when that list changes.
+    private readonly List<Renderer> _unseen = new();
+    private bool _unseenStale = true;
 
     internal RenderWorld(SceneRuntime runtime) { _runtime = runtime; }
 
@@ -33,6 +36,7 @@ public sealed class RenderWorld
                     _renderers[j + 1] = r;
                 }
                 _orderDirty = false;
+                _unseenStale = true;
             }
             return _renderers;
         }
@@ -44,8 +48,8 @@ public sealed class RenderWorld
     private static int Compare(Renderer a, Renderer b) =>
         a.SortingLayer != b.SortingLayer ? a.SortingLayer.CompareTo(b.SortingLayer) : a.Order.CompareTo(b.Order);
 
-    internal void Register(Renderer r) { _renderers.Add(r); _orderDirty = true; }
-    internal void Unregister(Renderer r) { _renderers.Remove(r); }
+    internal void Register(Renderer r) { _renderers.Add(r); _orderDirty = true; _unseenStale = true; }
+    internal void Unregister(Renderer r) { _renderers.Remove(r); _unseenStale = true; }
     internal void RegisterCamera(Camera c) => _cameras.Add(c);
     internal void UnregisterCamera(Camera c) => _cameras.Remove(c);
 
@@ -54,6 +58,32 @@ public sealed class RenderWorld
         var cam = MainCamera;
         if (cam == null) return;
         var view = cam.View;
+        if (_unseenStale)
+        {
+            _unseenStale = false;
+            _unseen.Clear();
+            foreach (var r in _renderers) if (!r.HasBeenVisible) _unseen.Add(r);
+        }
+        // Only what has not been seen is looked at; a level's worth of seen things costs nothing.
+        int kept = 0;
+        for (int i = 0; i < _unseen.Count; i++)
+        {
+            var r = _unseen[i];
+            if (!r.HasBeenVisible && r.Bounds.Overlaps(view))
+            {
+                r.HasBeenVisible = true;
+                _runtime.DeliverBecameVisible(r.Entity);
+                // What was told may have added or removed renderers: the rest of the frame looks at the list itself.
+                if (_unseenStale) { ShowNewlyVisible(view); return; }
+                continue;
+            }
+            _unseen[kept++] = r;
+        }
+        _unseen.RemoveRange(kept, _unseen.Count - kept);
+    }
+
+    private void ShowNewlyVisible(Rect view)
+    {
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -61,5 +91,6 @@ public sealed class RenderWorld
             r.HasBeenVisible = true;
             _runtime.DeliverBecameVisible(r.Entity);
         }
+        _unseenStale = true;
     }
 }

@@ -24,18 +24,27 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
-    // Asked every frame of everything not yet seen: kept until the transform or the sprite changes.
+    // Asked every frame of everything not yet seen: kept until the transform or the sprite's size or pivot
+    // changes (the frames of an animation are mostly alike in both).
     private Rect _bounds;
     private int _boundsVersion = -1;
     private Sprite? _boundsSprite;
+    private Vector2 _boundsSize, _boundsPivot;
 
     public override Rect Bounds
     {
         get
         {
-            if (_boundsVersion == Transform.Version && ReferenceEquals(_boundsSprite, Sprite)) return _bounds;
+            var sprite = Sprite;
+            if (_boundsVersion == Transform.Version && (ReferenceEquals(_boundsSprite, sprite)
+                || (sprite != null && _boundsSprite != null && sprite.WorldSize == _boundsSize && sprite.Pivot == _boundsPivot)))
+            {
+                _boundsSprite = sprite;
+                return _bounds;
+            }
             _boundsVersion = Transform.Version;
-            _boundsSprite = Sprite;
+            _boundsSprite = sprite;
+            if (sprite != null) { _boundsSize = sprite.WorldSize; _boundsPivot = sprite.Pivot; }
             var p = Transform.Position;
             if (Sprite == null) return _bounds = new Rect(p.X, p.Y, 0, 0);
             var s = Transform.LossyScale;

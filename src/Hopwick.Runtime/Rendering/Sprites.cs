@@ -9,6 +9,7 @@ public sealed class Sprite
     {
         Name = name; Texture = texture; X = x; Y = y; Width = width; Height = height;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f); PixelsPerUnit = pixelsPerUnit;
+        WorldSize = new(width / pixelsPerUnit, height / pixelsPerUnit);
     }
 
     public string Name { get; }
@@ -21,7 +22,8 @@ public sealed class Sprite
     /// <summary>0..1 within the frame, (0,0) bottom-left.</summary>
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
-    public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+    /// <summary>Asked of every frame of every animation shown or not yet seen: worked out once.</summary>
+    public Vector2 WorldSize { get; }
     public override string ToString() => Name;
 }
 

@@ -70,4 +70,7 @@ public sealed class UILabel : UIGraphic
     public Color? Outline { get => _outline; set => Set(ref _outline, value); }
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get => _wrap; set => Set(ref _wrap, value); }
+    /// <summary>Keeps its size whatever the menus' text size (<see cref="UiSystem.TextScale"/>): the head-up display's counters.</summary>
+    public bool KeepsSize { get => _keepsSize; set => Set(ref _keepsSize, value); }
+    private bool _keepsSize;
 }

@@ -52,6 +52,15 @@ public sealed class UiSystem
     /// <summary>Mouse wheel movement the backend reports for this frame (notches; y &gt; 0 scrolls up, revealing what is above).</summary>
     public Vector2 ScrollDelta { get; set; }
 
+    /// <summary>Stronger colours and a bolder focus frame, for players who need them.</summary>
+    public bool HighContrast { get => _highContrast; set { if (value != _highContrast) { _highContrast = value; _version++; } } }
+    /// <summary>No flashing or bobbing of the focus; scenes turn their own motion off too.</summary>
+    public bool ReducedMotion { get => _reducedMotion; set { if (value != _reducedMotion) { _reducedMotion = value; _version++; } } }
+    /// <summary>Menu text is drawn this much larger where its rectangle has room (canvases that keep their text size are left alone).</summary>
+    public float TextScale { get => _textScale; set { if (value != _textScale) { _textScale = value; _version++; } } }
+    private bool _highContrast, _reducedMotion;
+    private float _textScale = 1f;
+
     /// <summary>Bumped by every change of a UI rectangle, grid or canvas; rectangles cache their layout against it.</summary>
     public long LayoutVersion { get; private set; }
 

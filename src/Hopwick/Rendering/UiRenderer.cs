@@ -39,6 +39,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private long _drawnVersion = long.MinValue;
     private ScreenRect _drawnArea;
     private int _drawnWidth, _drawnHeight;
+    private float _textScale = 1f;
 
     public UiRenderer(TextureCache textures, CopyShader copy, Action<string> report)
     {
@@ -58,6 +59,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!sizeChanged && version == _drawnVersion && area == _drawnArea) return;
 
         _drawnVersion = version; _drawnArea = area;
+        _textScale = ui.TextScale;
         _drawnWidth = windowWidth; _drawnHeight = windowHeight;
         ui.CollectDrawables(_drawables);
         Redraws++;
@@ -123,37 +125,42 @@ public sealed unsafe class UiRenderer : IDisposable
             _copy.End();
             EndBlendMode();
         }
-        DrawFocus(ui.Focus, area, seconds);
+        DrawFocus(ui, area, seconds);
     }
 
     private static readonly RColor FocusBright = new(255, 228, 64, 255), FocusDark = new(24, 20, 40, 255);
 
     /// <summary>
     /// A thick bright frame round the focused button and an arrow bobbing at its left, drawn every frame
-    /// over the kept picture (it moves while the UI stands still); it flashes white as it presses.
+    /// over the kept picture (it moves while the UI stands still); it flashes white as it presses. With
+    /// high contrast it is white on black and twice as thick; with reduced motion it stands still.
     /// </summary>
-    private static void DrawFocus(UiFocus focus, ScreenRect area, double seconds)
+    private static void DrawFocus(UiSystem ui, ScreenRect area, double seconds)
     {
+        var focus = ui.Focus;
         if (!focus.TryGetRect(out var r)) return;
+        bool still = ui.ReducedMotion, strong = ui.HighContrast;
         float scale = ScreenLayout.CanvasScale(area);
         var rect = ToWindow(r, area, scale);
-        float t = MathF.Max(2f, MathF.Round(5f * scale));
-        float pulse = 0.5f + 0.5f * MathF.Sin((float)seconds * 6f);
-        var bright = focus.SincePress < 0.15f ? RColor.White
+        float t = MathF.Max(2f, MathF.Round((strong ? 9f : 5f) * scale));
+        float pulse = still ? 1f : 0.5f + 0.5f * MathF.Sin((float)seconds * 6f);
+        var bright = strong ? RColor.White
+            : focus.SincePress < 0.15f && !still ? RColor.White
             : new RColor((byte)255, (byte)(200 + 40 * pulse), (byte)(40 + 60 * pulse), (byte)255);
+        var dark = strong ? RColor.Black : FocusDark;
         var outer = new Rectangle(rect.X - 2 * t, rect.Y - 2 * t, rect.Width + 4 * t, rect.Height + 4 * t);
-        DrawRectangleLinesEx(new Rectangle(outer.X - 1, outer.Y - 1, outer.Width + 2, outer.Height + 2), MathF.Max(1f, t / 2), FocusDark);
+        DrawRectangleLinesEx(new Rectangle(outer.X - 1, outer.Y - 1, outer.Width + 2, outer.Height + 2), MathF.Max(1f, t / 2), dark);
         DrawRectangleLinesEx(outer, t, bright);
-        DrawRectangleLinesEx(new Rectangle(outer.X + t, outer.Y + t, outer.Width - 2 * t, outer.Height - 2 * t), MathF.Max(1f, t / 2), FocusDark);
+        DrawRectangleLinesEx(new Rectangle(outer.X + t, outer.Y + t, outer.Width - 2 * t, outer.Height - 2 * t), MathF.Max(1f, t / 2), dark);
 
-        float size = MathF.Max(8f, 22f * scale);
-        float bob = MathF.Sin((float)seconds * 5f) * 6f * scale;
+        float size = MathF.Max(8f, (strong ? 28f : 22f) * scale);
+        float bob = still ? 0f : MathF.Sin((float)seconds * 5f) * 6f * scale;
         float tipX = outer.X - 4 * scale + bob, midY = rect.Y + rect.Height / 2;
         var tip = new Vector2(tipX, midY);
         var top = new Vector2(tipX - size, midY - size * 0.7f);
         var bottom = new Vector2(tipX - size, midY + size * 0.7f);
         float o = MathF.Max(1f, 2f * scale);
-        DrawTriangle(tip + new Vector2(o, 0), top + new Vector2(-o, -o), bottom + new Vector2(-o, o), FocusDark);
+        DrawTriangle(tip + new Vector2(o, 0), top + new Vector2(-o, -o), bottom + new Vector2(-o, o), dark);
         DrawTriangle(tip, top, bottom, bright);
     }
 
@@ -232,6 +239,7 @@ public sealed unsafe class UiRenderer : IDisposable
         // Text grows with the scale of its rectangle and those above it (popping stars, zooming panels).
         float size = MathF.Max(1f, label.FontSize * scale * RectScale(label));
         var box = ToWindow(label.CanvasRect, area, scale);
+        if (_textScale > 1f && !label.KeepsSize) size *= Growth(font, text, size, box, label.Wrap);
 
         BreakLines(font, text, size, label.Wrap ? box.Width : float.PositiveInfinity);
         float total = _lines.Count * size;
@@ -267,6 +275,24 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             DrawTextEx(font, (sbyte*)utf8, at, size, 0f, color);
         }
+    }
+
+    /// <summary>
+    /// How much larger the menus' text size makes a label: as asked where its box has room, less where the
+    /// text would overrun it (never smaller than it was). Wrapped text only has to keep within the height.
+    /// </summary>
+    private float Growth(Font font, string text, float size, Rectangle box, bool wrap)
+    {
+        float grow = _textScale;
+        int lines = 1;
+        foreach (char c in text) if (c == '\n') lines++;
+        if (box.Height > 0) grow = MathF.Min(grow, MathF.Max(1f, box.Height / (lines * size)));
+        if (!wrap)
+        {
+            float width = Measure(font, text, size);
+            if (width > 0) grow = MathF.Min(grow, MathF.Max(1f, box.Width / width));
+        }
+        return grow;
     }
 
     /// <summary>Splits at line breaks, and at spaces where a line would be wider than <paramref name="maxWidth"/>.</summary>
