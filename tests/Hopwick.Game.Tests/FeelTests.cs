@@ -355,9 +355,9 @@ public class FeelTests
         Assert.Equal(Rise("{}", "30 button 2\n"), Rise("{}", "30 button 2\n32 release\n"));
     }
 
-    /// <summary>Level 1's committed run up to frame 300, where the player stands still by the edge of its first pit (x 29 to 31).</summary>
+    /// <summary>Level 1's committed run up to frame 330, where the player stands still by the edge of its first pit (x 29 to 31).</summary>
     private static string ToFirstPit => string.Join("\n", File.ReadAllLines(Path.Combine(AssetPaths.Root, "levels", "level01.replay"))
-        .Where(l => l.StartsWith('#') || long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) <= 300)) + "\n301 button 0\n";
+        .Where(l => l.StartsWith('#') || long.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) <= 330)) + "\n331 button 0\n";
 
     [Fact]
     public void Walking_into_a_pit_with_the_pit_rescue_puts_the_player_back_where_he_stays_on_the_ground()

@@ -125,7 +125,7 @@ public static class TimingWindows
         public Level(int level, int seed)
         {
             Route = Route.Of(level);
-            Map = TiledMap.Load(LevelScene.MapPath(level), AssetPaths.Root);
+            Map = GameContent.Current.LoadMap(LevelScene.MapPath(level));
             Seed = seed;
         }
 
