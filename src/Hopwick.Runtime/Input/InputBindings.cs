@@ -93,20 +93,20 @@ public sealed class InputBindings
     private readonly GamepadButton[,] _defaultButtons;
     private readonly Key[,] _keys;
     private readonly GamepadButton[,] _buttons;
-    private readonly int Actions;
+    private readonly int _count;
 
     public InputBindings(InputActionSet set)
     {
         ArgumentNullException.ThrowIfNull(set);
         Set = set;
-        Actions = set.Count;
-        _defaultKeys = new Key[Actions, Slots];
-        _defaultButtons = new GamepadButton[Actions, Slots];
-        for (int a = 0; a < Actions; a++)
+        _count = set.Count;
+        _defaultKeys = new Key[_count, Slots];
+        _defaultButtons = new GamepadButton[_count, Slots];
+        for (int a = 0; a < _count; a++)
             for (int s = 0; s < Slots; s++)
                 (_defaultKeys[a, s], _defaultButtons[a, s]) = (set.Actions[a].Keys[s], set.Actions[a].Buttons[s]);
-        _keys = new Key[Actions, Slots];
-        _buttons = new GamepadButton[Actions, Slots];
+        _keys = new Key[_count, Slots];
+        _buttons = new GamepadButton[_count, Slots];
         RestoreDefaults();
     }
 
@@ -193,9 +193,9 @@ public sealed class InputBindings
         if (eq.Equals(old, value)) return new BindResult(BindOutcome.Bound);
 
         // The key given back in exchange; one the other action could not take is not offered.
-        Span<(int Action, int Slot)> holders = stackalloc (int, int)[Math.Max(1, Actions * Slots)];
+        Span<(int Action, int Slot)> holders = stackalloc (int, int)[Math.Max(1, _count * Slots)];
         int count = 0;
-        for (int b = 0; b < Actions; b++)
+        for (int b = 0; b < _count; b++)
         {
             if (!Clash(action, b)) continue;
             for (int t = 0; t < Slots; t++)
@@ -257,7 +257,7 @@ public sealed class InputBindings
     public void Save(IPreferenceFlavour store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        for (int a = 0; a < Actions; a++)
+        for (int a = 0; a < _count; a++)
         {
             store.SetString(KeysName(a), Describe(a, BindingDevice.Keyboard));
             store.SetString(PadName(a), Describe(a, BindingDevice.Gamepad));
@@ -274,7 +274,7 @@ public sealed class InputBindings
         ArgumentNullException.ThrowIfNull(log);
         Array.Copy(_defaultKeys, _keys, _defaultKeys.Length);
         Array.Copy(_defaultButtons, _buttons, _defaultButtons.Length);
-        for (int a = 0; a < Actions; a++)
+        for (int a = 0; a < _count; a++)
         {
             int action = a;
             LoadRow(store, log, KeysName(action), _keys, a, Key.None, ParseKey, k => Array.IndexOf(ReservedKeys, k) >= 0 || (InMenus(action) && Array.IndexOf(MenuNavigationKeys, k) >= 0));
